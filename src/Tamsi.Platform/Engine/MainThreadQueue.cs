@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+
+namespace Tamsi.Platform.Engine;
+
+/// <summary>
+/// Hands work from other threads (HTTP completions, decoder results) to the UI thread:
+/// posted actions run in step 2 of the next frame, in the order they were posted.
+/// It also counts external operations in flight, so a test host can wait for them
+/// instead of stepping frames while the network is busy.
+/// </summary>
+public sealed class MainThreadQueue : IFrameEventSource
+{
+    private readonly ConcurrentQueue<Action> _actions = new();
+    private readonly object _signalLock = new();
+    private int _pendingOperations;
+
+    public int EventOrder => FrameEventOrder.Network;
+
+    /// <summary>External operations begun and not yet posted back.</summary>
+    public int PendingOperations => Volatile.Read(ref _pendingOperations);
+
+    /// <summary>Whether actions wait to be delivered.</summary>
+    public bool HasQueuedActions => !_actions.IsEmpty;
+
+    /// <summary>Queues an action for the UI thread. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        _actions.Enqueue(action);
+        Signal();
+    }
+
+    /// <summary>
+    /// Marks the start of work that will post back later; call <see cref="EndOperation"/>
+    /// with the completion once it is known.
+    /// </summary>
+    public void BeginOperation() => Interlocked.Increment(ref _pendingOperations);
+
+    /// <summary>Posts the completion of an operation begun with <see cref="BeginOperation"/>.</summary>
+    public void EndOperation(Action completion)
+    {
+        _actions.Enqueue(completion);
+        Interlocked.Decrement(ref _pendingOperations);
+        Signal();
+    }
+
+    /// <summary>
+    /// For hosts only, never from components: blocks the calling thread until an action is
+    /// queued or no operation is pending, or the timeout passes. Returns whether work is queued.
+    /// </summary>
+    public bool WaitForPostedWork(TimeSpan timeout)
+    {
+        var deadline = timeout;
+        lock (_signalLock)
+        {
+            while (_actions.IsEmpty && PendingOperations > 0)
+            {
+                if (!Monitor.Wait(_signalLock, deadline))
+                    break;
+            }
+        }
+
+        return !_actions.IsEmpty;
+    }
+
+    public void DeliverEvents()
+    {
+        // Only what was queued before delivery started; later posts wait for the next frame.
+        var count = _actions.Count;
+        for (var i = 0; i < count && _actions.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                SystemLog.Exception(e);
+            }
+        }
+    }
+
+    private void Signal()
+    {
+        lock (_signalLock)
+            Monitor.PulseAll(_signalLock);
+    }
+}

@@ -1,0 +1,64 @@
+using StbImageSharp;
+
+namespace Tamsi.Platform.Rendering;
+
+/// <summary>
+/// Decodes PNG and JPEG bytes into textures. The header is read first and images over the
+/// pixel limit are refused before any pixel memory is taken: a small file can claim a huge
+/// image (a 266 KB PNG can unpack to 256 MB).
+/// </summary>
+public static class ImageDecoder
+{
+    /// <summary>Default pixel limit: 16 megapixels.</summary>
+    public const long DefaultMaxPixels = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Decodes <paramref name="data"/>; on failure returns false with a short reason in
+    /// <paramref name="error"/> ("not an image", "image too large: ...").
+    /// </summary>
+    public static bool TryDecode(byte[] data, long maxPixels, out Texture? texture, out string error, string name = "")
+    {
+        texture = null;
+        if (data.Length == 0)
+        {
+            error = "empty image data";
+            return false;
+        }
+
+        ImageInfo? info;
+        using (var header = new MemoryStream(data, writable: false))
+            info = ImageInfo.FromStream(header);
+        if (info is not { } found || found.Width <= 0 || found.Height <= 0)
+        {
+            error = "not a PNG or JPEG image";
+            return false;
+        }
+
+        if ((long)found.Width * found.Height > maxPixels)
+        {
+            error = $"image too large: {found.Width} x {found.Height} is over {maxPixels} pixels";
+            return false;
+        }
+
+        try
+        {
+            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            texture = new Texture(image.Width, image.Height, name);
+            texture.SetPixels(image.Data);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            error = $"broken image: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Reads only the size from the header; null when the bytes are not an image.</summary>
+    public static (int Width, int Height)? ReadSize(byte[] data)
+    {
+        using var header = new MemoryStream(data, writable: false);
+        return ImageInfo.FromStream(header) is { } info ? (info.Width, info.Height) : null;
+    }
+}

@@ -1,0 +1,74 @@
+namespace Tamsi.Platform.Rendering;
+
+/// <summary>
+/// An RGBA image (8 bits a channel, rows top to bottom) held in CPU memory. The renderer
+/// uploads it lazily and again whenever <see cref="Version"/> changes; a texture that is no
+/// longer drawn is released by the renderer. Textures belong to whatever displays them.
+/// </summary>
+public sealed class Texture
+{
+    private static long s_nextId;
+    private byte[] _pixels;
+
+    public Texture(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, got {width} x {height}");
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = new byte[checked(width * height * 4)];
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
+    /// <summary>Unique per texture in the process; renderers key their GPU copies on it.</summary>
+    public long Id { get; }
+
+    public string Name { get; set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Counts changes of the pixels or size; the renderer re-uploads when it moves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels, RGBA, row 0 at the top. Call <see cref="MarkChanged"/> after writing.</summary>
+    public Span<byte> Pixels => _pixels;
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Replaces the pixels; <paramref name="rgba"/> must be width × height × 4 bytes.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length)
+            throw new ArgumentException($"expected {_pixels.Length} bytes, got {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(_pixels);
+        Version++;
+    }
+
+    /// <summary>Changes the size, keeping nothing of the old pixels.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, got {width} x {height}");
+        Width = width;
+        Height = height;
+        _pixels = new byte[checked(width * height * 4)];
+        Version++;
+    }
+
+    /// <summary>Fills the texture with one colour (bytes r, g, b, a).</summary>
+    public void Fill(byte r, byte g, byte b, byte a)
+    {
+        for (var i = 0; i < _pixels.Length; i += 4)
+        {
+            _pixels[i] = r;
+            _pixels[i + 1] = g;
+            _pixels[i + 2] = b;
+            _pixels[i + 3] = a;
+        }
+
+        Version++;
+    }
+}

@@ -1,0 +1,101 @@
+using Tamsi.Platform.Engine;
+
+namespace Tamsi.TestSupport;
+
+/// <summary>
+/// A deterministic engine host for tests: fixed frame delta (1/60 s unless set), a manual
+/// clock that moves with the frames, a captured system log and a place to register
+/// platform fakes. One host per test; dispose it at the end.
+/// Work on other threads (loopback HTTP, decoders) is awaited between frames, so game
+/// time never runs ahead of the network: an answer that arrives is delivered in the next
+/// frame, however long it took in real time.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly ISystemLogSink _previousSink;
+
+    private TestHost(int randomSeed)
+    {
+        Time = new ManualTimeSource();
+        _previousSink = SystemLog.Sink;
+        SystemLog.Sink = Log;
+        Engine = new Engine(Time, randomSeed);
+    }
+
+    public Engine Engine { get; }
+
+    public ManualTimeSource Time { get; }
+
+    public CapturedLog Log { get; } = new();
+
+    public PlatformServices Services => Engine.Services;
+
+    /// <summary>Seconds each frame covers.</summary>
+    public double FrameDelta { get; set; } = 1.0 / 60.0;
+
+    /// <summary>
+    /// Whether to wait for external operations (HTTP in flight) before each frame. Turn off
+    /// to let frames run while a request is outstanding.
+    /// </summary>
+    public bool AwaitExternalWork { get; set; } = true;
+
+    /// <summary>Longest real time to wait for external work before a frame.</summary>
+    public TimeSpan ExternalWorkTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public static TestHost Create(int randomSeed = 1234) => new(randomSeed);
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (AwaitExternalWork && Engine.MainThread.PendingOperations > 0)
+            Engine.MainThread.WaitForPostedWork(ExternalWorkTimeout);
+        Time.Advance(TimeSpan.FromSeconds(FrameDelta));
+        Engine.RunFrame(FrameDelta);
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            Step();
+    }
+
+    /// <summary>Runs frames covering <paramref name="seconds"/> of game time, calling <paramref name="eachFrame"/> after each.</summary>
+    public void StepFor(double seconds, Action? eachFrame = null)
+    {
+        var frames = (int)Math.Round(seconds / FrameDelta);
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+            eachFrame?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds and returns how many ran; fails the
+    /// test instead of hanging when it still does not hold after <paramref name="maxFrames"/>.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, string? because = null)
+    {
+        for (var frames = 0; frames <= maxFrames; frames++)
+        {
+            if (condition())
+                return frames;
+            if (frames < maxFrames)
+                Step();
+        }
+
+        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames{(because is null ? "" : ": " + because)}");
+    }
+
+    /// <summary>Runs frames until no external operation is pending and nothing is queued for the UI thread.</summary>
+    public void StepUntilSettled(int maxFrames = 600) =>
+        StepUntil(() => Engine.MainThread.PendingOperations == 0 && !Engine.MainThread.HasQueuedActions, maxFrames, "external work settled");
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        SystemLog.Sink = _previousSink;
+    }
+}
