@@ -143,7 +143,10 @@ public sealed class WebTransport : IDisposable
             ArrayPool<byte>.Shared.Return(chunk);
         }
 
-        return buffer.Length == 0 ? [] : buffer.ToArray();
+        // A body of the announced length filled the buffer exactly: hand it over without a copy.
+        if (buffer.Length == 0)
+            return [];
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
