@@ -1,0 +1,108 @@
+using System.Collections.Immutable;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Tamsi.Platform.Rendering;
+
+namespace Tamsi.Platform.Net;
+
+/// <summary>
+/// How the app's HTTP traffic behaves: time-out, size caps, which TLS certificates are
+/// trusted, and the switch that cuts all traffic. Read at the moment each request is made,
+/// so changes apply to the next request. Safe to change from any thread.
+/// </summary>
+public sealed class HttpSettings
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>Default cap on a response body: 64 MB.</summary>
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
+
+    private long _timeoutTicks = DefaultTimeout.Ticks;
+    private long _maxResponseBytes = DefaultMaxResponseBytes;
+    private long _maxImagePixels = ImageDecoder.DefaultMaxPixels;
+    private volatile bool _networkEnabled = true;
+    private ImmutableHashSet<string> _pins = ImmutableHashSet<string>.Empty;
+
+    /// <summary>Longest time from sending a request to the last byte of its response; then it fails as a network error.</summary>
+    public TimeSpan Timeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _timeoutTicks));
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the time-out must be positive");
+            Interlocked.Exchange(ref _timeoutTicks, value.Ticks);
+        }
+    }
+
+    /// <summary>Largest response body accepted, in bytes; a longer one fails the request as a network error.</summary>
+    public long MaxResponseBytes
+    {
+        get => Interlocked.Read(ref _maxResponseBytes);
+        set => Interlocked.Exchange(ref _maxResponseBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the cap must be positive"));
+    }
+
+    /// <summary>Largest image (width × height) a texture download decodes; a larger one is a failed download.</summary>
+    public long MaxImagePixels
+    {
+        get => Interlocked.Read(ref _maxImagePixels);
+        set => Interlocked.Exchange(ref _maxImagePixels, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the limit must be positive"));
+    }
+
+    /// <summary>
+    /// False cuts all traffic ("network off"): every request then fails as a network error
+    /// without touching the network.
+    /// </summary>
+    public bool NetworkEnabled
+    {
+        get => _networkEnabled;
+        set => _networkEnabled = value;
+    }
+
+    /// <summary>SHA-256 thumbprints (upper-case hexadecimal) of the certificates trusted besides the system store.</summary>
+    public IReadOnlyCollection<string> PinnedThumbprints => Volatile.Read(ref _pins);
+
+    /// <summary>
+    /// Trusts the certificate with this SHA-256 thumbprint (hexadecimal, colons and spaces
+    /// allowed) besides the system store: meant for the embedded local service's own
+    /// self-signed certificate, whatever host name it is reached by.
+    /// </summary>
+    public void PinCertificate(string sha256Thumbprint)
+    {
+        var normalised = NormaliseThumbprint(sha256Thumbprint);
+        ImmutableInterlocked.Update(ref _pins, static (pins, pin) => pins.Add(pin), normalised);
+    }
+
+    public void PinCertificate(X509Certificate certificate) => PinCertificate(ThumbprintOf(certificate));
+
+    public bool IsPinned(X509Certificate certificate) => Volatile.Read(ref _pins).Contains(ThumbprintOf(certificate));
+
+    /// <summary>
+    /// The TLS trust decision: a certificate the system store validates for the host, or
+    /// exactly one of the pinned certificates. Other parts that speak TLS (the video back
+    /// end) use this too, so all traffic trusts the same certificates.
+    /// </summary>
+    public bool IsTrusted(X509Certificate? certificate, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+            return true;
+        return certificate is not null && IsPinned(certificate);
+    }
+
+    /// <summary>The SHA-256 thumbprint of <paramref name="certificate"/>, upper-case hexadecimal.</summary>
+    public static string ThumbprintOf(X509Certificate certificate)
+    {
+        ArgumentNullException.ThrowIfNull(certificate);
+        return certificate.GetCertHashString(HashAlgorithmName.SHA256);
+    }
+
+    private static string NormaliseThumbprint(string thumbprint)
+    {
+        ArgumentNullException.ThrowIfNull(thumbprint);
+        var hex = thumbprint.Replace(":", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).ToUpperInvariant();
+        if (hex.Length != 64 || !hex.All(char.IsAsciiHexDigit))
+            throw new ArgumentException($"a SHA-256 thumbprint has 64 hexadecimal digits, got \"{thumbprint}\"", nameof(thumbprint));
+        return hex;
+    }
+}
