@@ -1,0 +1,107 @@
+using System.Collections;
+using Tamsi.Platform.Device;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Net;
+using Tamsi.Platform.Storage;
+
+namespace Tamsi.App.Publication;
+
+/// <summary>
+/// Looks up page records at the publication service. Holds no state: make one per lookup.
+/// </summary>
+public sealed class PublicationService
+{
+    /// <summary>"DemoView" at 1 makes every lookup ask for the demo view of a page.</summary>
+    public const string DemoViewPreference = "DemoView";
+
+    public const string TrackingImageService = "publication/{0}/artrackingimage/{1}";
+
+    /// <summary>
+    /// The routine that fetches the page record that <paramref name="metaData"/> names and
+    /// hands the outcome to <paramref name="callback"/>: a <see cref="Result{T}"/>, or null
+    /// when a successful response could not be read. Nothing happens until the caller starts
+    /// it on one of its components; if that component's object is destroyed before the
+    /// response arrives, the routine ends without calling back.
+    /// </summary>
+    public IEnumerator GetTrackingImage(MetaData metaData, Action<Result<ArTrackingImage>?>? callback)
+    {
+        if (metaData is null)
+            throw new NullReferenceException(nameof(metaData));
+
+        var engine = Engine.Current;
+        var demoView = engine.Services.Get<PreferenceStore>().Get(DemoViewPreference, 0);
+        var device = engine.Services.Get<DeviceSystem>();
+        var url = ServiceSettings.BaseUrl + TrackingImagePath(metaData.BrochureId, metaData.PageIndex);
+        SystemLog.Info(url);
+
+        var request = WebRequest.Get(url);
+        request.SetRequestHeader("appid", device.DeviceIdentifier);
+        request.SetRequestHeader("appversion", device.AppVersion);
+        request.SetRequestHeader("appplatform", Utils.GetPlatformString());
+        if (demoView == 1)
+            request.SetRequestHeader("demoview", "true");
+        yield return request.Send(engine);
+
+        Result<ArTrackingImage>? result;
+        try
+        {
+            result = ReadOutcome(request);
+        }
+        catch (Exception e)
+        {
+            SystemLog.Exception(e);
+            result = null;
+        }
+
+        // Outside the catch: a callback that throws must not be called a second time.
+        callback?.Invoke(result);
+    }
+
+    /// <summary>
+    /// The service path of a page: each key percent-encoded as one path segment, so a key
+    /// holding "/", "?", "#" or a space cannot reach another resource.
+    /// </summary>
+    public static string TrackingImagePath(string? brochureId, string? pageIndex) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, TrackingImageService, EncodeSegment(brochureId), EncodeSegment(pageIndex));
+
+    private static Result<ArTrackingImage> ReadOutcome(WebRequest request)
+    {
+        if (request.IsSuccessful())
+        {
+            return new Result<ArTrackingImage>
+            {
+                Data = PublicationJson.ReadTrackingImage(request.Text),
+                IsSuccessful = true,
+            };
+        }
+
+        // The service sends its error message as a JSON string: without the quotes it reads as the message.
+        return new Result<ArTrackingImage>
+        {
+            ErrorDescription = request.Text.Replace("\"", "", StringComparison.Ordinal),
+            IsSuccessful = false,
+        };
+    }
+
+    private static string EncodeSegment(string? key)
+    {
+        var encoded = Uri.EscapeDataString(key ?? "");
+        // "." and ".." are left alone by the escaping but would be read as "this" and "the
+        // parent" folder, moving the lookup out of its segment.
+        return encoded is "." or ".." ? encoded.Replace(".", "%2E", StringComparison.Ordinal) : encoded;
+    }
+
+    /// <summary>The outcome of one lookup.</summary>
+    public sealed class Result<T>
+        where T : class
+    {
+        /// <summary>The record read from the response; null on failure and for an empty successful body.</summary>
+        public T? Data { get; set; }
+
+        /// <summary>On failure: the response body without its double quotes (empty without a body).</summary>
+        public string ErrorDescription { get; set; } = "";
+
+        /// <summary>The request was done without a network error or an HTTP error status.</summary>
+        public bool IsSuccessful { get; set; }
+    }
+}
