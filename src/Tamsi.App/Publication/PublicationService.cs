@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
@@ -31,6 +32,15 @@ public sealed class PublicationService
         var engine = Engine.Current;
         var demoView = engine.Services.Get<PreferenceStore>().Get(DemoViewPreference, 0);
         var device = engine.Services.Get<DeviceSystem>();
+        if (IsDotSegment(metaData.BrochureId) || IsDotSegment(metaData.PageIndex))
+        {
+            // The HTTP stack reads "." and ".." as "this" and "the parent" folder even when
+            // escaped, which would send the lookup to another resource: such a key names no page.
+            SystemLog.Error($"Cannot look up page \"{metaData.PageIndex}\" of \"{metaData.BrochureId}\": \".\" and \"..\" are not keys");
+            callback?.Invoke(new Result<ArTrackingImage> { IsSuccessful = false });
+            yield break;
+        }
+
         var url = ServiceSettings.BaseUrl + TrackingImagePath(metaData.BrochureId, metaData.PageIndex);
         SystemLog.Info(url);
 
@@ -62,7 +72,7 @@ public sealed class PublicationService
     /// holding "/", "?", "#" or a space cannot reach another resource.
     /// </summary>
     public static string TrackingImagePath(string? brochureId, string? pageIndex) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, TrackingImageService, EncodeSegment(brochureId), EncodeSegment(pageIndex));
+        string.Format(CultureInfo.InvariantCulture, TrackingImageService, Uri.EscapeDataString(brochureId ?? ""), Uri.EscapeDataString(pageIndex ?? ""));
 
     private static Result<ArTrackingImage> ReadOutcome(WebRequest request)
     {
@@ -83,13 +93,7 @@ public sealed class PublicationService
         };
     }
 
-    private static string EncodeSegment(string? key)
-    {
-        var encoded = Uri.EscapeDataString(key ?? "");
-        // "." and ".." are left alone by the escaping but would be read as "this" and "the
-        // parent" folder, moving the lookup out of its segment.
-        return encoded is "." or ".." ? encoded.Replace(".", "%2E", StringComparison.Ordinal) : encoded;
-    }
+    private static bool IsDotSegment(string? key) => key is "." or "..";
 
     /// <summary>The outcome of one lookup.</summary>
     public sealed class Result<T>
