@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace Tamsi.Service;
 
@@ -46,7 +47,13 @@ public static class Program
                     .AddFilter("Microsoft", LogLevel.Warning),
             };
 
-            await using var server = await PublicationServer.StartAsync(options, cancellationToken);
+            // Stop cleanly on Ctrl+C and on SIGTERM/SIGQUIT from a service manager.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(stop));
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(stop));
+            using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, StopOn(stop));
+
+            await using var server = await PublicationServer.StartAsync(options, stop.Token);
             Console.WriteLine($"Base URL:       {server.BaseUrl}");
             Console.WriteLine($"Icon base URL:  {server.IconBaseUrl}");
             Console.WriteLine($"Demo page URL:  {server.DemoPageUrl}");
@@ -56,13 +63,19 @@ public static class Program
             Console.WriteLine("Press Ctrl+C to stop.");
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellationToken);
+                await Task.Delay(Timeout.Infinite, stop.Token);
             }
             catch (OperationCanceledException)
             {
             }
             return 0;
         });
-        return await command.Parse(args).InvokeAsync();
+        return await command.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
     }
+
+    private static Action<PosixSignalContext> StopOn(CancellationTokenSource stop) => context =>
+    {
+        context.Cancel = true;
+        stop.Cancel();
+    };
 }
