@@ -53,7 +53,17 @@ public static class Program
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(stop));
             using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, StopOn(stop));
 
-            await using var server = await PublicationServer.StartAsync(options, stop.Token);
+            RunningPublicationServer server;
+            try
+            {
+                server = await PublicationServer.StartAsync(options, stop.Token);
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException)
+            {
+                await Console.Error.WriteLineAsync("Cannot start: " + e.Message);
+                return 1;
+            }
+            await using var running = server;
             Console.WriteLine($"Base URL:       {server.BaseUrl}");
             Console.WriteLine($"Icon base URL:  {server.IconBaseUrl}");
             Console.WriteLine($"Demo page URL:  {server.DemoPageUrl}");

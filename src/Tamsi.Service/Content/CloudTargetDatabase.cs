@@ -5,7 +5,7 @@ namespace Tamsi.Service.Content;
 /// <summary>
 /// The cloud recognition database of the content folder (cloud-targets.json):
 /// <c>{"targets": [{"targetId": "...", "page": "...", "metadata": {...}}]}</c>. The metadata
-/// may be written as a JSON object (its text is served as written) or as a string holding
+/// may be written as a JSON object (served as its compact text) or as a string holding
 /// the text. The file is read again whenever it changes.
 /// </summary>
 public sealed class CloudTargetDatabase
@@ -50,7 +50,8 @@ public sealed class CloudTargetDatabase
         try
         {
             using var document = JsonDocument.Parse(json);
-            if (!document.RootElement.TryGetProperty("targets", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty("targets", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("The cloud target database has no \"targets\" list");
 
             var targets = new List<CloudTarget>();
@@ -61,7 +62,7 @@ public sealed class CloudTargetDatabase
                 var page = RequiredString(entry, "page");
                 var metadata = entry.TryGetProperty("metadata", out var value) ? value.ValueKind switch
                 {
-                    JsonValueKind.Object => value.GetRawText(),
+                    JsonValueKind.Object => JsonSerializer.Serialize(value),
                     JsonValueKind.String => value.GetString()!,
                     _ => throw new InvalidDataException($"Target {id}: \"metadata\" must be an object or a string"),
                 } : throw new InvalidDataException($"Target {id} has no \"metadata\"");

@@ -27,6 +27,7 @@ public sealed class CloudEndpointsTests(ServiceFixture fixture) : IClassFixture<
         using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         var result = Assert.Single(answer.RootElement.GetProperty("results").EnumerateArray());
         Assert.Equal("aeb7a7b827dd086d96aacaf08b0bc1c9", result.GetProperty("targetId").GetString());
+        Assert.Equal("""{"brochureId":"12","pageIndex":"3"}""", result.GetProperty("metadata").GetString());
         var metadata = JsonSerializer.Deserialize<CloudMetadata>(result.GetProperty("metadata").GetString()!)!;
         Assert.Equal(("12", "3"), (metadata.BrochureId, metadata.PageIndex));
     }
