@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -42,12 +43,17 @@ public static class PublicationServer
             throw;
         }
 
-        var urlHost = options.ListenAddress.Equals(IPAddress.Any) || options.ListenAddress.Equals(IPAddress.IPv6Any)
-            ? IPAddress.Loopback.ToString()
-            : options.ListenAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{options.ListenAddress}]" : options.ListenAddress.ToString();
         return new RunningPublicationServer(
             service, demo, certificate, content.Root, reports.DatabasePath, ServiceCertificate.PemPath(dataFolder),
-            urlHost, BoundPort(service), BoundPort(demo));
+            UrlHost(options.ListenAddress), BoundPort(service), BoundPort(demo));
+    }
+
+    // The host name the reported URLs use: the listen address, or loopback when listening on all.
+    private static string UrlHost(IPAddress listenAddress)
+    {
+        if (listenAddress.Equals(IPAddress.Any) || listenAddress.Equals(IPAddress.IPv6Any))
+            return IPAddress.Loopback.ToString();
+        return listenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{listenAddress}]" : listenAddress.ToString();
     }
 
     private static WebApplication BuildServiceApp(PublicationServerOptions options, ContentFolder content, ReportStore reports, X509Certificate2 certificate)
