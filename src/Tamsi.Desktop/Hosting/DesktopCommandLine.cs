@@ -1,0 +1,121 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Tamsi.Platform.Storage;
+
+namespace Tamsi.Desktop.Hosting;
+
+/// <summary>The program's command line: options, their help texts and the checks on their values.</summary>
+public static class DesktopCommandLine
+{
+    private static readonly Option<Uri?> s_serviceUrl = new("--service-url")
+    {
+        Description = "Use the publication service at this https address (ending in /api/) instead of the embedded one.",
+        CustomParser = ParseServiceUrl,
+    };
+
+    private static readonly Option<bool> s_offline = new("--offline")
+    {
+        Description = "Run the offline variant: only the built-in pages, no publication service.",
+    };
+
+    private static readonly Option<string?> s_language = new("--language")
+    {
+        Description = "Show the texts in this language instead of the system's: da or en.",
+    };
+
+    private static readonly Option<string> s_device = new("--device")
+    {
+        Description = "Device profile (screen size and notch): " + string.Join(", ", DeviceProfile.All.Select(p => p.Name)) + ".",
+        DefaultValueFactory = _ => DeviceProfile.Default.Name,
+    };
+
+    private static readonly Option<string?> s_dataDir = new("--data-dir")
+    {
+        Description = "Folder for preferences, the device id, logs and certificates (default: the user's data folder).",
+    };
+
+    private static readonly Option<bool> s_resetPreferences = new("--reset-preferences")
+    {
+        Description = "Forget the stored preferences before starting (first launch again).",
+    };
+
+    private static readonly Option<string?> s_script = new("--script")
+    {
+        Description = "Run the timed input lines of this file at a fixed frame rate (see the README).",
+    };
+
+    private static readonly Option<string?> s_screenshotDir = new("--screenshot-dir")
+    {
+        Description = "Folder for screenshots taken by a script (default: the current folder).",
+    };
+
+    private static readonly Option<double?> s_quitAfter = new("--quit-after")
+    {
+        Description = "Quit after this many seconds.",
+    };
+
+    private static readonly Option<string?> s_logFile = new("--log-file")
+    {
+        Description = "Also write the system log and the debug console lines, with time stamps, to this file.",
+    };
+
+    private static readonly Option<int?> s_fps = new("--fps")
+    {
+        Description = "Run at this fixed frame rate instead of the app's own (1 to 240).",
+    };
+
+    /// <summary>The command with all options; its action receives the checked options.</summary>
+    public static RootCommand Build(Func<DesktopOptions, int> run)
+    {
+        var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
+        {
+            s_serviceUrl, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
+            s_script, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
+        };
+        command.Validators.Add(Validate);
+        command.SetAction(result => run(Read(result)));
+        return command;
+    }
+
+    public static DesktopOptions Read(ParseResult result) => new()
+    {
+        ServiceUrl = result.GetValue(s_serviceUrl),
+        Offline = result.GetValue(s_offline),
+        Language = result.GetValue(s_language),
+        Device = result.GetValue(s_device) ?? DeviceProfile.Default.Name,
+        DataFolder = Path.GetFullPath(result.GetValue(s_dataDir) ?? DataFolder.Default),
+        ResetPreferences = result.GetValue(s_resetPreferences),
+        ScriptFile = result.GetValue(s_script),
+        ScreenshotFolder = result.GetValue(s_screenshotDir),
+        QuitAfterSeconds = result.GetValue(s_quitAfter),
+        LogFile = result.GetValue(s_logFile),
+        FramesPerSecond = result.GetValue(s_fps),
+        RecordUrls = result.GetValue(s_script) is not null,
+    };
+
+    private static void Validate(CommandResult result)
+    {
+        if (result.GetValue(s_language) is { } language && language is not ("da" or "en"))
+            result.AddError($"--language must be da or en, not '{language}'");
+        if (result.GetValue(s_device) is { } device && DeviceProfile.Find(device) is null)
+            result.AddError($"--device '{device}' is unknown; choose one of {string.Join(", ", DeviceProfile.All.Select(p => p.Name))}");
+        if (result.GetValue(s_fps) is { } fps && fps is < 1 or > 240)
+            result.AddError("--fps must be between 1 and 240");
+        if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
+            result.AddError("--quit-after must be a positive number of seconds");
+        if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)
+            result.AddError("--offline and --service-url exclude each other");
+    }
+
+    private static Uri? ParseServiceUrl(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || url.Scheme != Uri.UriSchemeHttps || !url.AbsolutePath.EndsWith("/api/", StringComparison.Ordinal))
+        {
+            result.AddError($"--service-url must be an https address whose path ends in /api/, e.g. https://example.org/api/ (got '{text}')");
+            return null;
+        }
+
+        return url;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Tamsi.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>A publication service to use instead of the embedded one.</summary>
+    public Uri? ServiceUrl { get; init; }
+
+    /// <summary>Run the offline variant: built-in pages only, no publication service.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>"da" or "en"; null follows the system language.</summary>
+    public string? Language { get; init; }
+
+    public string Device { get; init; } = DeviceProfile.Default.Name;
+
+    public required string DataFolder { get; init; }
+
+    public bool ResetPreferences { get; init; }
+
+    public string? ScriptFile { get; init; }
+
+    public string? ScreenshotFolder { get; init; }
+
+    public double? QuitAfterSeconds { get; init; }
+
+    public string? LogFile { get; init; }
+
+    /// <summary>A fixed frame rate; null lets the app choose (30, or 60 in some viewers).</summary>
+    public int? FramesPerSecond { get; init; }
+
+    /// <summary>Write opened URLs to the log instead of starting a browser (always so for scripted runs).</summary>
+    public bool RecordUrls { get; init; }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Tamsi.Service.Reports;
+
+namespace Tamsi.Service.Endpoints;
+
+/// <summary>The two usage-report endpoints and the read-only summary of what they stored.</summary>
+public static class ReportEndpoints
+{
+    public static void MapReportEndpoints(this IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/api/ar/log", async (HttpRequest request, ReportStore store) =>
+        {
+            var (body, error) = await RequestBody.ReadTextAsync(request);
+            if (error is not null)
+                return error;
+            return ReportParser.TryParseEvent(body!, out var report, out var problem)
+                ? Stored(store.Add(report))
+                : ErrorBody.BadRequest(problem);
+        });
+
+        routes.MapPost("/api/publication/{publicationId}/artrackingimage/{pageNumber}/log", async (string publicationId, string pageNumber, HttpRequest request, ReportStore store) =>
+        {
+            if (!TryParseNumber(publicationId, out var publication) || !TryParseNumber(pageNumber, out var page))
+                return ErrorBody.BadRequest("The publication id and the page number must be whole numbers");
+            var (body, error) = await RequestBody.ReadTextAsync(request);
+            if (error is not null)
+                return error;
+            return ReportParser.TryParseContentEvent(body!, publication, page, out var report, out var problem)
+                ? Stored(store.Add(report))
+                : ErrorBody.BadRequest(problem);
+        });
+
+        // Plain text for people; JSON for a client that asks for it.
+        routes.MapGet("/api/reports/summary", (HttpRequest request, ReportStore store) =>
+        {
+            var summary = store.Summarise();
+            var wantsJson = request.Headers.Accept.Any(a => a is not null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
+            return wantsJson ? Results.Json(summary) : Results.Text(summary.ToText(), "text/plain; charset=utf-8");
+        });
+    }
+
+    private static IResult Stored(long id) => Results.Json(new Dictionary<string, long> { ["id"] = id });
+
+    private static bool TryParseNumber(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,132 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tamsi.Service.Content;
+using Tamsi.Service.Endpoints;
+using Tamsi.Service.Reports;
+using Tamsi.Service.Security;
+
+namespace Tamsi.Service;
+
+/// <summary>
+/// Starts the publication service: the HTTPS API with media and icons on the listen address
+/// (127.0.0.1 by default), and the plain-HTTP demo page host reached as "localhost".
+/// Used in-process by the desktop program and by tests, and by the standalone command.
+/// </summary>
+public static class PublicationServer
+{
+    public const string DemoHostName = "localhost";
+
+    public static async Task<RunningPublicationServer> StartAsync(PublicationServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var content = new ContentFolder(options.ContentFolder);
+        var dataFolder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(dataFolder);
+        var certificate = ServiceCertificate.LoadOrCreate(dataFolder, options.TimeProvider);
+        var reports = new ReportStore(Path.Combine(dataFolder, ReportStore.FileName), options.TimeProvider);
+
+        var service = BuildServiceApp(options, content, reports, certificate);
+        var demo = BuildDemoApp(options, content);
+        try
+        {
+            await service.StartAsync(cancellationToken);
+            await demo.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            await demo.DisposeAsync();
+            certificate.Dispose();
+            throw;
+        }
+
+        return new RunningPublicationServer(
+            service, demo, certificate, content.Root, reports.DatabasePath, ServiceCertificate.PemPath(dataFolder),
+            UrlHost(options.ListenAddress), BoundPort(service), BoundPort(demo));
+    }
+
+    // The host name the reported URLs use: the listen address, or loopback when listening on all.
+    private static string UrlHost(IPAddress listenAddress)
+    {
+        if (listenAddress.Equals(IPAddress.Any) || listenAddress.Equals(IPAddress.IPv6Any))
+            return IPAddress.Loopback.ToString();
+        return listenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{listenAddress}]" : listenAddress.ToString();
+    }
+
+    private static WebApplication BuildServiceApp(PublicationServerOptions options, ContentFolder content, ReportStore reports, X509Certificate2 certificate)
+    {
+        var builder = CreateBuilder(options);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Listen(options.ListenAddress, options.Port, listen => listen.UseHttps(certificate));
+        });
+        builder.Services.AddSingleton(content);
+        builder.Services.AddSingleton(reports);
+        builder.Services.AddSingleton(new PageRecordStore(content));
+        builder.Services.AddSingleton(new CloudTargetDatabase(content));
+
+        var app = builder.Build();
+        app.Use(AnswerFailuresAsJson);
+        app.MapPageEndpoints();
+        app.MapReportEndpoints();
+        app.MapCloudEndpoints();
+        app.MapMediaEndpoints();
+        app.MapFallback("{**path}", () => ErrorBody.NotFound());
+        return app;
+    }
+
+    private static WebApplication BuildDemoApp(PublicationServerOptions options, ContentFolder content)
+    {
+        var builder = CreateBuilder(options);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            // The demo host is reached by the name "localhost", which resolves to loopback.
+            kestrel.Listen(IPAddress.Loopback, options.DemoPort);
+        });
+        builder.Services.AddSingleton(content);
+
+        var app = builder.Build();
+        app.Use(AnswerFailuresAsJson);
+        app.MapDemoHostEndpoints();
+        app.MapFallback("{**path}", () => ErrorBody.NotFound());
+        return app;
+    }
+
+    private static WebApplicationBuilder CreateBuilder(PublicationServerOptions options)
+    {
+        // An empty builder: no configuration files or environment variables can add endpoints.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(PublicationServer).Assembly.GetName().Name });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        return builder;
+    }
+
+    // A failure inside a handler becomes a 500 with a quoted message instead of a dropped connection.
+    private static async Task AnswerFailuresAsJson(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PublicationServer))
+                .LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            context.Response.Clear();
+            await ErrorBody.Create(StatusCodes.Status500InternalServerError, "The service failed to answer").ExecuteAsync(context);
+        }
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new Uri(address).Port;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Tamsi.Service;
+
+/// <summary>How a <see cref="PublicationServer"/> is started.</summary>
+public sealed class PublicationServerOptions
+{
+    /// <summary>The sample publication that ships next to Tamsi.Service.dll.</summary>
+    public static string SampleContentFolder => Path.Combine(AppContext.BaseDirectory, "SampleContent");
+
+    /// <summary>The publication content folder to serve (layout in the service's README).</summary>
+    public string ContentFolder { get; init; } = SampleContentFolder;
+
+    /// <summary>
+    /// Where the service keeps its own state: the certificate (made on first start and reused)
+    /// and the SQLite file of usage reports. Created when missing.
+    /// </summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>HTTPS port of the service; 0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Plain-HTTP port of the demo page host; 0 picks a free port.</summary>
+    public int DemoPort { get; init; }
+
+    /// <summary>Address the service listens on; loopback unless a publisher opens it up.</summary>
+    public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Largest request body accepted; usage reports and cloud queries are tiny.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Clock for the receive time of reports and the certificate's validity.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>Logging set-up; without it the server logs nothing (it may run inside another program).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}

@@ -1,0 +1,70 @@
+using Tamsi.Desktop.Hosting;
+
+namespace Tamsi.Desktop.Tests.Hosting;
+
+public sealed class DesktopCommandLineTests
+{
+    private static (int ExitCode, DesktopOptions? Options, string Errors) Run(params string[] args)
+    {
+        DesktopOptions? seen = null;
+        var parsed = DesktopCommandLine.Build(options =>
+        {
+            seen = options;
+            return 0;
+        }).Parse(args);
+        var errors = string.Join("\n", parsed.Errors.Select(e => e.Message));
+        return (parsed.Errors.Count == 0 ? parsed.Invoke() : 1, seen, errors);
+    }
+
+    [Fact]
+    public void EveryOptionReachesTheProgram()
+    {
+        var (code, options, _) = Run(
+            "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
+            "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--screenshot-dir", "shots",
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30");
+
+        Assert.Equal(0, code);
+        Assert.NotNull(options);
+        Assert.Equal(new Uri("https://example.org/api/"), options.ServiceUrl);
+        Assert.Equal("da", options.Language);
+        Assert.Equal("phone-notch", options.Device);
+        Assert.Equal("/tmp/tamsi-x", options.DataFolder);
+        Assert.True(options.ResetPreferences);
+        Assert.Equal("demo.txt", options.ScriptFile);
+        Assert.True(options.RecordUrls);
+        Assert.Equal("shots", options.ScreenshotFolder);
+        Assert.Equal(12.5, options.QuitAfterSeconds);
+        Assert.Equal("run.log", options.LogFile);
+        Assert.Equal(30, options.FramesPerSecond);
+    }
+
+    [Fact]
+    public void DefaultsNeedNoOptions()
+    {
+        var (code, options, _) = Run();
+
+        Assert.Equal(0, code);
+        Assert.Null(options!.ServiceUrl);
+        Assert.False(options.Offline);
+        Assert.Equal(DeviceProfile.Default.Name, options.Device);
+        Assert.False(options.RecordUrls);
+    }
+
+    [Theory]
+    [InlineData("--service-url http://example.org/api/", "must be an https address")]
+    [InlineData("--service-url https://example.org/", "whose path ends in /api/")]
+    [InlineData("--language fr", "--language must be da or en")]
+    [InlineData("--device brick", "--device 'brick' is unknown")]
+    [InlineData("--fps 0", "--fps must be between 1 and 240")]
+    [InlineData("--quit-after -2", "--quit-after must be a positive number")]
+    [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
+    public void BadValuesAreRefusedWithAReason(string args, string reason)
+    {
+        var (code, options, errors) = Run(args.Split(' '));
+
+        Assert.NotEqual(0, code);
+        Assert.Null(options);
+        Assert.Contains(reason, errors);
+    }
+}

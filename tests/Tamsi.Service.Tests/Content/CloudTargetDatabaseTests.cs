@@ -1,0 +1,50 @@
+using Tamsi.Service.Content;
+
+namespace Tamsi.Service.Tests.Content;
+
+public sealed class CloudTargetDatabaseTests
+{
+    [Fact]
+    public void Metadata_may_be_an_object_or_the_text_itself()
+    {
+        var targets = CloudTargetDatabase.Parse("""
+            {"targets": [
+              {"targetId": "a", "page": "p1", "metadata": {"brochureId": "12", "pageIndex": "1"}},
+              {"targetId": "b", "page": "p2", "metadata": "{\"brochureId\": \"12\", \"pageIndex\": \"2\"}"}
+            ]}
+            """);
+
+        Assert.Equal(["""{"brochureId":"12","pageIndex":"1"}""", """{"brochureId": "12", "pageIndex": "2"}"""], targets.Select(t => t.Metadata));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("""{"targets": {}}""")]
+    [InlineData("""{"targets": [{"page": "p", "metadata": {}}]}""")]
+    [InlineData("""{"targets": [{"targetId": "a", "metadata": {}}]}""")]
+    [InlineData("""{"targets": [{"targetId": "a", "page": "p"}]}""")]
+    [InlineData("""{"targets": [{"targetId": "a", "page": "p", "metadata": 3}]}""")]
+    [InlineData("""{"targets": [{"targetId": "a", "page": "p", "metadata": {}}, {"targetId": "a", "page": "q", "metadata": {}}]}""")]
+    public void A_broken_database_is_reported_not_half_read(string json)
+    {
+        Assert.Throws<InvalidDataException>(() => CloudTargetDatabase.Parse(json));
+    }
+
+    [Fact]
+    public async Task A_damaged_database_file_makes_queries_fail_loudly_until_it_is_mended()
+    {
+        await using var service = await ServiceUnderTest.StartAsync();
+        var file = Path.Combine(service.ContentFolder, "cloud-targets.json");
+        var intact = await File.ReadAllTextAsync(file);
+
+        await File.WriteAllTextAsync(file, "{\"targets\": [");
+        using var broken = await service.Client.PostAsync("api/cloud/init", new StringContent("{}"));
+        await File.WriteAllTextAsync(file, intact);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        using var mended = await service.Client.PostAsync("api/cloud/init", new StringContent("{}"));
+
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, broken.StatusCode);
+        Assert.Equal("{\"targets\":7}", await mended.Content.ReadAsStringAsync());
+    }
+}
