@@ -10,8 +10,8 @@ using Tamsi.TestSupport;
 namespace Tamsi.App.Tests.Publication;
 
 /// <summary>
-/// A test host wired as the app runs: the real HTTP client trusting the scripted server's
-/// certificate by its thumbprint, preferences and a device identifier in a temp folder,
+/// A test host wired as the app runs: the real HTTP client trusting the service's certificate
+/// by its thumbprint, preferences and a device identifier in a temp folder,
 /// and the service addresses pointed at the server. Undoes the process-wide state on dispose.
 /// </summary>
 public sealed class PublicationTestContext : IDisposable
@@ -21,12 +21,18 @@ public sealed class PublicationTestContext : IDisposable
 
     private readonly TempFolder _folder = new();
 
+    /// <summary>Points the app at the scripted server (or at <paramref name="baseUrl"/>), forgetting what the server was told and saw.</summary>
     public PublicationTestContext(ScriptedServiceServer server, string? baseUrl = null)
+        : this(baseUrl ?? server.BaseUrl, DemoPageUrl, HttpSettings.ThumbprintOf(server.Certificate))
     {
-        Server = server;
         server.Reset();
+    }
+
+    /// <summary>Points the app at the service at <paramref name="baseUrl"/>, trusting the certificate with <paramref name="thumbprint"/>.</summary>
+    public PublicationTestContext(string baseUrl, string demoPageUrl, string thumbprint)
+    {
         Host = TestHost.Create();
-        Settings.PinCertificate(server.Certificate);
+        Settings.PinCertificate(thumbprint);
         Transport = new WebTransport(Settings);
         Host.Services.Set(Transport);
         Preferences = new PreferenceStore(_folder.Path);
@@ -35,13 +41,11 @@ public sealed class PublicationTestContext : IDisposable
         Host.Services.Set(Device);
 
         ServiceSettings.ResetForTests();
-        ServiceSettings.Configure(baseUrl ?? server.BaseUrl, DemoPageUrl);
+        ServiceSettings.Configure(baseUrl, demoPageUrl);
         SetLastTrackedImage(null);
 
         Runner = Host.CreateObject("Runner").AddComponent<RoutineRunner>();
     }
-
-    public ScriptedServiceServer Server { get; }
 
     public TestHost Host { get; }
 
