@@ -23,7 +23,12 @@ internal static class JsonFieldContract
         foreach (var field in MappedFields(typeInfo.Type))
         {
             var key = field.GetCustomAttribute<JsonFieldAttribute>()!.Key ?? field.Name;
-            var property = typeInfo.CreateJsonPropertyInfo(field.FieldType, key);
+            // Value-type fields are read as their nullable form, so a JSON null keeps the
+            // default instead of failing inside the number converter.
+            var jsonType = field.FieldType.IsValueType && Nullable.GetUnderlyingType(field.FieldType) is null
+                ? typeof(Nullable<>).MakeGenericType(field.FieldType)
+                : field.FieldType;
+            var property = typeInfo.CreateJsonPropertyInfo(jsonType, key);
             property.Get = CompileGetter(field);
             property.Set = CompileSetter(field);
             typeInfo.Properties.Add(property);

@@ -53,6 +53,7 @@ public sealed class JsonMapperTests
     [InlineData("{\"PageWidth\":7,\"pageWidth\":5,\"PAGEWIDTH\":9}", 5)]
     [InlineData("{\"unknown\":{\"deep\":[1,{\"pageWidth\":3}]},\"pageWidth\":5,\"other\":null}", 5)]
     [InlineData("{\"pageWidth\":5,\"PageWidth\":\"wrong type, but unknown\"}", 5)]
+    [InlineData("{\"pageWidth\":null}", 0)]
     public void KeysMatchExactlyAndUnknownKeysAreIgnored(string text, int expectedWidth)
     {
         Assert.Equal(expectedWidth, JsonMapper.Read<TestPage>(text)!.PageWidth);
