@@ -1,0 +1,57 @@
+using Tamsi.Service;
+
+namespace Tamsi.Desktop.Hosting;
+
+/// <summary>
+/// Where the app's publication service is: the embedded one started in-process on a free
+/// loopback port (the default), or the one given on the command line.
+/// </summary>
+public sealed class PublicationConnection : IAsyncDisposable
+{
+    private readonly RunningPublicationServer? _embedded;
+
+    private PublicationConnection(string baseUrl, string demoPageUrl, string iconBaseUrl, string? thumbprint, RunningPublicationServer? embedded)
+    {
+        BaseUrl = baseUrl;
+        DemoPageUrl = demoPageUrl;
+        IconBaseUrl = iconBaseUrl;
+        CertificateThumbprint = thumbprint;
+        _embedded = embedded;
+    }
+
+    public string BaseUrl { get; }
+
+    public string DemoPageUrl { get; }
+
+    public string IconBaseUrl { get; }
+
+    /// <summary>SHA-256 of the embedded service's self-signed certificate, to pin; null for an outside service.</summary>
+    public string? CertificateThumbprint { get; }
+
+    /// <summary>The sample publication's folder (desk, pages) when the service is embedded.</summary>
+    public string? ContentFolder => _embedded?.ContentFolder;
+
+    public RunningPublicationServer? Embedded => _embedded;
+
+    /// <summary>Starts the embedded service with its data (certificate, reports) under <paramref name="dataFolder"/>.</summary>
+    public static async Task<PublicationConnection> StartEmbeddedAsync(string dataFolder, CancellationToken cancellation = default)
+    {
+        var server = await PublicationServer.StartAsync(
+            new PublicationServerOptions { DataFolder = Path.Combine(dataFolder, "service") },
+            cancellation).ConfigureAwait(false);
+        return new PublicationConnection(server.BaseUrl, server.DemoPageUrl, server.IconBaseUrl, server.CertificateThumbprint, server);
+    }
+
+    /// <summary>An outside service: icons on its host, the demo page on the publisher's demo host.</summary>
+    public static PublicationConnection External(Uri baseUrl, string demoPageUrl)
+    {
+        var root = baseUrl.GetLeftPart(UriPartial.Authority);
+        return new PublicationConnection(baseUrl.AbsoluteUri, demoPageUrl, root + "/assets/icons/", null, null);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_embedded is not null)
+            await _embedded.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,45 @@
+using Tamsi.Desktop.Hosting;
+using Tamsi.Platform.Net;
+using Tamsi.TestSupport;
+
+namespace Tamsi.Desktop.Tests.Hosting;
+
+public sealed class PublicationConnectionTests
+{
+    [Fact]
+    public async Task TheEmbeddedServiceAnswersOverItsPinnedCertificate()
+    {
+        using var data = new TempFolder();
+        await using var connection = await PublicationConnection.StartEmbeddedAsync(data.Path);
+        var settings = new HttpSettings();
+        settings.PinCertificate(connection.CertificateThumbprint!);
+        using var transport = new WebTransport(settings);
+
+        var page = await transport.Client.GetStringAsync(connection.BaseUrl + "publication/12/artrackingimage/1");
+
+        Assert.StartsWith("https://127.0.0.1:", connection.BaseUrl);
+        Assert.EndsWith("/api/", connection.BaseUrl);
+        Assert.StartsWith("http://localhost:", connection.DemoPageUrl);
+        Assert.Contains("\"arContent\"", page);
+        Assert.True(File.Exists(Path.Combine(connection.ContentFolder!, "desk.json")));
+    }
+
+    [Fact]
+    public async Task AnUnpinnedClientRefusesTheSelfSignedCertificate()
+    {
+        using var data = new TempFolder();
+        await using var connection = await PublicationConnection.StartEmbeddedAsync(data.Path);
+        using var transport = new WebTransport(new HttpSettings());
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => transport.Client.GetStringAsync(connection.BaseUrl + "publications"));
+    }
+
+    [Fact]
+    public void AnOutsideServiceKeepsIconsOnItsHost()
+    {
+        var connection = PublicationConnection.External(new Uri("https://example.org:8443/api/"), "http://demo.example.org/tamsi-demo.pdf");
+
+        Assert.Equal("https://example.org:8443/assets/icons/", connection.IconBaseUrl);
+        Assert.Null(connection.CertificateThumbprint);
+    }
+}
