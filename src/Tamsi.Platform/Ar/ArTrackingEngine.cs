@@ -22,6 +22,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
     private double _initializationStart = double.NaN;
     private bool _isRunning = true;
     private int _lastPoseVersion = -1;
+    private int _lastJumpVersion;
     private Vector3 _lastPosition;
     private Quaternion _lastRotation = Quaternion.Identity;
     private bool _hasLastPose;
@@ -110,7 +111,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
             SetRunning(enabled);
     }
 
-    /// <summary>Looks straight down at a page, upright, from the height at which it fills about 80 % of the image.</summary>
+    /// <summary>Jumps to look straight down at a page, upright, from the height at which it fills about 80 % of the image.</summary>
     public void AimAtPage(DeskPage page)
     {
         var tangent = MathF.Tan(Camera.VerticalFieldOfView * MathF.PI / 360f);
@@ -223,7 +224,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
         var delta = Engine.Clock.FrameDelta;
         var position = Camera.Position;
         var rotation = Camera.Rotation;
-        if (!_hasLastPose || delta <= 0 || !_isRunning)
+        if (!_hasLastPose || delta <= 0 || !_isRunning || Camera.JumpVersion != _lastJumpVersion)
         {
             CameraMotion = 0;
         }
@@ -244,6 +245,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
         _lastPosition = position;
         _lastRotation = rotation;
         _lastPoseVersion = Camera.PoseVersion;
+        _lastJumpVersion = Camera.JumpVersion;
         _hasLastPose = true;
     }
 

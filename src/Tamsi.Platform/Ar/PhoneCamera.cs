@@ -51,13 +51,16 @@ public sealed class PhoneCamera
     /// <summary>Moves on with every change of pose or field of view; the camera image is redrawn when it moves.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Moves on with every jump: a cut to a new pose that is not camera motion (no blur, no bad frames).</summary>
+    public int JumpVersion { get; private set; }
+
     public Vector3 Forward => SceneMath.Rotate(Rotation, Vector3.UnitZ);
 
     public Vector3 Up => SceneMath.Rotate(Rotation, Vector3.UnitY);
 
     public Vector3 Right => SceneMath.Rotate(Rotation, Vector3.UnitX);
 
-    /// <summary>Places the camera; the height is kept above <see cref="MinHeight"/> and the tilt within 0 to <see cref="MaxTilt"/>.</summary>
+    /// <summary>Moves the camera to a pose (camera motion: a big move blurs the frame); the height is kept above <see cref="MinHeight"/> and the tilt within 0 to <see cref="MaxTilt"/>.</summary>
     public void SetPose(Vector3 position, float heading = 0, float tilt = 0)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)
@@ -71,6 +74,13 @@ public sealed class PhoneCamera
         var lean = SceneMath.AngleAxis(-Tilt, Vector3.UnitX);
         Rotation = SceneMath.Compose(turn, SceneMath.Compose(lean, s_lookingDown));
         PoseVersion++;
+    }
+
+    /// <summary>Puts the camera at a new pose at once, as a cut rather than a movement.</summary>
+    public void JumpTo(Vector3 position, float heading = 0, float tilt = 0)
+    {
+        SetPose(position, heading, tilt);
+        JumpVersion++;
     }
 
     /// <summary>Moves over the desk to (<paramref name="x"/>, <paramref name="z"/>), keeping height, heading and tilt.</summary>
@@ -90,8 +100,8 @@ public sealed class PhoneCamera
 
     public void SetTilt(float degrees) => SetPose(Position, Heading, degrees);
 
-    /// <summary>Looks straight down at the centre of <paramref name="page"/>, upright, from <paramref name="height"/> metres.</summary>
-    public void AimAt(DeskPage page, float height) => SetPose(new Vector3(page.X, height, page.Z), page.Turn, 0);
+    /// <summary>Jumps to look straight down at the centre of <paramref name="page"/>, upright, from <paramref name="height"/> metres.</summary>
+    public void AimAt(DeskPage page, float height) => JumpTo(new Vector3(page.X, height, page.Z), page.Turn, 0);
 
     /// <summary>Focal length in pixels for a camera image <paramref name="imageHeight"/> pixels tall.</summary>
     public float FocalLength(int imageHeight) => imageHeight * 0.5f / MathF.Tan(VerticalFieldOfView * MathF.PI / 360f);
