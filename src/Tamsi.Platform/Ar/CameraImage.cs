@@ -7,8 +7,10 @@ namespace Tamsi.Platform.Ar;
 /// </summary>
 public sealed class CameraImage
 {
-    internal CameraImage(int bufferWidth, int bufferHeight)
+    public CameraImage(int bufferWidth, int bufferHeight)
     {
+        if (bufferWidth <= 0 || bufferHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(bufferWidth), $"a camera image needs a positive size, got {bufferWidth} x {bufferHeight}");
         BufferWidth = bufferWidth;
         BufferHeight = bufferHeight;
         PixelBuffer = new byte[bufferWidth * bufferHeight];

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tamsi.Platform.Engine;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tamsi.Platform.Ar;
 
@@ -39,7 +40,7 @@ public sealed class CameraImageRenderer
         if (_mappings.Length != pages.Count)
             _mappings = new PageMapping[pages.Count];
         for (var i = 0; i < pages.Count; i++)
-            _mappings[i] = PageMapping.Create(pages[i], camera, focal, rayX, rayY, ray0);
+            _mappings[i] = PageMapping.Create(pages[i], camera, focal, rayX, rayY, ray0, width, height);
 
         // The view ray meets the desk where t = -height / ray.y; the denominator -ray.y is linear in the pixel.
         var denominatorX = -rayX.Y;
@@ -52,23 +53,30 @@ public sealed class CameraImageRenderer
         {
             var row = y * width;
             var py = y + 0.5f;
-            for (var x = 0; x < width; x++)
+            // The linear forms at the first pixel centre of the row, then stepped by their x factor.
+            var denominator = denominator0 + denominatorX * 0.5f + denominatorY * py;
+            for (var p = 0; p < _mappings.Length; p++)
+                _mappings[p].StartRow(py);
+
+            for (var x = 0; x < width; x++, denominator += denominatorX)
             {
-                var px = x + 0.5f;
-                var denominator = denominator0 + denominatorX * px + denominatorY * py;
                 if (denominator <= 1e-6f)
                 {
                     pixels[row + x] = background;
                     continue;
                 }
 
-                var inverse = 1f / denominator;
+                var inverse = 0f;
                 var value = deskShade;
                 for (var p = _mappings.Length - 1; p >= 0; p--)
                 {
                     ref readonly var mapping = ref _mappings[p];
-                    var u = (mapping.U0 + mapping.UX * px + mapping.UY * py) * inverse;
-                    var v = (mapping.V0 + mapping.VX * px + mapping.VY * py) * inverse;
+                    if (y < mapping.Top || y > mapping.Bottom || x < mapping.Left || x > mapping.Right)
+                        continue;
+                    if (inverse == 0f)
+                        inverse = 1f / denominator;
+                    var u = (mapping.RowU + mapping.UX * x) * inverse;
+                    var v = (mapping.RowV + mapping.VX * x) * inverse;
                     if (u >= mapping.MinU && u <= mapping.MaxU && v >= mapping.MinV && v <= mapping.MaxV)
                     {
                         value = Sample(mapping.Level, u, v);
@@ -89,22 +97,28 @@ public sealed class CameraImageRenderer
         image.PoseVersion = camera.PoseVersion;
     }
 
+    /// <summary>Bilinear sample at texel coordinates (u, v), texel centres at whole numbers, in 8-bit fixed point.</summary>
     private static byte Sample(PageImage.Level level, float u, float v)
     {
-        var maxX = level.Width - 1;
+        var width = level.Width;
+        var maxX = width - 1;
         var maxY = level.Height - 1;
-        u = Math.Clamp(u, 0f, maxX);
-        v = Math.Clamp(v, 0f, maxY);
-        var x0 = (int)u;
-        var y0 = (int)v;
-        var x1 = Math.Min(x0 + 1, maxX);
-        var y1 = Math.Min(y0 + 1, maxY);
-        var fx = u - x0;
-        var fy = v - y0;
-        var data = level.Pixels;
-        var top = data[y0 * level.Width + x0] + (data[y0 * level.Width + x1] - data[y0 * level.Width + x0]) * fx;
-        var bottom = data[y1 * level.Width + x0] + (data[y1 * level.Width + x1] - data[y1 * level.Width + x0]) * fx;
-        return (byte)(top + (bottom - top) * fy + 0.5f);
+        var fixedU = (int)(MathF.Min(MathF.Max(u, 0f), maxX) * 256f);
+        var fixedV = (int)(MathF.Min(MathF.Max(v, 0f), maxY) * 256f);
+        var x0 = fixedU >> 8;
+        var y0 = fixedV >> 8;
+        var fx = fixedU & 255;
+        var fy = fixedV & 255;
+        var stepX = x0 < maxX ? 1 : 0;
+        var stepY = y0 < maxY ? width : 0;
+
+        // Indices stay inside the level by the clamps above, so the bounds checks can go.
+        ref var origin = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(level.Pixels), y0 * width + x0);
+        int a = origin, b = Unsafe.Add(ref origin, stepX);
+        int c = Unsafe.Add(ref origin, stepY), d = Unsafe.Add(ref origin, stepY + stepX);
+        var top = (a << 8) + (b - a) * fx;
+        var bottom = (c << 8) + (d - c) * fx;
+        return (byte)(((top << 8) + (bottom - top) * fy + (1 << 15)) >> 16);
     }
 
     private void BoxBlur(byte[] pixels, int width, int height, int radius)
@@ -163,47 +177,39 @@ public sealed class CameraImageRenderer
         return value;
     }
 
-    /// <summary>For one page: texel coordinates (u, v) = (U · p, V · p) / (D · p) for the pixel p = (x, y, 1), and the page's texel bounds.</summary>
-    private readonly struct PageMapping
+    /// <summary>
+    /// For one page: texel coordinates (u, v) = (U · p, V · p) / (D · p) for the pixel p = (x, y, 1),
+    /// the page's texel bounds, and the pixel rectangle outside which the page cannot appear.
+    /// </summary>
+    private struct PageMapping
     {
-        public PageMapping(PageImage.Level level, Vector3 u, Vector3 v)
+        public PageImage.Level Level;
+        public float UX;
+        public float UY;
+        public float U0;
+        public float VX;
+        public float VY;
+        public float V0;
+        public float MinU;
+        public float MaxU;
+        public float MinV;
+        public float MaxV;
+        public int Left;
+        public int Right;
+        public int Top;
+        public int Bottom;
+
+        /// <summary>U and V at the row's first pixel centre (x = 0.5) less the x term, so that adding UX · x gives pixel x.</summary>
+        public float RowU;
+        public float RowV;
+
+        public void StartRow(float py)
         {
-            Level = level;
-            UX = u.X;
-            UY = u.Y;
-            U0 = u.Z;
-            VX = v.X;
-            VY = v.Y;
-            V0 = v.Z;
-            MinU = -0.5f;
-            MaxU = level.Width - 0.5f;
-            MinV = -0.5f;
-            MaxV = level.Height - 0.5f;
+            RowU = U0 + UY * py + UX * 0.5f;
+            RowV = V0 + VY * py + VX * 0.5f;
         }
 
-        public PageImage.Level Level { get; }
-
-        public float UX { get; }
-
-        public float UY { get; }
-
-        public float U0 { get; }
-
-        public float VX { get; }
-
-        public float VY { get; }
-
-        public float V0 { get; }
-
-        public float MinU { get; }
-
-        public float MaxU { get; }
-
-        public float MinV { get; }
-
-        public float MaxV { get; }
-
-        public static PageMapping Create(DeskPage page, PhoneCamera camera, float focal, Vector3 rayX, Vector3 rayY, Vector3 ray0)
+        public static PageMapping Create(DeskPage page, PhoneCamera camera, float focal, Vector3 rayX, Vector3 rayY, Vector3 ray0, int width, int height)
         {
             var level = page.Image.GetLevel(LevelFor(page, camera, focal));
             var h = camera.Position.Y;
@@ -231,7 +237,47 @@ public sealed class CameraImageRenderer
             // Texel coordinates with texel centres at whole numbers; the top edge (+z) is row 0.
             var u = (localX / page.Width + 0.5f * denominator) * level.Width - 0.5f * denominator;
             var v = (0.5f * denominator - localZ / page.Height) * level.Height - 0.5f * denominator;
-            return new PageMapping(level, u, v);
+            var mapping = new PageMapping
+            {
+                Level = level,
+                UX = u.X,
+                UY = u.Y,
+                U0 = u.Z,
+                VX = v.X,
+                VY = v.Y,
+                V0 = v.Z,
+                MinU = -0.5f,
+                MaxU = level.Width - 0.5f,
+                MinV = -0.5f,
+                MaxV = level.Height - 0.5f,
+            };
+            mapping.SetBounds(page, camera, width, height);
+            return mapping;
+        }
+
+        /// <summary>The pixel rectangle around the projected page, one pixel wider; the whole image when part of the page is behind the camera.</summary>
+        private void SetBounds(DeskPage page, PhoneCamera camera, int width, int height)
+        {
+            float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var point = page.PointOnPage(corner is 1 or 2 ? 1 : 0, corner >= 2 ? 1 : 0);
+                if (!camera.TryProject(point, width, height, out var pixel))
+                {
+                    (Left, Right, Top, Bottom) = (0, width - 1, 0, height - 1);
+                    return;
+                }
+
+                left = MathF.Min(left, pixel.X);
+                right = MathF.Max(right, pixel.X);
+                top = MathF.Min(top, pixel.Y);
+                bottom = MathF.Max(bottom, pixel.Y);
+            }
+
+            Left = (int)Math.Clamp(MathF.Floor(left) - 1, -1, width);
+            Right = (int)Math.Clamp(MathF.Ceiling(right) + 1, -1, width);
+            Top = (int)Math.Clamp(MathF.Floor(top) - 1, -1, height);
+            Bottom = (int)Math.Clamp(MathF.Ceiling(bottom) + 1, -1, height);
         }
 
         /// <summary>The chain level whose texels are about one camera pixel at the page's centre.</summary>
