@@ -1,0 +1,83 @@
+namespace Tamsi.Platform.Ar;
+
+/// <summary>
+/// The engine's camera device: focus mode, the frame formats delivered to the app, and the
+/// current camera image. Requests are refused until the engine has initialised.
+/// </summary>
+public sealed class ArCameraDevice
+{
+    private readonly ArTrackingEngine _ar;
+    private readonly CameraImageRenderer _renderer = new();
+    private readonly CameraImage _image;
+    private bool _grayscaleEnabled;
+
+    internal ArCameraDevice(ArTrackingEngine ar, int imageWidth, int imageHeight)
+    {
+        if (imageWidth <= 0 || imageHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(imageWidth), $"the camera image needs a positive size, got {imageWidth} x {imageHeight}");
+        _ar = ar;
+        _image = new CameraImage(imageWidth, imageHeight);
+    }
+
+    public CameraFocusMode FocusMode { get; private set; } = CameraFocusMode.Normal;
+
+    public int ImageWidth => _image.BufferWidth;
+
+    public int ImageHeight => _image.BufferHeight;
+
+    /// <summary>
+    /// Asks for a focus mode; returns whether the camera accepted it. Normal is always
+    /// accepted, continuous autofocus when the settings say the camera has it.
+    /// </summary>
+    public bool SetFocusMode(CameraFocusMode mode)
+    {
+        if (!_ar.IsInitialized)
+            return false;
+        var accepted = mode switch
+        {
+            CameraFocusMode.Normal => true,
+            CameraFocusMode.ContinuousAutofocus => _ar.Settings.AcceptsContinuousAutofocus,
+            _ => false,
+        };
+        if (accepted)
+            FocusMode = mode;
+        return accepted;
+    }
+
+    /// <summary>Turns delivery of frames in <paramref name="format"/> on or off; only grayscale can be turned on.</summary>
+    public bool SetFrameFormat(CameraPixelFormat format, bool enabled)
+    {
+        if (!_ar.IsInitialized)
+            return false;
+        if (format != CameraPixelFormat.Grayscale)
+            return !enabled;
+        _grayscaleEnabled = enabled;
+        return true;
+    }
+
+    public bool IsFrameFormatEnabled(CameraPixelFormat format) => format == CameraPixelFormat.Grayscale && _grayscaleEnabled;
+
+    /// <summary>
+    /// The current camera image in <paramref name="format"/>, drawn for this frame and camera
+    /// pose; null when that format is not turned on or the engine is off or not initialised.
+    /// The image is redrawn in place every frame: copy the pixels to keep them.
+    /// </summary>
+    public CameraImage? GetCameraImage(CameraPixelFormat format)
+    {
+        if (!IsFrameFormatEnabled(format) || !_ar.IsRunning || !_ar.IsInitialized)
+            return null;
+        return GetViewImage();
+    }
+
+    /// <summary>
+    /// The camera image of this frame and pose whatever the formats turned on or the engine's
+    /// state; for a host that shows the camera view.
+    /// </summary>
+    public CameraImage GetViewImage()
+    {
+        var frame = _ar.Engine.Clock.FrameCount;
+        if (_image.FrameNumber != frame || _image.PoseVersion != _ar.Camera.PoseVersion)
+            _renderer.Render(_ar.Desk, _ar.Camera, _ar.Settings, _image, frame);
+        return _image;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Tamsi.Platform.Ar;
+
+/// <summary>
+/// The current camera image: 8-bit grayscale, one byte per pixel, rows top to bottom. It
+/// belongs to the engine, which redraws it in place every frame: whoever keeps pixels beyond
+/// the current frame (or hands them to another thread) copies <see cref="PixelBuffer"/>.
+/// </summary>
+public sealed class CameraImage
+{
+    public CameraImage(int bufferWidth, int bufferHeight)
+    {
+        if (bufferWidth <= 0 || bufferHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(bufferWidth), $"a camera image needs a positive size, got {bufferWidth} x {bufferHeight}");
+        BufferWidth = bufferWidth;
+        BufferHeight = bufferHeight;
+        PixelBuffer = new byte[bufferWidth * bufferHeight];
+    }
+
+    public CameraPixelFormat Format => CameraPixelFormat.Grayscale;
+
+    public int BufferWidth { get; }
+
+    public int BufferHeight { get; }
+
+    public byte[] PixelBuffer { get; }
+
+    /// <summary>The engine frame the pixels show.</summary>
+    public long FrameNumber { get; internal set; } = -1;
+
+    /// <summary>The camera pose the pixels show (see <see cref="PhoneCamera.PoseVersion"/>).</summary>
+    internal int PoseVersion { get; set; } = -1;
+}
