@@ -160,7 +160,7 @@ public sealed class TrackingGeometryTests
         Assert.Equal(TrackingStatus.NoPose, inactive.Status);
         Assert.Equal(TrackingStatus.NoPose, unknown.Status);
         Assert.Equal(Vector2.Zero, unknown.Size);
-        Assert.True(rig.Host.Log.Contains(Engine.LogLevel.Warning, "not-on-the-desk"));
+        Assert.True(rig.Host.Log.Contains(Tamsi.Platform.Engine.LogLevel.Warning, "not-on-the-desk"));
     }
 
     [Fact]
