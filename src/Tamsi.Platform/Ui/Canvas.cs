@@ -18,13 +18,26 @@ public sealed class Canvas : Component
 {
     private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenOverlay;
     private UiRectangle? _rectangle;
+    private SavedLayout? _beforeFitting;
 
+    /// <summary>
+    /// Switching a canvas that was fitted to the screen into the world gives its object back
+    /// the pose and rectangle it had before the fitting.
+    /// </summary>
     public CanvasRenderMode RenderMode
     {
         get => _renderMode;
         set
         {
+            if (_renderMode == value)
+                return;
             _renderMode = value;
+            if (value == CanvasRenderMode.WorldSpace && _beforeFitting is { } saved)
+            {
+                _beforeFitting = null;
+                saved.Restore(Transform, Rectangle);
+            }
+
             UpdateRootRectangle();
         }
     }
@@ -104,6 +117,7 @@ public sealed class Canvas : Component
             return;
         }
 
+        _beforeFitting ??= SavedLayout.Capture(Transform, Rectangle);
         var screen = InputState.Of(Engine).ScreenSize;
         var scale = SceneObject.FindComponent<CanvasScaler>()?.ComputeScaleFactor(screen) ?? 1f;
         if (!(scale > 0f) || !float.IsFinite(scale))
@@ -124,5 +138,22 @@ public sealed class Canvas : Component
         var scaleVector = new Vector3(scale, scale, scale);
         if (transform.LocalScale != scaleVector)
             transform.LocalScale = scaleVector;
+    }
+
+    private readonly record struct SavedLayout(Vector3 Position, Quaternion Rotation, Vector3 Scale, Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta)
+    {
+        public static SavedLayout Capture(Transform transform, UiRectangle rectangle) => new(
+            transform.LocalPosition, transform.LocalRotation, transform.LocalScale,
+            rectangle.AnchorMin, rectangle.AnchorMax, rectangle.Pivot, rectangle.SizeDelta);
+
+        public void Restore(Transform transform, UiRectangle rectangle)
+        {
+            rectangle.SetAnchors(AnchorMin, AnchorMax);
+            rectangle.Pivot = Pivot;
+            rectangle.SizeDelta = SizeDelta;
+            transform.LocalPosition = Position;
+            transform.LocalRotation = Rotation;
+            transform.LocalScale = Scale;
+        }
     }
 }
