@@ -95,7 +95,8 @@ public class ScrollView : Component, IPotentialDragHandler, IBeginDragHandler, I
         if (IsDragging || Content is null || !IsActiveAndEnabled)
             return;
         UpdateBounds();
-        if (!ViewRectangle.ScreenPointToLocal(eventData.Position, out _pointerStart))
+        // Measured from the press, so the content stays under the finger from the first move.
+        if (!ViewRectangle.ScreenPointToLocal(eventData.PressPosition, out _pointerStart))
             return;
         _contentStart = Content.AnchoredPosition;
         _dragPointer = eventData.PointerId;
