@@ -27,6 +27,7 @@ public sealed class InputState : IFrameEventSource
     private List<InputEvent> _applying = new();
     private readonly List<InputEvent> _deferred = new();
     private readonly List<int> _transitioned = new();
+    private readonly List<int> _waiting = new();
     private readonly List<Touch> _touches = new();
     private int _primaryFinger = -1;
 
@@ -130,6 +131,7 @@ public sealed class InputState : IFrameEventSource
 
         BeginFrame();
         _transitioned.Clear();
+        _waiting.Clear();
 
         // What waited from the last frame goes first, then what arrived since.
         var deferredCount = _deferred.Count;
@@ -192,9 +194,13 @@ public sealed class InputState : IFrameEventSource
 
     private void ApplyTouch(InputEvent e)
     {
-        // One begin or end per finger and frame; the rest of that finger's events wait.
-        if (_transitioned.Contains(e.FingerId))
+        // One begin or end per finger and frame: a second one waits for the next frame, and
+        // so does everything of that finger after it, to keep the order.
+        var isMove = e.Kind == InputEventKind.TouchMove;
+        if (_waiting.Contains(e.FingerId) || (!isMove && _transitioned.Contains(e.FingerId)))
         {
+            if (!_waiting.Contains(e.FingerId))
+                _waiting.Add(e.FingerId);
             _deferred.Add(e);
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.Platform.Input;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
@@ -190,7 +191,7 @@ public sealed class EventSystemTests
         public void OnDrag(PointerEventData eventData)
         {
             _events.Add((eventData.PointerId, "drag"));
-            TouchCountAtLastDragOfFinger[eventData.PointerId] = Input.InputState.Of(Engine).TouchCount;
+            TouchCountAtLastDragOfFinger[eventData.PointerId] = InputState.Of(Engine).TouchCount;
             LastPosition = eventData.Position;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.Platform.Input;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
@@ -146,7 +147,7 @@ public sealed class UiRectangleTests
         scene.Host.StepFrames(3);
         Assert.Equal(0, watcher.Changes);
 
-        scene.Input.QueueScreen(1920, 1080, Input.ScreenOrientation.LandscapeLeft);
+        scene.Input.QueueScreen(1920, 1080, ScreenOrientation.LandscapeLeft);
         scene.Host.StepFrames(3);
 
         Assert.Equal(1, watcher.Changes);
