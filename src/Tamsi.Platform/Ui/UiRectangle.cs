@@ -108,7 +108,8 @@ public sealed class UiRectangle : Component
         get
         {
             var parent = SceneObject.Parent;
-            if (parent != _cachedParentObject || _cachedParentRectangle is { IsRemoved: true })
+            // A parent without a rectangle is asked again: it may get one later.
+            if (parent != _cachedParentObject || _cachedParentRectangle is null or { IsRemoved: true })
             {
                 _cachedParentObject = parent;
                 _cachedParentRectangle = parent?.FindComponent<UiRectangle>();
