@@ -61,13 +61,14 @@ internal sealed class UiScene : IDisposable
         Host.Step();
     }
 
-    /// <summary>Finger goes down at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>; it stays down.</summary>
+    /// <summary>Finger goes down at <paramref name="from"/> and stays down.</summary>
     public void Press(Vector2 from, int finger = 0)
     {
         Input.QueueTouchDown(finger, from);
         Host.Step();
     }
 
+    /// <summary>The finger moves from <paramref name="from"/> to <paramref name="to"/> in equal steps, one a frame.</summary>
     public void MoveTo(Vector2 from, Vector2 to, int steps, int finger = 0)
     {
         for (var i = 1; i <= steps; i++)
