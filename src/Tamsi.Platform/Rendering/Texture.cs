@@ -5,7 +5,7 @@ namespace Tamsi.Platform.Rendering;
 /// uploads it lazily and again whenever <see cref="Version"/> changes; a texture that is no
 /// longer drawn is released by the renderer. Textures belong to whatever displays them.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : ITexture
 {
     private static long s_nextId;
     private byte[] _pixels;

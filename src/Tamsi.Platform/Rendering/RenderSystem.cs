@@ -1,0 +1,127 @@
+using Tamsi.Platform.Input;
+using Tamsi.Platform.Ui;
+
+namespace Tamsi.Platform.Rendering;
+
+/// <summary>
+/// Builds the engine's <see cref="DrawList"/> in step 8 of every frame, from the live cameras,
+/// mesh renderers and canvases. Made and registered with the engine on first use; a host
+/// reads <see cref="DrawList"/> after <c>RunFrame</c> and draws it.
+/// </summary>
+public sealed class RenderSystem
+{
+    private readonly Engine.Engine _engine;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _ordered = new();
+    private readonly List<MeshRenderer> _renderers = new();
+
+    private RenderSystem(Engine.Engine engine)
+    {
+        _engine = engine;
+    }
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>The live camera drawing onto the screen with the lowest depth; canvases in the world without a camera of their own are seen through it.</summary>
+    public Camera? ScreenCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                var camera = _cameras[i];
+                if (camera.TargetTexture is null && (best is null || camera.Depth < best.Depth))
+                    best = camera;
+            }
+
+            return best;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public static RenderSystem Of(Engine.Engine engine)
+    {
+        if (engine.Services.TryGet<RenderSystem>() is { } existing)
+            return existing;
+        var created = new RenderSystem(engine);
+        engine.Services.Set(created);
+        engine.AddRenderPass(created.BuildDrawList);
+        return created;
+    }
+
+    /// <summary>Rebuilds the draw list from the scene as it is now; the frame's render step calls it.</summary>
+    public void BuildDrawList()
+    {
+        var input = InputState.Of(_engine);
+        DrawList.Begin(input.ScreenWidth, input.ScreenHeight);
+        var ui = _engine.Services.TryGet<UiSystem>();
+
+        OrderCameras();
+        for (var i = 0; i < _ordered.Count; i++)
+        {
+            var camera = _ordered[i];
+            var pass = DrawList.AddPass(camera, camera.PixelWidth, camera.PixelHeight);
+            AddMeshes(camera, pass);
+            ui?.AppendWorldCanvases(camera, pass, camera == ScreenCamera);
+        }
+
+        var overlay = DrawList.AddPass(null, input.ScreenWidth, input.ScreenHeight);
+        ui?.AppendOverlayCanvases(overlay);
+    }
+
+    internal void AddCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+            _cameras.Add(camera);
+    }
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
+
+    internal void AddRenderer(MeshRenderer renderer)
+    {
+        if (!_renderers.Contains(renderer))
+            _renderers.Add(renderer);
+    }
+
+    internal void RemoveRenderer(MeshRenderer renderer) => _renderers.Remove(renderer);
+
+    private void OrderCameras()
+    {
+        _ordered.Clear();
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture is { IsReleased: true } || camera.SceneObject.IsGoingAway)
+                continue;
+            // Stable insertion: targets before the screen, then ascending depth.
+            var at = _ordered.Count;
+            while (at > 0 && DrawsAfter(_ordered[at - 1], camera))
+                at--;
+            _ordered.Insert(at, camera);
+        }
+    }
+
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        var aOnScreen = a.TargetTexture is null;
+        var bOnScreen = b.TargetTexture is null;
+        if (aOnScreen != bOnScreen)
+            return aOnScreen;
+        return a.Depth > b.Depth;
+    }
+
+    private void AddMeshes(Camera camera, RenderPass pass)
+    {
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (renderer.SceneObject.IsGoingAway || (camera.CullingMask & (1 << renderer.Layer)) == 0)
+                continue;
+            if (renderer.Material is not { } material || renderer.SceneObject.FindComponent<MeshFilter>()?.SharedMesh is not { } mesh)
+                continue;
+            pass.AddMesh(new MeshDraw(mesh, material, renderer.Transform.LocalToWorld, renderer));
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using StbTrueTypeSharp;
+
+namespace Tamsi.Platform.Ui;
+
+/// <summary>
+/// A TrueType font read from a file of the machine. Glyphs are rasterised on the CPU into a
+/// glyph atlas (a <see cref="Rendering.Texture"/>) per pixel size, so text is drawn as textured
+/// quads like any other graphic and looks the same in tests and on screen.
+/// </summary>
+public sealed class Font
+{
+    /// <summary>Where the default font is looked for first, in order, before asking fontconfig.</summary>
+    public static readonly IReadOnlyList<string> DefaultFontPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+    ];
+
+    private static readonly object s_defaultLock = new();
+    private static Font? s_default;
+
+    private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly Dictionary<int, int> _glyphIndices = new();
+
+    private Font(StbTrueType.stbtt_fontinfo info, string name)
+    {
+        _info = info;
+        Name = name;
+        unsafe
+        {
+            int ascent, descent, lineGap;
+            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+            Ascent = ascent;
+            Descent = descent;
+            LineGap = lineGap;
+        }
+    }
+
+    public string Name { get; }
+
+    /// <summary>The default font, found on first use (see <see cref="FindSystemFontPath"/>).</summary>
+    /// <exception cref="FileNotFoundException">No usable TrueType font is installed.</exception>
+    public static Font Default
+    {
+        get
+        {
+            lock (s_defaultLock)
+            {
+                if (s_default is not null)
+                    return s_default;
+                var path = FindSystemFontPath() ?? throw new FileNotFoundException(
+                    "no TrueType font found: looked for " + string.Join(", ", DefaultFontPaths)
+                    + " and asked fc-match for a sans-serif font; install fonts-dejavu-core");
+                s_default = Load(path);
+                return s_default;
+            }
+        }
+    }
+
+    /// <summary>Font units above the baseline.</summary>
+    internal int Ascent { get; }
+
+    /// <summary>Font units below the baseline (negative).</summary>
+    internal int Descent { get; }
+
+    internal int LineGap { get; }
+
+    /// <summary>Reads a TrueType file; a file that is not a font gives an <see cref="InvalidDataException"/>.</summary>
+    public static Font Load(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        return FromBytes(data, Path.GetFileNameWithoutExtension(path));
+    }
+
+    public static Font FromBytes(byte[] data, string name)
+    {
+        StbTrueType.stbtt_fontinfo? info = null;
+        try
+        {
+            if (data.Length >= 12)
+                info = StbTrueType.CreateFont(data, 0);
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
+        {
+            info = null;
+        }
+
+        return info is null ? throw new InvalidDataException($"'{name}' is not a TrueType font") : new Font(info, name);
+    }
+
+    /// <summary>
+    /// The first file of <see cref="DefaultFontPaths"/> that exists, else the file fontconfig
+    /// (<c>fc-match</c>) names for a sans-serif font covering Danish; null when neither gives one.
+    /// </summary>
+    public static string? FindSystemFontPath()
+    {
+        foreach (var path in DefaultFontPaths)
+        {
+            if (File.Exists(path))
+                return path;
+        }
+
+        return AskFontconfig();
+    }
+
+    /// <summary>Whether the font has a glyph for the code point.</summary>
+    public bool HasGlyph(int codePoint) => GlyphIndex(codePoint) != 0;
+
+    /// <summary>Layout scale: font units to local units for a font size (the height from descender to ascender).</summary>
+    internal float ScaleFor(float fontSize) => fontSize / (Ascent - Descent);
+
+    internal int GlyphIndex(int codePoint)
+    {
+        if (!_glyphIndices.TryGetValue(codePoint, out var index))
+        {
+            index = StbTrueType.stbtt_FindGlyphIndex(_info, codePoint);
+            _glyphIndices[codePoint] = index;
+        }
+
+        return index;
+    }
+
+    internal unsafe int AdvanceOf(int glyph)
+    {
+        int advance, bearing;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &bearing);
+        return advance;
+    }
+
+    internal int KernBetween(int left, int right) => left == 0 || right == 0 ? 0 : StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+
+    /// <summary>The atlas of glyphs rasterised at <paramref name="pixelSize"/>.</summary>
+    internal FontAtlas AtlasFor(int pixelSize)
+    {
+        if (!_atlases.TryGetValue(pixelSize, out var atlas))
+        {
+            atlas = new FontAtlas(this, pixelSize);
+            _atlases[pixelSize] = atlas;
+        }
+
+        return atlas;
+    }
+
+    internal unsafe void GlyphBox(int glyph, float scale, out int x0, out int y0, out int x1, out int y1)
+    {
+        int left, top, right, bottom;
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &left, &top, &right, &bottom);
+        x0 = left;
+        y0 = top;
+        x1 = right;
+        y1 = bottom;
+    }
+
+    internal unsafe void Rasterise(int glyph, float scale, byte[] coverage, int width, int height)
+    {
+        fixed (byte* output = coverage)
+            StbTrueType.stbtt_MakeGlyphBitmap(_info, output, width, height, width, scale, scale, glyph);
+    }
+
+    private static string? AskFontconfig()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match", ["--format=%{file}", "sans-serif:lang=da"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                return null;
+            }
+
+            return output.Length > 0 && File.Exists(output) && output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tamsi.Platform.Ui;
+
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}

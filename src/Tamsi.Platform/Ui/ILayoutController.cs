@@ -1,0 +1,11 @@
+namespace Tamsi.Platform.Ui;
+
+/// <summary>
+/// A component that sizes or places UI rectangles (its own or its children's) whenever the
+/// layout system lays its object out: in the frame's layout pass and on
+/// <see cref="UiSystem.ForceUpdateCanvases"/>. Parents are laid out before their children.
+/// </summary>
+public interface ILayoutController
+{
+    void ApplyLayout();
+}

@@ -1,0 +1,7 @@
+namespace Tamsi.Platform.Ui;
+
+public enum UiAxis
+{
+    Horizontal,
+    Vertical,
+}
