@@ -2,7 +2,7 @@ using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Tamsi.Platform.Engine;
 
-namespace Tamsi.Benchmarks.Engine;
+namespace Tamsi.Benchmarks.FrameLoop;
 
 /// <summary>
 /// Cost of one frame of a scene with many components and routines in steady state. The
@@ -11,7 +11,7 @@ namespace Tamsi.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
 {
-    private global::Tamsi.Platform.Engine.Engine _engine = null!;
+    private Tamsi.Platform.Engine.Engine _engine = null!;
 
     [Params(100, 1000)]
     public int Components { get; set; }
@@ -19,7 +19,7 @@ public class FrameLoopBenchmark
     [GlobalSetup]
     public void SetUp()
     {
-        _engine = new global::Tamsi.Platform.Engine.Engine(new FixedTimeSource(), randomSeed: 1);
+        _engine = new Tamsi.Platform.Engine.Engine(new FixedTimeSource(), randomSeed: 1);
         for (var i = 0; i < Components; i++)
         {
             var parent = _engine.CreateObject("parent " + i);
