@@ -10,6 +10,8 @@ namespace Tamsi.Desktop.Video;
 /// library decodes into, and the translation of the library's events into the player's
 /// reports. Library calls run on a <see cref="SerialWork"/> queue, never on the UI thread
 /// and never inside the library's own callbacks (which would deadlock).
+/// Ready to play is reported when the library sets up a picture format, i.e. when it has
+/// found a video it can decode; data without one ends at once and is reported as an error.
 /// A video opened without autoplay starts paused and is stepped one frame, so its first
 /// picture shows while it waits.
 /// </summary>
@@ -43,6 +45,7 @@ internal sealed class VlcPlayback
     private long _startPositionMs;
     private volatile bool _stopped;
     private int _readyReported;
+    private long _lengthMs;
 
     public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, bool autoPlay, bool muted, bool loop)
     {
@@ -178,9 +181,6 @@ internal sealed class VlcPlayback
 
     private void OnPlaying(object? sender, EventArgs e)
     {
-        if (Interlocked.Exchange(ref _readyReported, 1) == 0)
-            _owner.Ready(_session, Math.Max(0, _media.Duration));
-
         // Mute may be lost while no audio output exists yet; apply the player's state again.
         _owner.OnFrameLoop(_session, () =>
         {
@@ -215,7 +215,11 @@ internal sealed class VlcPlayback
         });
     }
 
-    private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e) => _owner.Duration(_session, e.Length);
+    private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
+    {
+        Interlocked.Exchange(ref _lengthMs, e.Length);
+        _owner.Duration(_session, e.Length);
+    }
 
     private void OnEndReached(object? sender, EventArgs e)
     {
@@ -223,6 +227,13 @@ internal sealed class VlcPlayback
         {
             SystemLog.Warning($"video download broke off: {failure.Message}");
             _owner.Failed(_session, VideoErrorCode.NetworkError);
+            return;
+        }
+
+        // Data the library cannot make a picture of "plays" to its end at once, without error.
+        if (Volatile.Read(ref _readyReported) == 0)
+        {
+            _owner.Failed(_session, VideoErrorCode.CannotPlay);
             return;
         }
 
@@ -263,6 +274,9 @@ internal sealed class VlcPlayback
             _height = h;
         }
 
+        // A picture format means there is a video the library can decode: ready to play.
+        if (Interlocked.Exchange(ref _readyReported, 1) == 0)
+            _owner.Ready(_session, Math.Max(0, Interlocked.Read(ref _lengthMs)));
         return 1;
     }
 
