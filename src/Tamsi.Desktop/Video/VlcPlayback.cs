@@ -142,6 +142,7 @@ internal sealed class VlcPlayback
     public void Seek(long timeMs)
     {
         _resumeFromMs = null;
+        _startPositionMs = timeMs;
         _work.Post(() => _player.Time = timeMs);
     }
 
