@@ -3,6 +3,8 @@ using Tamsi.App.Publication;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.App.Tests.Publication;
 
 public sealed class ImageLoaderTests : IClassFixture<ScriptedServiceServer>, IDisposable

@@ -16,6 +16,8 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.App.Tests.Publication;
 
 /// <summary>

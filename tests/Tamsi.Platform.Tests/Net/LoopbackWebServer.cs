@@ -14,6 +14,8 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.Platform.Tests.Net;
 
 /// <summary>

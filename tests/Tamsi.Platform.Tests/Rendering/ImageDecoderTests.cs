@@ -1,5 +1,7 @@
 using Tamsi.Platform.Rendering;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.Platform.Tests.Rendering;
 
 public sealed class ImageDecoderTests

@@ -2,34 +2,56 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Tamsi.Platform.Tests.Rendering;
+namespace Tamsi.TestSupport;
 
-/// <summary>Writes minimal PNG files for tests: exact pixels, or a huge image that compresses to almost nothing.</summary>
-internal static class TestPng
+/// <summary>Writes small PNG files, so image tests need no image library of their own.</summary>
+public static class TestPng
 {
     private static readonly uint[] s_crcTable = MakeCrcTable();
 
     /// <summary>An RGBA PNG of the given pixels (rows top to bottom).</summary>
     public static byte[] Rgba(int width, int height, byte[] rgba)
     {
-        using var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
+        using var compressed = new MemoryStream();
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
         {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
+            for (var y = 0; y < height; y++)
+            {
+                zlib.WriteByte(0);
+                zlib.Write(rgba, y * width * 4, width * 4);
+            }
         }
 
-        return Build(width, height, colourType: 6, raw.ToArray());
+        return Assemble(width, height, colourType: 6, compressed.ToArray());
     }
 
-    /// <summary>A valid all-white 8-bit grayscale PNG; a large one is still only a few hundred KB.</summary>
-    public static byte[] WhiteGray(int width, int height)
+    /// <summary>An RGBA PNG whose pixel (x, y) has red x, green y, blue 7 and alpha 255.</summary>
+    public static byte[] Gradient(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                rgba[i] = (byte)x;
+                rgba[i + 1] = (byte)y;
+                rgba[i + 2] = 7;
+                rgba[i + 3] = 255;
+            }
+        }
+
+        return Rgba(width, height, rgba);
+    }
+
+    /// <summary>An 8-bit grayscale PNG of one shade; written row by row, so a huge one stays small.</summary>
+    public static byte[] Gray(int width, int height, byte shade)
     {
         using var compressed = new MemoryStream();
         using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
         {
             var row = new byte[width + 1];
-            Array.Fill(row, (byte)255, 1, width);
+            Array.Fill(row, shade, 1, width);
             for (var y = 0; y < height; y++)
                 zlib.Write(row);
         }
@@ -37,13 +59,8 @@ internal static class TestPng
         return Assemble(width, height, colourType: 0, compressed.ToArray());
     }
 
-    private static byte[] Build(int width, int height, byte colourType, byte[] filteredRows)
-    {
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-            zlib.Write(filteredRows);
-        return Assemble(width, height, colourType, compressed.ToArray());
-    }
+    /// <summary>A valid all-white grayscale PNG; an 8000 × 8000 one is still only a few hundred KB.</summary>
+    public static byte[] WhiteGray(int width, int height) => Gray(width, height, 255);
 
     private static byte[] Assemble(int width, int height, byte colourType, byte[] idat)
     {
@@ -65,25 +82,24 @@ internal static class TestPng
         Span<byte> number = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
         png.Write(number);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        png.Write(typeBytes);
-        png.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(number, crc);
+        var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.Write(typeAndData);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc(typeAndData));
         png.Write(number);
     }
 
-    private static uint Crc(uint crc, byte[] data)
+    private static uint Crc(byte[] bytes)
     {
-        foreach (var b in data)
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
             crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
+        return crc ^ 0xFFFFFFFFu;
     }
 
     private static uint[] MakeCrcTable()
     {
         var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
+        for (var n = 0u; n < 256; n++)
         {
             var c = n;
             for (var k = 0; k < 8; k++)

@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace Tamsi.App.Tests.Publication;
+namespace Tamsi.TestSupport;
 
 /// <summary>Passes a connection's incoming bytes through and keeps a copy, so tests can read requests exactly as they came over the wire.</summary>
-internal sealed class RecordingStream : Stream
+public sealed class RecordingStream : Stream
 {
     private readonly Stream _inner;
     private readonly MemoryStream _recorded = new();
