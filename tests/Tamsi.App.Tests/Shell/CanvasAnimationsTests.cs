@@ -37,7 +37,7 @@ public sealed class CanvasAnimationsTests : IDisposable
         }, maxFrames: 40);
 
         // 0.5 s at 60 fps: frame k shows k/30, and the end step writes exactly 1.
-        Assert.InRange(frames, 30, 31);
+        Assert.Equal(30, frames);
         for (var k = 1; k < 30; k++)
             Assert.Equal(k / 30f, alphas[k], 4);
         Assert.All(alphas, a => Assert.True(a < 1f));
