@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tamsi.App.Publication;
 using Tamsi.Platform.Json;
 
 namespace Tamsi.Benchmarks.Json;
@@ -9,11 +10,17 @@ namespace Tamsi.Benchmarks.Json;
 public class JsonMapperBenchmarks
 {
     private readonly string _pageText = MakePageText(items: 12, galleryImages: 8);
-    private readonly UsageEvent _event = new("3f2a9c0d4e5b6a7f8091a2b3c4d5e6f7", "Open", "", "android", "1.4.0");
-
+    private readonly LogEvent _event = new()
+    {
+        AppId = "3f2a9c0d4e5b6a7f8091a2b3c4d5e6f7",
+        EventName = "Open",
+        EventData = "",
+        Platform = "android",
+        AppVersion = "1.4.0",
+    };
 
     [Benchmark]
-    public PageRecord? ReadPageRecord() => JsonMapper.Read<PageRecord>(_pageText);
+    public ArTrackingImage? ReadPageRecord() => PublicationJson.ReadTrackingImage(_pageText);
 
     [Benchmark]
     public byte[] WriteUsageEvent() => JsonMapper.WriteUtf8(_event);

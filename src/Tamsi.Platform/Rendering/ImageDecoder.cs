@@ -25,10 +25,13 @@ public static class ImageDecoder
             return false;
         }
 
-        ImageInfo? info;
-        using (var header = new MemoryStream(data, writable: false))
-            info = ImageInfo.FromStream(header);
-        if (info is not { } found || found.Width <= 0 || found.Height <= 0)
+        if (!ImageStructure.SegmentsFit(data))
+        {
+            error = "broken image: a segment runs past the end of the data";
+            return false;
+        }
+
+        if (ReadHeader(data) is not { } found || found.Width <= 0 || found.Height <= 0)
         {
             error = "not a PNG or JPEG image";
             return false;
@@ -48,7 +51,7 @@ public static class ImageDecoder
             error = "";
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (IsBrokenData(e))
         {
             error = $"broken image: {e.Message}";
             return false;
@@ -58,7 +61,25 @@ public static class ImageDecoder
     /// <summary>Reads only the size from the header; null when the bytes are not an image.</summary>
     public static (int Width, int Height)? ReadSize(byte[] data)
     {
-        using var header = new MemoryStream(data, writable: false);
-        return ImageInfo.FromStream(header) is { } info ? (info.Width, info.Height) : null;
+        if (!ImageStructure.SegmentsFit(data))
+            return null;
+        return ReadHeader(data) is { } info ? (info.Width, info.Height) : null;
     }
+
+    private static ImageInfo? ReadHeader(byte[] data)
+    {
+        using var header = new MemoryStream(data, writable: false);
+        try
+        {
+            return ImageInfo.FromStream(header);
+        }
+        catch (Exception e) when (IsBrokenData(e))
+        {
+            return null;
+        }
+    }
+
+    // The parser reports damaged data with whatever exception its code path hits
+    // (InvalidOperationException, IOException from seeking before the start, index errors).
+    private static bool IsBrokenData(Exception e) => e is not (OutOfMemoryException or StackOverflowException or ThreadAbortException);
 }

@@ -1,0 +1,100 @@
+using Tamsi.App.Publication;
+using Tamsi.Platform.Device;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Storage;
+using Tamsi.Platform.Ui;
+using Tamsi.Platform.Video;
+
+namespace Tamsi.App.Shell;
+
+/// <summary>
+/// The info overlay with the introduction video. It starts hidden and opens by itself before
+/// its first frame on the first launch only ("ShouldShowOnLaunch" is cleared as soon as it
+/// opens). <see cref="ShowInfo"/>, <see cref="HideInfo"/> and <see cref="DownloadDemoPage"/>
+/// are bound to controls of the scene. While it is shown the scanning view's header and scan
+/// area are hidden. The overlay's own fade group sits on the component's scene object.
+/// </summary>
+public sealed class InfoScreen : Component
+{
+    public const string VideoPathAndroid = "tamsi_infoScreen.mp4";
+    public const string VideoPathiOS = "tamsi_infoScreen.mp4";
+
+    /// <summary>Preference: 1 (or absent) opens the info screen on the next launch.</summary>
+    public const string ShouldShowOnLaunchKey = "ShouldShowOnLaunch";
+
+    public const float FadeSeconds = 0.3f;
+
+    private FadeGroup? _fadeGroup;
+
+    /// <summary>Scene-configured: the scanning view's header.</summary>
+    public FadeGroup? HeaderFadeGroup { get; set; }
+
+    /// <summary>Scene-configured: plays the introduction video on the overlay (its display is the scene's).</summary>
+    public IVideoPlayer? VideoPlayer { get; set; }
+
+    /// <summary>Scene-configured: the scanning view's scan area.</summary>
+    public FadeGroup? ScanAreaFadeGroup { get; set; }
+
+    /// <summary>Opens the overlay and starts the introduction video from the streaming assets.</summary>
+    public void ShowInfo()
+    {
+        if (_fadeGroup is not null)
+            StartRoutine(CanvasAnimations.ShowFadeGroupRoutine(_fadeGroup, FadeSeconds));
+        if (VideoPlayer is { } player)
+            player.Open(VideoLocation.RelativeToStreamingAssets, GetVideoPath(), autoPlay: true);
+        else
+            SystemLog.Warning("InfoScreen has no video player; the introduction video is not shown");
+        ScanAreaFadeGroup.SetVisible(false);
+        HeaderFadeGroup.SetVisible(false);
+    }
+
+    /// <summary>Closes the overlay and the video, and brings back the header and the scan area.</summary>
+    public void HideInfo()
+    {
+        if (_fadeGroup is not null)
+            StartRoutine(CanvasAnimations.HideFadeGroupRoutine(_fadeGroup, FadeSeconds));
+        VideoPlayer?.Close();
+        ScanAreaFadeGroup.SetVisible(true);
+        HeaderFadeGroup.SetVisible(true);
+    }
+
+    /// <summary>Opens the demo page in the system browser; the overlay stays open.</summary>
+    public void DownloadDemoPage()
+    {
+        if (Engine.Services.TryGet<DeviceSystem>() is { } device)
+            device.OpenUrl(ServiceSettings.DemoPageURl);
+        else
+            SystemLog.Warning("No device system is registered; the demo page cannot be opened");
+    }
+
+    protected override void OnCreation()
+    {
+        _fadeGroup = FindComponent<FadeGroup>();
+        if (_fadeGroup is null)
+            SystemLog.Error($"InfoScreen on '{Name}' has no fade group on its object; the overlay cannot be seen");
+        _fadeGroup.SetVisible(false);
+    }
+
+    protected override void BeforeFirstFrame()
+    {
+        if (!ShouldShowOnLaunch())
+            return;
+        ShowInfo();
+        SetShownOnLaunch();
+    }
+
+    private bool ShouldShowOnLaunch() => Preferences()?.Get(ShouldShowOnLaunchKey, 1) is null or 1;
+
+    private void SetShownOnLaunch() => Preferences()?.Set(ShouldShowOnLaunchKey, 0);
+
+    private string GetVideoPath() =>
+        string.Equals(Engine.Services.TryGet<DeviceSystem>()?.Platform, "ios", StringComparison.OrdinalIgnoreCase) ? VideoPathiOS : VideoPathAndroid;
+
+    private PreferenceStore? Preferences()
+    {
+        var store = Engine.Services.TryGet<PreferenceStore>();
+        if (store is null)
+            SystemLog.Warning("No preference store is registered; the info screen treats this run as a first launch");
+        return store;
+    }
+}

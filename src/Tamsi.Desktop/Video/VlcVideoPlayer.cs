@@ -1,0 +1,74 @@
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Video;
+
+namespace Tamsi.Desktop.Video;
+
+/// <summary>
+/// The video player on the native video library. Each opened video gets its own
+/// <see cref="VlcPlayback"/>; closing hands the old one to a worker to stop, so the UI
+/// thread never waits for the library's threads.
+/// </summary>
+public sealed class VlcVideoPlayer : VideoPlayer
+{
+    private static int s_unavailableLogged;
+
+    private readonly VlcRuntime _runtime;
+    private readonly HttpClient? _httpsClient;
+    private VlcPlayback? _playback;
+
+    /// <param name="runtime">The process's video library.</param>
+    /// <param name="httpsClient">
+    /// The app's HttpClient; https videos are read through it so they get the same
+    /// certificate rules as every other request. Without one the library fetches https itself.
+    /// </param>
+    public VlcVideoPlayer(VlcRuntime runtime, HttpClient? httpsClient)
+    {
+        _runtime = runtime;
+        _httpsClient = httpsClient;
+    }
+
+    protected override long PlaybackTimeMs => _playback?.TimeMs ?? 0;
+
+    internal void Ready(int session, long durationMs) => ReportReady(session, durationMs);
+
+    internal void Duration(int session, long durationMs) => ReportDuration(session, durationMs);
+
+    internal void Finished(int session) => ReportFinished(session);
+
+    internal void Failed(int session, VideoErrorCode code) => ReportError(session, code);
+
+    internal void OnFrameLoop(int session, Action action) => RunOnFrameLoop(session, action);
+
+    internal void Frame(int session, ReadOnlySpan<byte> rgba, int width, int height) => SubmitFrame(session, rgba, width, height);
+
+    internal bool IsOpen(int session) => IsCurrent(session);
+
+    protected override void OpenVideo(int session, string address, bool autoPlay, bool muted, bool loop)
+    {
+        if (_runtime.Library is not { } library)
+        {
+            if (Interlocked.Exchange(ref s_unavailableLogged, 1) == 0)
+                SystemLog.Error($"videos cannot play: {_runtime.Failure}");
+            ReportError(session, VideoErrorCode.PlayerUnavailable);
+            return;
+        }
+
+        var https = _httpsClient is not null && address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        _playback = new VlcPlayback(this, library, session, address, https ? _httpsClient : null, autoPlay, muted, loop);
+        _playback.Start();
+    }
+
+    protected override void StartPlaying(long? restartAtMs) => _playback?.Play(restartAtMs);
+
+    protected override void PausePlayback() => _playback?.Pause();
+
+    protected override void SeekPlayback(long timeMs) => _playback?.Seek(timeMs);
+
+    protected override void ApplyMute(bool muted) => _playback?.Mute(muted);
+
+    protected override void StopPlayback()
+    {
+        _playback?.Stop();
+        _playback = null;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tamsi.Desktop.Tests.Video;
+
+/// <summary>
+/// A Kestrel server on 127.0.0.1 with a self-signed certificate made for the test, serving
+/// the test clip with range support ("/media/clip.mp4"), without it ("/plain/clip.mp4"),
+/// and 404 for anything else.
+/// </summary>
+internal sealed class LoopbackMediaServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly X509Certificate2 _certificate;
+
+    private LoopbackMediaServer(WebApplication app, X509Certificate2 certificate, Uri baseAddress, ConcurrentQueue<string> ranges)
+    {
+        _app = app;
+        _certificate = certificate;
+        BaseAddress = baseAddress;
+        Ranges = ranges;
+    }
+
+    public Uri BaseAddress { get; }
+
+    /// <summary>Range headers of every request for "/media/clip.mp4", in arrival order ("" when none).</summary>
+    public ConcurrentQueue<string> Ranges { get; }
+
+    public static async Task<LoopbackMediaServer> StartAsync(byte[] clip)
+    {
+        var certificate = MakeCertificate();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
+        var app = builder.Build();
+        var ranges = new ConcurrentQueue<string>();
+        app.MapGet("/media/clip.mp4", (HttpRequest request) =>
+        {
+            ranges.Enqueue(request.Headers.Range.ToString());
+            return Results.File(clip, "video/mp4", enableRangeProcessing: true);
+        });
+        app.MapGet("/plain/clip.mp4", async (HttpResponse response) =>
+        {
+            response.ContentType = "video/mp4";
+            response.ContentLength = clip.Length;
+            await response.Body.WriteAsync(clip);
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LoopbackMediaServer(app, certificate, new Uri(address), ranges);
+    }
+
+    /// <summary>An HttpClient that trusts exactly this server's certificate, by thumbprint, as the app does for its local service.</summary>
+    public HttpClient PinnedClient()
+    {
+        var thumbprint = _certificate.GetCertHashString(HashAlgorithmName.SHA256);
+        var handler = new SocketsHttpHandler
+        {
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                    errors == SslPolicyErrors.None
+                    || (certificate is not null && string.Equals(certificate.GetCertHashString(HashAlgorithmName.SHA256), thumbprint, StringComparison.OrdinalIgnoreCase)),
+            },
+        };
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+    }
+
+    public Uri Url(string path) => new(BaseAddress, path);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _certificate.Dispose();
+    }
+
+    private static X509Certificate2 MakeCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=tamsi-test-media", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        names.AddDnsName("localhost");
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        // Kestrel needs the key in a form the platform's TLS can use: round-trip through PKCS#12.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), password: null);
+    }
+}

@@ -1,0 +1,263 @@
+using Tamsi.Desktop.Video;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Video;
+using Tamsi.TestSupport;
+
+namespace Tamsi.Desktop.Tests.Video;
+
+/// <summary>
+/// The native back end, headless, on the real library. The library plays in real time, so
+/// these tests step frames with a short real pause in each (frame cap = time limit).
+/// </summary>
+public sealed class VlcVideoPlayerTests : IDisposable
+{
+    private const int RealMillisecondsPerFrame = 10;
+
+    private readonly TestHost _host = TestHost.Create();
+    private readonly List<string> _events = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [SkippableFact]
+    public void Plays_a_file_headless_with_events_in_order_and_real_pictures()
+    {
+        var player = NewPlayer();
+        player.Muted = true;
+
+        Assert.True(player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true));
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+        var frame = player.CurrentFrame!;
+        var firstVersion = frame.Version;
+
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+        Assert.Equal((VideoTestClip.Width, VideoTestClip.Height), (frame.Width, frame.Height));
+        Assert.Contains(frame.Pixels.ToArray(), b => b != 0);
+        Assert.InRange(player.Info!.DurationMs, VideoTestClip.DurationMs - 100, VideoTestClip.DurationMs + 100);
+        Assert.True(player.Control!.IsPlaying);
+        Assert.True(player.Control.IsMuted);
+
+        StepUntil(() => _events.Contains("Finished"), seconds: 4);
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady", "Finished"], _events);
+        Assert.True(frame.Version > firstVersion + 10, $"pictures kept coming (version {firstVersion} → {frame.Version})");
+        Assert.False(player.Control.IsPlaying);
+    }
+
+    [SkippableFact]
+    public async Task Plays_over_https_through_the_pinned_client_with_range_requests()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+        Assert.Contains(player.CurrentFrame!.Pixels.ToArray(), b => b != 0);
+        Assert.All(server.Ranges, r => Assert.StartsWith("bytes=", r, StringComparison.Ordinal));
+        var time = player.Control!.CurrentTimeMs;
+        StepUntil(() => player.Control.CurrentTimeMs > time + 200, seconds: 2, "time moves on");
+    }
+
+    [SkippableFact]
+    public void Opened_without_autoplay_shows_its_first_picture_and_waits()
+    {
+        var player = NewPlayer();
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: false);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+        StepRealTime(milliseconds: 300);
+
+        Assert.False(player.Control!.IsPlaying);
+        Assert.InRange(player.Control.CurrentTimeMs, 0, 100);
+        Assert.Contains(player.CurrentFrame!.Pixels.ToArray(), b => b != 0);
+
+        player.Play();
+        StepUntil(() => player.Control.CurrentTimeMs > 400, seconds: 2, "playback starts when asked");
+        Assert.True(player.Control.IsPlaying);
+    }
+
+    [SkippableFact]
+    public void Pausing_stops_the_clock_and_playing_goes_on_from_there()
+    {
+        var player = NewPlayer();
+        player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true);
+        StepUntil(() => player.Control!.CurrentTimeMs > 300, seconds: 3);
+
+        player.Pause();
+        StepRealTime(milliseconds: 150);
+        var pausedAt = player.Control!.CurrentTimeMs;
+        StepRealTime(milliseconds: 400);
+
+        Assert.False(player.Control.IsPlaying);
+        Assert.InRange(player.Control.CurrentTimeMs, pausedAt, pausedAt + 50);
+
+        player.Play();
+        StepUntil(() => player.Control.CurrentTimeMs > pausedAt + 300, seconds: 2, "playback goes on");
+        Assert.DoesNotContain("Finished", _events);
+    }
+
+    [SkippableFact]
+    public void Seeking_moves_playback_and_a_later_play_after_the_end_starts_over()
+    {
+        var player = NewPlayer();
+        player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+
+        player.Control!.SeekFast(1600);
+        StepUntil(() => player.Control.CurrentTimeMs >= 1500, seconds: 1, "the seek lands");
+        StepUntil(() => _events.Contains("Finished"), seconds: 2, "the rest of the clip plays");
+
+        player.Play();
+        StepUntil(() => player.Control.IsPlaying && player.Control.CurrentTimeMs is > 100 and < 1000, seconds: 2, "playing again from the start");
+        Assert.Single(_events, "Finished");
+    }
+
+    [SkippableFact]
+    public void A_looping_video_starts_again_instead_of_finishing()
+    {
+        var player = NewPlayer();
+        player.Loop = true;
+        player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+
+        player.Control!.SeekFast(1700);
+        StepUntil(() => player.Control.CurrentTimeMs >= 1600, seconds: 1, "the seek lands");
+        StepUntil(() => player.Control.CurrentTimeMs is > 0 and < 1000, seconds: 2, "back at the start");
+
+        Assert.DoesNotContain("Finished", _events);
+        Assert.True(player.Control.IsPlaying);
+    }
+
+    [SkippableFact]
+    public async Task A_looping_video_over_https_starts_again()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+        player.Loop = true;
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+        player.Control!.SeekFast(1700);
+        StepUntil(() => player.Control.CurrentTimeMs >= 1600, seconds: 1, "the seek lands");
+        StepUntil(() => player.Control.CurrentTimeMs is > 0 and < 1000, seconds: 2, "back at the start");
+
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+    }
+
+    [SkippableTheory]
+    [InlineData("missing file", "Error FileNotFound")]
+    [InlineData("garbage file", "Error CannotPlay")]
+    [InlineData("https 404", "Error NetworkError")]
+    [InlineData("https untrusted", "Error NetworkError")]
+    public async Task Videos_that_cannot_play_give_one_error_event(string what, string expected)
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var pinned = server.PinnedClient();
+        using var unpinned = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var folder = Directory.CreateTempSubdirectory("tamsi-vlc-");
+        try
+        {
+            var garbage = Path.Combine(folder.FullName, "garbage.mp4");
+            var bytes = new byte[50_000];
+            new Random(9).NextBytes(bytes);
+            File.WriteAllBytes(garbage, bytes);
+            var (address, client) = what switch
+            {
+                "missing file" => (Path.Combine(folder.FullName, "none.mp4"), pinned),
+                "garbage file" => (garbage, pinned),
+                "https 404" => (server.Url("/media/none.mp4").AbsoluteUri, pinned),
+                _ => (server.Url("/media/clip.mp4").AbsoluteUri, unpinned),
+            };
+            var player = NewPlayer(client);
+
+            player.Open(VideoLocation.AbsolutePathOrUrl, address, autoPlay: true);
+            StepUntil(() => _events.Any(e => e.StartsWith("Error", StringComparison.Ordinal)), seconds: 3);
+            StepRealTime(milliseconds: 200);
+
+            Assert.Equal([expected], _events.Where(e => e.StartsWith("Error", StringComparison.Ordinal)));
+            Assert.DoesNotContain("FirstFrameReady", _events);
+            Assert.False(player.Control!.IsPlaying);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_the_native_library_every_open_is_an_error_event_not_a_crash()
+    {
+        var runtime = new VlcRuntime(VlcOptions.Headless, _ => throw new DllNotFoundException("Unable to load shared library 'libvlc'"));
+        var player = (VlcVideoPlayer)new VlcVideoPlayerFactory(runtime, httpsClient: null, streamingAssetsFolder: "").AddPlayer(_host.CreateObject("video"));
+        player.Events += (_, kind, code) => _events.Add($"{kind} {code}");
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true);
+        _host.Step();
+        player.Open(VideoLocation.AbsolutePathOrUrl, "https://media.tamsi.example/clip.mp4", autoPlay: false);
+        player.Play();
+        player.Control!.SeekFast(500);
+        _host.Step();
+
+        Assert.Equal(["Error PlayerUnavailable", "Error PlayerUnavailable"], _events);
+        Assert.False(runtime.IsAvailable);
+        Assert.Contains("libvlc5", runtime.Failure, StringComparison.Ordinal);
+        Assert.True(_host.Log.Contains(LogLevel.Error, "libvlc"));
+    }
+
+    [SkippableFact]
+    public async Task Closing_during_https_playback_returns_at_once_and_silences_the_player()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        player.Close();
+        Assert.True(started.ElapsedMilliseconds < 50, $"closing took {started.ElapsedMilliseconds} ms on the UI thread");
+
+        StepRealTime(milliseconds: 300);
+        Assert.Null(player.CurrentFrame);
+        Assert.Null(player.Control);
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+    }
+
+    private static VlcRuntime Runtime()
+    {
+        var runtime = VlcRuntime.ForProcess(VlcOptions.Headless);
+        NativeRequirement.Require("libvlc (apt-get install libvlc5 vlc-plugin-base)", runtime.IsAvailable);
+        return runtime;
+    }
+
+    private VlcVideoPlayer NewPlayer(HttpClient? httpsClient = null)
+    {
+        var factory = new VlcVideoPlayerFactory(Runtime(), httpsClient, streamingAssetsFolder: "");
+        var player = (VlcVideoPlayer)factory.AddPlayer(_host.CreateObject("video"));
+        player.Events += (_, kind, code) => _events.Add(code == VideoErrorCode.None ? kind.ToString() : $"{kind} {code}");
+        return player;
+    }
+
+    private void StepUntil(Func<bool> condition, double seconds, string? because = null) =>
+        _host.StepUntil(
+            () =>
+            {
+                if (condition())
+                    return true;
+                Thread.Sleep(RealMillisecondsPerFrame);
+                return false;
+            },
+            maxFrames: (int)(seconds * 1000 / RealMillisecondsPerFrame),
+            because ?? $"events so far: {string.Join(", ", _events)}");
+
+    private void StepRealTime(int milliseconds)
+    {
+        for (var waited = 0; waited < milliseconds; waited += RealMillisecondsPerFrame)
+        {
+            Thread.Sleep(RealMillisecondsPerFrame);
+            _host.Step();
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Tamsi.Platform.Qr;
+
+namespace Tamsi.Platform.Tests.Qr;
+
+public sealed class ZxingQrDecoderTests
+{
+    private const int FrameWidth = 640;
+    private const int FrameHeight = 480;
+
+    private readonly ZxingQrDecoder _decoder = new();
+
+    [SkippableTheory]
+    [InlineData("https://tamsi.example/brochure/12?page=3#top")]
+    [InlineData("Just a note, not an address")]
+    [InlineData("Hej fra København: æøå ÆØÅ")]
+    public void Text_made_by_an_independent_generator_decodes_exactly(string text)
+    {
+        var (code, size, _) = QrTestImages.Encode(text);
+        var frame = QrTestImages.Frame(code, size, FrameWidth, FrameHeight, pixelsPerModule: 6, degrees: 0);
+
+        Assert.Equal(text, _decoder.Decode(frame, FrameWidth, FrameHeight));
+    }
+
+    [SkippableTheory]
+    [InlineData(2.0, 0.0)]
+    [InlineData(3.0, 0.0)]
+    [InlineData(6.0, 10.0)]
+    [InlineData(4.0, 25.0)]
+    [InlineData(3.0, -30.0)]
+    public void Small_and_turned_codes_still_decode(double pixelsPerModule, double degrees)
+    {
+        const string address = "https://tamsi.example/qr";
+        var (code, size, _) = QrTestImages.Encode(address);
+        var frame = QrTestImages.Frame(code, size, FrameWidth, FrameHeight, pixelsPerModule, degrees);
+
+        Assert.Equal(address, _decoder.Decode(frame, FrameWidth, FrameHeight));
+    }
+
+    public static TheoryData<string, byte[], int, int> FramesWithoutACode() => new()
+    {
+        { "plain gray frame", Filled(FrameWidth * FrameHeight, 128), FrameWidth, FrameHeight },
+        { "noise", Noise(FrameWidth * FrameHeight), FrameWidth, FrameHeight },
+        { "zero width", [], 0, FrameHeight },
+        { "zero height", [], FrameWidth, 0 },
+        { "buffer shorter than the frame", Filled(100, 0), FrameWidth, FrameHeight },
+        { "one pixel", [0], 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramesWithoutACode))]
+    public void Frames_without_a_readable_code_give_nothing(string what, byte[] gray, int width, int height)
+    {
+        Assert.True(_decoder.Decode(gray, width, height) is null, what);
+    }
+
+    [SkippableFact]
+    public async Task Decodes_on_worker_threads_with_one_shared_decoder()
+    {
+        var texts = new[] { "https://tamsi.example/a", "https://tamsi.example/bb", "plain text c", "https://tamsi.example/dddd" };
+        var frames = texts.Select(t =>
+        {
+            var (code, size, _) = QrTestImages.Encode(t);
+            return QrTestImages.Frame(code, size, FrameWidth, FrameHeight, pixelsPerModule: 4, degrees: 0);
+        }).ToArray();
+
+        // Several workers at once on the same decoder: results must never mix up.
+        var jobs = Enumerable.Range(0, 32).Select(i => Task.Run(() => (Index: i % texts.Length, Text: _decoder.Decode(frames[i % texts.Length], FrameWidth, FrameHeight))));
+        var results = await Task.WhenAll(jobs);
+
+        Assert.All(results, r => Assert.Equal(texts[r.Index], r.Text));
+    }
+
+    private static byte[] Filled(int count, byte value)
+    {
+        var bytes = new byte[count];
+        Array.Fill(bytes, value);
+        return bytes;
+    }
+
+    private static byte[] Noise(int count)
+    {
+        var bytes = new byte[count];
+        new Random(3).NextBytes(bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,318 @@
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Video;
+using Tamsi.TestSupport;
+
+namespace Tamsi.Platform.Tests.Video;
+
+public sealed class VideoPlayerTests : IDisposable
+{
+    private const string Clip = "https://media.tamsi.example/clip.mp4";
+
+    private readonly TestHost _host = TestHost.Create();
+    private readonly FakeVideoPlayerFactory _factory = new();
+    private readonly List<string> _events = new();
+    private readonly FakeVideoPlayer _player;
+
+    public VideoPlayerTests()
+    {
+        _host.Services.Set<IVideoPlayerFactory>(_factory);
+        var owner = _host.CreateObject("Video item");
+        _player = (FakeVideoPlayer)_host.Services.Get<IVideoPlayerFactory>().AddPlayer(owner);
+        _player.Events += (player, kind, code) =>
+        {
+            Assert.Same(_player, player);
+            _events.Add(code == VideoErrorCode.None ? kind.ToString() : $"{kind} {code}");
+        };
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Events_arrive_in_the_next_frame_in_order_with_the_picture_already_there()
+    {
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        // A picture decoded before the video counts as ready still waits for ready to play.
+        _player.ShowFrame(4, 2, red: 10, green: 20, blue: 30);
+        _player.FinishOpening();
+
+        Assert.Empty(_events);
+        Assert.Null(_player.CurrentFrame);
+
+        Texture? frameAtFirstFrameEvent = null;
+        _player.Events += (p, kind, _) =>
+        {
+            if (kind == VideoEventKind.FirstFrameReady)
+                frameAtFirstFrameEvent = p.CurrentFrame;
+        };
+        _host.Step();
+
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+        Assert.NotNull(frameAtFirstFrameEvent);
+        Assert.Equal((4, 2), (frameAtFirstFrameEvent.Width, frameAtFirstFrameEvent.Height));
+        Assert.Equal([10, 20, 30, 255], frameAtFirstFrameEvent.Pixels[..4].ToArray());
+        Assert.Equal(10_000, _player.Info!.DurationMs);
+        Assert.Equal((4, 2), (_player.Info.VideoWidth, _player.Info.VideoHeight));
+    }
+
+    [Fact]
+    public void New_pictures_update_the_same_texture_and_move_its_version()
+    {
+        _player.OpensInstantly = true;
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _host.Step();
+        var frame = _player.CurrentFrame!;
+        var version = frame.Version;
+
+        _host.Step();
+        Assert.Equal(version, frame.Version);
+
+        _player.ShowFrame(16, 9, red: 1);
+        _player.ShowFrame(16, 9, red: 2);
+        _host.Step();
+        Assert.Same(frame, _player.CurrentFrame);
+        Assert.Equal(version + 1, frame.Version);
+        Assert.Equal(2, frame.Pixels[0]);
+
+        _player.ShowFrame(8, 6);
+        _host.Step();
+        Assert.Same(frame, _player.CurrentFrame);
+        Assert.Equal((8, 6), (frame.Width, frame.Height));
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+    }
+
+    [Fact]
+    public void Reports_of_a_closed_or_replaced_video_are_dropped()
+    {
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _player.FinishOpening();
+        _player.Close();
+        _host.Step();
+        Assert.Empty(_events);
+        Assert.Equal("", _player.VideoAddress);
+        Assert.Null(_player.Control);
+
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _player.ShowFrame();
+        _player.Fail(VideoErrorCode.NetworkError);
+        _player.Open(VideoLocation.AbsolutePathOrUrl, "https://media.tamsi.example/other.mp4", autoPlay: false);
+        _host.Step();
+        Assert.Empty(_events);
+        Assert.Null(_player.CurrentFrame);
+        Assert.Equal(["Open(" + Clip + ", autoPlay: True)", "Close", "Open(" + Clip + ", autoPlay: True)", "Close", "Open(https://media.tamsi.example/other.mp4, autoPlay: False)"], _player.Calls);
+    }
+
+    [Fact]
+    public void Playing_state_follows_requests_readiness_and_the_end()
+    {
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: false);
+        var control = _player.Control!;
+        _player.Play();
+        Assert.False(control.IsPlaying, "not playing before the video is ready");
+
+        _player.FinishOpening();
+        _host.Step();
+        Assert.True(control.IsPlaying, "a play request made early starts once ready");
+
+        _player.Pause();
+        Assert.False(control.IsPlaying);
+        control.Play();
+        Assert.True(control.IsPlaying);
+
+        _player.TimeMs = 9_000;
+        _player.ReachEnd();
+        _host.Step();
+        Assert.False(control.IsPlaying);
+        Assert.Equal(10_000, control.CurrentTimeMs);
+        Assert.Equal(["ReadyToPlay", "Finished"], _events);
+
+        _player.Play();
+        Assert.True(control.IsPlaying);
+        Assert.Equal("Play(restart at 0)", _player.Calls[^1]);
+        Assert.Equal(0, control.CurrentTimeMs);
+    }
+
+    [Fact]
+    public void A_looping_video_never_reports_finished()
+    {
+        _player.Loop = true;
+        _player.OpensInstantly = true;
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _host.Step();
+
+        _player.ReachEnd();
+        _host.Step();
+
+        Assert.True(_player.Control!.IsPlaying);
+        Assert.DoesNotContain("Finished", _events);
+    }
+
+    [Fact]
+    public void Mute_is_the_players_own_state_starting_from_the_muted_setting()
+    {
+        _player.Muted = true;
+        Assert.Null(_player.Control);
+
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        Assert.True(_player.Control!.IsMuted);
+        Assert.True(_player.BackendMuted);
+
+        _player.Control.Mute(false);
+        Assert.False(_player.Control.IsMuted);
+        Assert.False(_player.BackendMuted);
+        Assert.True(_player.Muted, "the setting is for videos opened later");
+
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        Assert.True(_player.Control.IsMuted);
+    }
+
+    [Fact]
+    public void Seeking_is_clamped_to_the_video_and_rewind_keeps_playing()
+    {
+        _player.OpensInstantly = true;
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _host.Step();
+        var control = _player.Control!;
+
+        control.SeekFast(4_500);
+        Assert.Equal(4_500, control.CurrentTimeMs);
+        control.SeekFast(60_000);
+        Assert.Equal(10_000, control.CurrentTimeMs);
+        control.SeekFast(-5);
+        Assert.Equal(0, control.CurrentTimeMs);
+
+        control.SeekFast(3_000);
+        _player.Rewind();
+        Assert.Equal(0, control.CurrentTimeMs);
+        Assert.True(control.IsPlaying);
+    }
+
+    [Fact]
+    public void Seeking_after_the_end_restarts_there_without_playing()
+    {
+        _player.OpensInstantly = true;
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _host.Step();
+        _player.ReachEnd();
+        _host.Step();
+
+        _player.Control!.SeekFast(2_000);
+
+        Assert.Equal(2_000, _player.Control.CurrentTimeMs);
+        Assert.False(_player.Control.IsPlaying);
+        Assert.Equal(["Play(restart at 2000)", "Pause"], _player.Calls.TakeLast(2));
+    }
+
+    [Fact]
+    public void An_empty_address_opens_nothing()
+    {
+        Assert.False(_player.Open(VideoLocation.AbsolutePathOrUrl, "", autoPlay: true));
+        _host.Step();
+
+        Assert.Equal("", _player.VideoAddress);
+        Assert.Null(_player.Control);
+        Assert.Empty(_player.Calls);
+        Assert.Empty(_events);
+    }
+
+    public static TheoryData<VideoLocation, string, string> BadAddresses() => new()
+    {
+        { VideoLocation.AbsolutePathOrUrl, "clips/relative.mp4", "Error InvalidAddress" },
+        { VideoLocation.AbsolutePathOrUrl, "ftp://media.tamsi.example/clip.mp4", "Error InvalidAddress" },
+        { VideoLocation.AbsolutePathOrUrl, "javascript:alert(1)", "Error InvalidAddress" },
+        { VideoLocation.AbsolutePathOrUrl, "/no/such/folder/clip.mp4", "Error FileNotFound" },
+        { VideoLocation.AbsolutePathOrUrl, "file:///no/such/folder/clip.mp4", "Error FileNotFound" },
+        { VideoLocation.RelativeToStreamingAssets, "missing.mp4", "Error FileNotFound" },
+        { VideoLocation.RelativeToStreamingAssets, "../outside.mp4", "Error InvalidAddress" },
+        { VideoLocation.RelativeToStreamingAssets, "/etc/passwd", "Error InvalidAddress" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAddresses))]
+    public void Addresses_that_cannot_be_opened_report_an_error_without_reaching_the_back_end(VideoLocation location, string path, string expected)
+    {
+        using var assets = new TempFolder();
+        _player.AssumeFilesExist = false;
+        _player.StreamingAssetsFolder = assets.Path;
+
+        Assert.True(_player.Open(location, path, autoPlay: true));
+        _host.Step();
+
+        Assert.Equal([expected], _events);
+        Assert.Empty(_player.Calls);
+        Assert.NotEqual("", _player.VideoAddress);
+        Assert.False(_player.Control!.IsPlaying);
+        Assert.Contains(_host.Log.Messages(LogLevel.Warning), m => m.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Streaming_assets_and_file_urls_open_as_full_paths()
+    {
+        using var assets = new TempFolder();
+        var intro = System.IO.Path.Combine(assets.Path, "tamsi_infoScreen.mp4");
+        File.WriteAllBytes(intro, [0]);
+        _player.AssumeFilesExist = false;
+        _player.StreamingAssetsFolder = assets.Path;
+
+        _player.Open(VideoLocation.RelativeToStreamingAssets, "tamsi_infoScreen.mp4", autoPlay: true);
+        Assert.Equal(intro, _player.VideoAddress);
+
+        _player.Open(VideoLocation.AbsolutePathOrUrl, new Uri(intro).AbsoluteUri, autoPlay: true);
+        Assert.Equal(intro, _player.VideoAddress);
+
+        _host.Step();
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void A_failing_listener_does_not_stop_the_others()
+    {
+        var heard = new List<VideoEventKind>();
+        var player = (FakeVideoPlayer)_factory.AddPlayer(_host.CreateObject("other"));
+        player.Events += (_, _, _) => throw new InvalidOperationException("listener broke");
+        player.Events += (_, kind, _) => heard.Add(kind);
+        player.OpensInstantly = true;
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _host.Step();
+
+        Assert.Equal([VideoEventKind.ReadyToPlay, VideoEventKind.FirstFrameReady], heard);
+        Assert.True(_host.Log.Contains(LogLevel.Exception, "listener broke"));
+    }
+
+    [Fact]
+    public void Destroying_the_object_closes_the_video_and_silences_it()
+    {
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _player.SceneObject.Destroy();
+        _host.Step();
+        _player.FinishOpening();
+        _host.Step();
+
+        Assert.Equal("Close", _player.Calls[^1]);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void Auto_start_opens_and_plays_the_start_video_before_the_first_frame()
+    {
+        var player = (FakeVideoPlayer)_factory.AddPlayer(
+            _host.CreateObject("intro"),
+            new VideoPlayerSettings(Muted: true, Loop: true, AutoStart: true, StartPath: Clip));
+        Assert.Empty(player.Calls);
+
+        _host.Step();
+
+        Assert.Equal(["Open(" + Clip + ", autoPlay: True)"], player.Calls);
+        Assert.True(player.Control!.IsMuted);
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public TempFolder() => Path = Directory.CreateTempSubdirectory("tamsi-video-").FullName;
+
+        public string Path { get; }
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
