@@ -107,7 +107,11 @@ internal sealed class RecognitionScene : IDisposable
 
     public IReadOnlyList<VeskarImageTarget> PageTargets => Host.Engine.FindInScene<VeskarImageTarget>(includeInactive: true);
 
-    public void Dispose() => Context.Dispose();
+    public void Dispose()
+    {
+        Shell.Dispose();
+        Context.Dispose();
+    }
 
     private static IEnumerator Delayed(double seconds, IEnumerator lookup)
     {

@@ -38,6 +38,8 @@ public sealed class SimpleCloudHandlerTests : IClassFixture<ScriptedServiceServe
         Assert.Equal(
             ["Detected new marker with metadata: BrochureId=12, PageIndex=3", "Loading marker data from Veskar server", "Finished loading marker data from Veskar server"],
             _scene.HandlerLines);
+        // The console itself shows the same lines, stamped with the time of day.
+        Assert.Equal(_scene.DebugLines, _scene.Shell.ConsoleLines.Select(ShellPieces.WithoutStamp));
         Assert.Empty(_scene.Shell.Alerts);
     }
 
@@ -148,6 +150,7 @@ public sealed class SimpleCloudHandlerTests : IClassFixture<ScriptedServiceServe
 
         var target = _scene.Target("t-7");
         Assert.Equal([("Error", expectedDescription)], _scene.Shell.Alerts);
+        Assert.False(_scene.Log.Contains(LogLevel.Warning, "Trying to show dialog is already visible"));
         Assert.Empty(Items(target));
         Assert.False(target.ScanAnimator!.SceneObject.ActiveSelf);
         Assert.Null(SimpleCloudHandler.LastTrackedImage);

@@ -18,7 +18,11 @@ public sealed class TrackableEventHandlerTests : IDisposable
         _shell = new ShellPieces(_host);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _shell.Dispose();
+        _host.Dispose();
+    }
 
     [Theory]
     [InlineData(TrackingStatus.NoPose, false)]
