@@ -177,11 +177,7 @@ public sealed class VeskarImageTarget : ImageTargetComponent
 
         var data = item.ContentData;
         var rectangle = UiRectangle.Of(clone.SceneObject);
-        var transform = rectangle.Transform;
-        transform.LocalRotation = Quaternion.Identity;
-        // Cloned at the world origin: bring it into the page's plane, wherever the page lies.
-        var local = transform.LocalPosition;
-        transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        rectangle.Transform.LocalRotation = Quaternion.Identity;
 
         var width = canvasSize.X * ((float)data.Width / 100f);
         rectangle.AnchoredPosition = new Vector2(canvasSize.X * ((float)data.Left / 100f), -(canvasSize.Y * ((float)data.Top / 100f)));
