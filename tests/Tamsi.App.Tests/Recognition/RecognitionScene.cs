@@ -22,19 +22,30 @@ internal sealed class RecognitionScene : IDisposable
     public const string Page3Path = "/api/publication/12/artrackingimage/3";
     public const string Page4Path = "/api/publication/12/artrackingimage/4";
 
+    private readonly ScriptedServiceServer? _server;
+
+    /// <summary>Against the scripted server, with two A4 pages on the desk and no cloud service (results come by script).</summary>
     public RecognitionScene(ScriptedServiceServer server, ArTrackingSettings? settings = null, bool withErrorManager = true, Template<VeskarImageTarget>? template = null)
+        : this(new PublicationTestContext(server), TwoPages(), settings, null, withErrorManager, template)
     {
-        Server = server;
-        Context = new PublicationTestContext(server);
+        _server = server;
         server.Respond("/api/ar/log", 200, "{\"id\":1}");
-        var desk = new Desk(
-        [
-            new DeskPage(Page3, 0.210f, 0.297f, x: 0f),
-            new DeskPage(Page4, 0.210f, 0.297f, x: 0.5f),
-        ]);
+    }
+
+    /// <summary>Against the real local service, over its own desk, with cloud recognition asking the service.</summary>
+    public RecognitionScene(LocalServiceFixture service, Desk desk)
+        : this(new PublicationTestContext(service.Server.BaseUrl, service.Server.DemoPageUrl, service.Server.CertificateThumbprint), desk, null,
+            context => new HttpCloudRecognitionService(context.Transport.Client, new Uri(ServiceSettings.BaseUrl)), true, null)
+    {
+    }
+
+    private RecognitionScene(PublicationTestContext context, Desk desk, ArTrackingSettings? settings, Func<PublicationTestContext, ICloudRecognitionService>? cloudService,
+        bool withErrorManager, Template<VeskarImageTarget>? template)
+    {
+        Context = context;
         settings ??= new ArTrackingSettings();
         settings.InitializationDelaySeconds = 0;
-        Ar = ArTrackingEngine.Install(Host.Engine, desk, settings);
+        Ar = ArTrackingEngine.Install(Host.Engine, desk, settings, cloudService?.Invoke(context));
         LookAway();
         Shell = new ShellPieces(Host);
 
@@ -47,7 +58,7 @@ internal sealed class RecognitionScene : IDisposable
         Host.Step();
     }
 
-    public ScriptedServiceServer Server { get; }
+    public ScriptedServiceServer Server => _server ?? throw new InvalidOperationException("this scene runs against the local service");
 
     public PublicationTestContext Context { get; }
 
@@ -106,6 +117,12 @@ internal sealed class RecognitionScene : IDisposable
     public VeskarImageTarget Target(string targetId) => Handler.Targets[targetId];
 
     public IReadOnlyList<VeskarImageTarget> PageTargets => Host.Engine.FindInScene<VeskarImageTarget>(includeInactive: true);
+
+    private static Desk TwoPages() => new(
+    [
+        new DeskPage(Page3, 0.210f, 0.297f, x: 0f),
+        new DeskPage(Page4, 0.210f, 0.297f, x: 0.5f),
+    ]);
 
     public void Dispose()
     {
