@@ -1,0 +1,46 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tamsi.App.Tests.Diagnostics;
+
+/// <summary>A plain HTTP Kestrel server on 127.0.0.1 that answers every GET and counts them.</summary>
+public sealed class PingServer : IAsyncDisposable
+{
+    private WebApplication? _app;
+    private int _requests;
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string Origin { get; private set; } = "";
+
+    public int Requests => Volatile.Read(ref _requests);
+
+    public static async Task<PingServer> StartAsync()
+    {
+        var server = new PingServer();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        server._app = builder.Build();
+        server._app.MapGet("/{**path}", () =>
+        {
+            Interlocked.Increment(ref server._requests);
+            return Results.Text("pong");
+        });
+        await server._app.StartAsync();
+        server.Origin = server._app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is not null)
+            await _app.DisposeAsync();
+    }
+}
