@@ -2,6 +2,7 @@ using System.Collections;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Ui;
 
 namespace Tamsi.App.Publication;
 
@@ -14,6 +15,14 @@ namespace Tamsi.App.Publication;
 public static class RawImageHelper
 {
     public const string EmptyUrlMessage = "Cannot load empty URL into texture";
+
+    /// <summary>
+    /// Puts the image at <paramref name="imageUrl"/> on <paramref name="target"/>'s texture;
+    /// nothing else about the raw image is touched, and a failed download leaves its texture
+    /// as it was. An empty address or no target logs the error and completes at once.
+    /// </summary>
+    public static IEnumerator LoadImageToTexture(string? imageUrl, RawImage? target, Action? onComplete) =>
+        LoadImageToTexture(imageUrl, target, target is null ? null : texture => target.Texture = texture, onComplete);
 
     /// <summary>
     /// Puts the image at <paramref name="imageUrl"/> on a raw image: <paramref name="target"/>

@@ -37,7 +37,7 @@ public sealed class PublicationTestContext : IDisposable
         Host.Services.Set(Transport);
         Preferences = new PreferenceStore(_folder.Path);
         Host.Services.Set(Preferences);
-        Device = new DeviceSystem(Host.Engine, new DeviceInfo(_folder.Path, appVersion: AppVersion), new RecordingUrlLauncher(), InlineWorkQueue.Instance);
+        Device = new DeviceSystem(Host.Engine, new DeviceInfo(_folder.Path, appVersion: AppVersion), Launcher, InlineWorkQueue.Instance);
         Host.Services.Set(Device);
 
         ServiceSettings.ResetForTests();
@@ -56,6 +56,9 @@ public sealed class PublicationTestContext : IDisposable
     public PreferenceStore Preferences { get; }
 
     public DeviceSystem Device { get; }
+
+    /// <summary>The addresses the app asked the system browser to open.</summary>
+    public RecordingUrlLauncher Launcher { get; } = new();
 
     /// <summary>The component the tests start their routines on.</summary>
     public RoutineRunner Runner { get; }
