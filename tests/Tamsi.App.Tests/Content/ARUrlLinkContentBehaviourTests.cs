@@ -6,6 +6,8 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.App.Tests.Content;
 
 public sealed class ARUrlLinkContentBehaviourTests : IClassFixture<ScriptedServiceServer>, IDisposable

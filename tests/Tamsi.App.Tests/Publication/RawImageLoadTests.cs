@@ -3,6 +3,8 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.App.Tests.Publication;
 
 /// <summary>The loader's overload for the UI toolkit's raw image, as the content thumbnails use it.</summary>
