@@ -1,0 +1,59 @@
+using Tamsi.App.Publication;
+using Tamsi.App.Recognition;
+using Tamsi.App.Shell;
+using Tamsi.Platform.Ar;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Rendering;
+
+namespace Tamsi.App.Scenes;
+
+/// <summary>
+/// The main scene. Back to front: the AR camera showing the desk, with the page targets'
+/// canvases on the paper; the scanning view (header and scan area); the full-screen host;
+/// the debug console; the alert and info overlays; the loading screen. Besides them one of
+/// each scene-wide component: the cloud handler with cloud recognition and the page target
+/// template, the error manager, the back-action stack and the orientation switch.
+/// </summary>
+internal static class MainScene
+{
+    public const int FullScreenSortingOrder = 5;
+    public const int OverlaySortingOrder = 20;
+
+    public static void Build(Engine engine, TamsiSceneOptions options)
+    {
+        BuildArCamera(engine);
+
+        var shell = engine.CreateObject("App shell");
+        shell.AddComponent<BackButtonHandler>();
+        shell.AddComponent<RotationSettings>();
+        engine.CreateObject("Error manager").AddComponent<ErrorManager>();
+
+        var cloud = engine.CreateObject("Cloud recognition");
+        cloud.AddComponent<CloudRecognition>();
+        cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
+
+        var view = ScanningView.Build(engine);
+        SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder).SceneObject.AddComponent<FullScreenCanvas>();
+        DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
+
+        var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;
+        AlertOverlay.Build(overlays, view);
+        var info = InfoOverlay.Build(overlays, view);
+        view.InfoButton.OnClick.AddListener(info.ShowInfo);
+
+        LoadingOverlay.Build(engine);
+    }
+
+    /// <summary>
+    /// The camera the AR engine moves with the phone camera: it sees the desk with the AR
+    /// engine's vertical field of view, and every canvas lying in the world through it.
+    /// </summary>
+    private static void BuildArCamera(Engine engine)
+    {
+        var fieldOfView = ArTrackingEngine.Find(engine)?.Camera.VerticalFieldOfView ?? new ArTrackingSettings().VerticalFieldOfView;
+        var camera = engine.CreateObject("AR camera");
+        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f });
+        camera.AddComponent<ArEngineComponent>();
+        camera.AddComponent(new ArCameraBackground { DeskColor = SceneStyle.Desk });
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Tamsi.App.Diagnostics;
+using Tamsi.App.Shell;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Ui;
+
+namespace Tamsi.App.Scenes;
+
+/// <summary>
+/// What lies over the camera picture while the reader scans: a header with the app's name
+/// (its logo counts the taps that reveal the debug console, holding its name switches on
+/// demo mode, its info button opens the info screen) and the scan area, a viewfinder frame
+/// with the distance hint. Only the header catches touches; the scan area lets every touch
+/// through to the content on the paper.
+/// </summary>
+internal sealed class ScanningView
+{
+    public const float LogoSize = 104f;
+    public const float FrameWidth = 860f;
+    public const float FrameHeight = 1216f;
+    public const float FrameCornerSize = 132f;
+
+    private ScanningView(FadeGroup header, FadeGroup scanArea, Button logo, TextLabel title, Button infoButton, TextLabel distanceHint)
+    {
+        Header = header;
+        ScanArea = scanArea;
+        Logo = logo;
+        Title = title;
+        InfoButton = infoButton;
+        DistanceHint = distanceHint;
+    }
+
+    public FadeGroup Header { get; }
+
+    public FadeGroup ScanArea { get; }
+
+    /// <summary>Ten quick taps on it reveal the debug console.</summary>
+    public Button Logo { get; }
+
+    /// <summary>Holding it for more than five seconds switches on demo mode.</summary>
+    public TextLabel Title { get; }
+
+    /// <summary>Opens the info screen.</summary>
+    public Button InfoButton { get; }
+
+    public TextLabel DistanceHint { get; }
+
+    public static ScanningView Build(Engine engine)
+    {
+        var canvas = SceneUi.ScreenCanvas(engine, "Scanning view", sortingOrder: 0);
+        var safe = SceneUi.SafeArea(canvas.Rectangle);
+
+        var (header, logo, title, infoButton) = BuildHeader(safe);
+        var (scanArea, hint) = BuildScanArea(safe);
+        return new ScanningView(header, scanArea, logo, title, infoButton, hint);
+    }
+
+    private static (FadeGroup Header, Button Logo, TextLabel Title, Button InfoButton) BuildHeader(UiRectangle safe)
+    {
+        var header = SceneUi.Row(safe, "Header", fromTop: 0f, height: SceneStyle.HeaderHeight);
+        // The backdrop reaches up past the safe area, under the notch; the texts stay below it.
+        SceneUi.Fill(SceneUi.Stretched(header, "Backdrop", top: -640f), SceneStyle.HeaderBackdrop, catchesTouches: true);
+
+        var logoRect = SceneUi.Fixed(header, "Logo", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(LogoSize, LogoSize));
+        SceneUi.Fill(logoRect, SceneStyle.Brand, catchesTouches: true, ShapeTextures.RoundedSquare);
+        SceneUi.Label(SceneUi.Stretched(logoRect, "Mark"), "T", 68f, SceneStyle.OnDark);
+        var logo = logoRect.SceneObject.AddComponent<Button>();
+        var taps = logoRect.SceneObject.AddComponent<DebugActivator>();
+        logo.OnClick.AddListener(taps.RegisterTap);
+
+        var titleRect = SceneUi.Fixed(header, "Title", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48f + LogoSize + 28f, 0f), new Vector2(420f, 112f));
+        var title = SceneUi.Label(titleRect, "Tamsi", SceneStyle.TitleSize, SceneStyle.OnDark, TextAlignment.MiddleLeft, catchesTouches: true);
+        titleRect.SceneObject.AddComponent<DebugViewActivator>();
+
+        var infoRect = SceneUi.Fixed(header, "Info button", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-48f, 0f), new Vector2(LogoSize, LogoSize));
+        SceneUi.Fill(infoRect, SceneStyle.OnDark.WithAlpha(0.16f), catchesTouches: true, ShapeTextures.Disc);
+        SceneUi.Label(SceneUi.Stretched(infoRect, "Mark"), "i", 60f, SceneStyle.OnDark);
+        var infoButton = infoRect.SceneObject.AddComponent<Button>();
+
+        return (header.SceneObject.AddComponent<FadeGroup>(), logo, title, infoButton);
+    }
+
+    private static (FadeGroup ScanArea, TextLabel Hint) BuildScanArea(UiRectangle safe)
+    {
+        var area = SceneUi.Stretched(safe, "Scan area", top: SceneStyle.HeaderHeight);
+        var frame = SceneUi.Fixed(area, "Frame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(FrameWidth, FrameHeight));
+        FrameCorner(frame, "Top left", new Vector2(0f, 1f), new Rect(0f, 0f, 1f, 1f));
+        FrameCorner(frame, "Top right", new Vector2(1f, 1f), new Rect(1f, 0f, -1f, 1f));
+        FrameCorner(frame, "Bottom left", new Vector2(0f, 0f), new Rect(0f, 1f, 1f, -1f));
+        FrameCorner(frame, "Bottom right", new Vector2(1f, 0f), new Rect(1f, 1f, -1f, -1f));
+
+        var hintRect = SceneUi.Fixed(area, "Distance hint", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f),
+            new Vector2(0f, 60f - FrameHeight * 0.5f - 44f), new Vector2(520f, 96f));
+        SceneUi.RoundedBox(hintRect, SceneStyle.HintBackdrop, 48f, catchesTouches: false);
+        var hint = SceneUi.Label(SceneUi.Stretched(hintRect, "Text"), "", SceneStyle.HintSize, SceneStyle.OnDark);
+        hint.SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.DistanceInfo });
+
+        return (area.SceneObject.AddComponent<FadeGroup>(), hint);
+    }
+
+    private static void FrameCorner(UiRectangle frame, string name, Vector2 corner, Rect uv)
+    {
+        var rect = SceneUi.Fixed(frame, name, corner, corner, Vector2.Zero, new Vector2(FrameCornerSize, FrameCornerSize));
+        rect.SceneObject.AddComponent(new RawImage { Texture = ShapeTextures.FrameCorner, UvRect = uv, Color = SceneStyle.ScanFrame, RaycastTarget = false });
+    }
+}
