@@ -1,0 +1,134 @@
+using System.Numerics;
+using Tamsi.App.Content;
+using Tamsi.App.Recognition;
+using Tamsi.App.Tests.Publication;
+using Tamsi.Platform.Ar;
+using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Ui;
+using Xunit;
+
+namespace Tamsi.App.Tests.Scenes;
+
+/// <summary>
+/// The road of a recognised page in the main scene, against the local service: the camera on
+/// a printed page, its link button on the paper where it is printed, a tap opening it, and
+/// the alerts of a phone without network and of a page the service has no record of.
+/// </summary>
+public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDisposable
+{
+    // Where page 1 prints its link box: left, top, right and bottom edges as fractions of the page.
+    private static readonly (float Left, float Top, float Right, float Bottom) s_printedLinkBox = (0.722f, 0.78f, 0.92f, 0.921f);
+
+    private readonly AppSceneHost _app;
+
+    public ScanningSceneTests(LocalServiceFixture service)
+    {
+        _app = new AppSceneHost(service);
+        _app.StartAppAndCloseInfo();
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void TheDeskIsDrawnInColourThroughTheArCamera()
+    {
+        _app.Ar.AimAtPage(_app.Page(1));
+        _app.Host.Step();
+
+        var pass = RenderSystem.Of(_app.Engine).DrawList.PassOf(_app.ArCamera)!;
+        Assert.Equal(_app.Ar.Desk.Pages.Select(p => p.Texture), pass.Meshes.Select(m => m.Material.MainTexture));
+        Assert.Equal(_app.Ar.Camera.Position, _app.ArCamera.Position);
+        // The printed page fills the screen's width, as the phone held over it would see it.
+        var left = _app.ArCamera.WorldToScreenPoint(_app.Page(1).PointOnPage(0f, 0.5f));
+        var right = _app.ArCamera.WorldToScreenPoint(_app.Page(1).PointOnPage(1f, 0.5f));
+        Assert.InRange(right.X - left.X, AppSceneHost.ScreenWidth * 0.95f, AppSceneHost.ScreenWidth * 1.05f);
+    }
+
+    [Fact]
+    public void APageWithALinkGetsItsButtonOnThePaperWhereTheLinkIsPrinted()
+    {
+        var page = _app.Page(1);
+        _app.Ar.AimAtPage(page);
+        var link = WaitForLink();
+
+        var quad = Assert.Single(_app.QuadsOf(link.BackgroundImage!));
+        var pass = RenderSystem.Of(_app.Engine).DrawList.PassOf(_app.ArCamera)!;
+        Assert.Contains(quad, pass.Quads);
+        var drawn = ScreenBox(quad.Corner0, quad.Corner1, quad.Corner2, quad.Corner3);
+        var printed = ScreenBox(
+            page.PointOnPage(s_printedLinkBox.Left, s_printedLinkBox.Bottom), page.PointOnPage(s_printedLinkBox.Left, s_printedLinkBox.Top),
+            page.PointOnPage(s_printedLinkBox.Right, s_printedLinkBox.Top), page.PointOnPage(s_printedLinkBox.Right, s_printedLinkBox.Bottom));
+        for (var i = 0; i < 4; i++)
+            Assert.True(Vector2.Distance(drawn[i], printed[i]) < 4f, $"corner {i}: drawn at {drawn[i]}, printed at {printed[i]}");
+        Assert.Equal(new Color(0x1E / 255f, 0x6F / 255f, 0xD9 / 255f), link.BackgroundImage!.Color);
+        Assert.Equal(Color.White, link.Thumbnail!.Color);
+        Assert.NotNull(link.Thumbnail.Texture);
+
+        Assert.Equal(
+            [
+                "Detected new marker with metadata: BrochureId=12, PageIndex=1",
+                "Loading marker data from Veskar server",
+                "Finished loading marker data from Veskar server",
+            ],
+            _app.DebugLines.Where(l => l.Contains("marker", StringComparison.Ordinal)));
+        var shown = _app.Console.LogContainer!.Children.Select(c => c.FindComponent<TextLabel>()!.Text).ToArray();
+        Assert.Contains(shown, l => l.EndsWith(": Finished loading marker data from Veskar server", StringComparison.Ordinal));
+        Assert.Empty(_app.Alerts);
+    }
+
+    [Fact]
+    public void ATapOnTheLinkButtonOpensItsAddress()
+    {
+        _app.Ar.AimAtPage(_app.Page(1));
+        var link = WaitForLink();
+
+        _app.TapAt(AppSceneHost.ScreenCentre(link.SceneObject));
+        _app.TapAt(AppSceneHost.ScreenCentre(link.SceneObject));
+
+        Assert.Equal(["https://tamsi.example/om-tamsi", "https://tamsi.example/om-tamsi"], _app.Browser.Opened.Select(u => u.OriginalString));
+    }
+
+    [Fact]
+    public void WithoutNetworkAPageGivesTheSorryAlert()
+    {
+        _app.SetNetwork(false);
+        _app.Ar.AimAtPage(_app.Page(2));
+
+        _app.Host.StepUntil(() => _app.Alerts.Count == 1, because: "the cloud query fails for want of a network");
+        _app.Host.StepFor(0.3);
+
+        Assert.Equal([("Sorry!", "No network available. Please check your internet connection and try again")], _app.Alerts);
+        Assert.Equal(1f, _app.AlertFadeGroup.Alpha);
+        Assert.Empty(_app.PageTargets);
+
+        _app.Tap(_app.Named("OK button"));
+        _app.Host.StepFor(0.35);
+        Assert.Equal(0f, _app.AlertFadeGroup.Alpha);
+        Assert.Equal(1f, _app.Named("Header").FindComponent<FadeGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void APageTheServiceDoesNotKnowGivesTheErrorAlertWithItsMessage()
+    {
+        _app.Ar.AimAtPage(_app.Page(7));
+
+        _app.Host.StepUntil(() => _app.Alerts.Count == 1, because: "the page lookup fails");
+
+        Assert.Equal([("Error", "Page 7 of publication 12 was not found")], _app.Alerts);
+        Assert.Null(SimpleCloudHandler.LastTrackedImage);
+        Assert.False(Assert.Single(_app.PageTargets).ScanAnimator!.SceneObject.ActiveSelf);
+    }
+
+    private ARUrlLinkContentBehaviour WaitForLink()
+    {
+        _app.Host.StepUntil(() => _app.Links.Any(l => l.Animator!.TimesFired(ARUrlLinkContentBehaviour.HighlightTrigger) == 1),
+            because: "the link has faded in and highlighted");
+        // Past the highlight, which pulses the button's size.
+        _app.Host.StepFor(0.5);
+        return Assert.Single(_app.Links);
+    }
+
+    /// <summary>World points seen through the AR camera, in screen pixels.</summary>
+    private Vector2[] ScreenBox(params Vector3[] corners) =>
+        corners.Select(c => _app.ArCamera.WorldToScreenPoint(c)).Select(p => new Vector2(p.X, p.Y)).ToArray();
+}
