@@ -6,12 +6,12 @@ namespace Tamsi.App.Scenes;
 
 /// <summary>
 /// The alert overlay: the scanning view dimmed behind a card with the alert's title, its
-/// description and an "OK" button that dismisses it. The dimmed backdrop catches every touch
-/// while the alert is up.
+/// description and an "OK" button that dismisses it. The card grows with its texts. The
+/// dimmed backdrop catches every touch while the alert is up.
 /// </summary>
 internal static class AlertOverlay
 {
-    public const float CardHeight = 660f;
+    public const float Padding = 64f;
 
     public static AlertScreen Build(UiRectangle overlays, ScanningView view)
     {
@@ -21,12 +21,22 @@ internal static class AlertOverlay
         var safe = SceneUi.SafeArea(root);
 
         var card = SceneUi.Place(safe.CreateChild("Card"), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f),
-            new Vector2(0f, 40f), new Vector2(-2f * SceneStyle.Margin, CardHeight));
-        SceneUi.RoundedBox(card, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
+            new Vector2(0f, 40f), new Vector2(-2f * SceneStyle.Margin, 480f));
+        card.SceneObject.AddComponent(new VerticalListLayout
+        {
+            PaddingTop = Padding,
+            PaddingBottom = Padding - 8f,
+            PaddingLeft = Padding,
+            PaddingRight = Padding,
+            Spacing = 28f,
+            FitHeightToChildren = true,
+        });
+        var background = SceneUi.Stretched(card, "Background");
+        background.SceneObject.AddComponent(new LayoutElement { IgnoreLayout = true });
+        SceneUi.RoundedBox(background, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
 
-        var title = SceneUi.Label(SceneUi.Row(card, "Title", fromTop: 72f, height: 84f, sideMargin: 64f), "", SceneStyle.CardTitleSize, SceneStyle.Ink);
-        var description = SceneUi.Label(SceneUi.Row(card, "Description", fromTop: 184f, height: 250f, sideMargin: 64f), "", SceneStyle.BodySize, SceneStyle.InkSoft,
-            TextAlignment.UpperCenter);
+        var title = SceneUi.Label(card.CreateChild("Title"), "", SceneStyle.CardTitleSize, SceneStyle.Ink);
+        var description = SceneUi.Label(card.CreateChild("Description"), "", SceneStyle.BodySize, SceneStyle.InkSoft, TextAlignment.UpperCenter);
         description.LineSpacing = 1.1f;
 
         var alert = root.SceneObject.AddComponent(new AlertScreen
@@ -37,7 +47,9 @@ internal static class AlertOverlay
             Description = description,
         });
 
-        var ok = SceneUi.Fixed(card, "OK button", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(440f, SceneStyle.ButtonHeight));
+        var buttonRow = card.CreateChild("Buttons");
+        buttonRow.SceneObject.AddComponent(new LayoutElement { PreferredHeight = SceneStyle.ButtonHeight + 24f });
+        var ok = SceneUi.Fixed(buttonRow, "OK button", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(440f, SceneStyle.ButtonHeight));
         SceneUi.RoundedButton(ok, "OK", SceneStyle.Brand, SceneStyle.OnDark, alert.HideInfo, out _);
         return alert;
     }

@@ -13,7 +13,7 @@ namespace Tamsi.App.Scenes;
 internal static class DebugConsoleBuilder
 {
     public const int SortingOrder = 10;
-    public const float PanelHeight = 560f;
+    public const float PanelHeight = 440f;
     public const string PingPrefix = "Ping";
 
     public static VeskarDebugger Build(Engine engine, string pingUrl)
@@ -31,7 +31,7 @@ internal static class DebugConsoleBuilder
         ping.SceneObject.SetActive(false);
 
         var lines = SceneUi.Stretched(panel, "Lines", left: 28f, bottom: 16f, right: 28f, top: 72f);
-        lines.SceneObject.AddComponent(new VerticalListLayout { Spacing = 2f, ControlChildWidth = true });
+        lines.SceneObject.AddComponent(new VerticalListLayout { Spacing = 6f, ControlChildWidth = true });
 
         return panel.SceneObject.AddComponent(new VeskarDebugger
         {

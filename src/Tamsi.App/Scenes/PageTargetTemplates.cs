@@ -63,7 +63,7 @@ internal static class PageTargetTemplates
     public static Template<ARContentBehaviour> Link() => new("Link", engine =>
     {
         var rectangle = TopLeftRectangle(engine, "Link item");
-        var background = rectangle.SceneObject.AddComponent(new Image { Texture = ShapeTextures.RoundedSquare, Color = SceneStyle.Brand });
+        var background = rectangle.SceneObject.AddComponent(new Image { Texture = ShapeTextures.ButtonTile, Color = SceneStyle.Brand });
         var button = rectangle.SceneObject.AddComponent<Button>();
         var icon = SceneUi.Place(rectangle.CreateChild("Icon"), new Vector2(LinkIconInset, LinkIconInset), new Vector2(1f - LinkIconInset, 1f - LinkIconInset),
             new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

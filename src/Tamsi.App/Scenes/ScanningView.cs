@@ -11,14 +11,17 @@ namespace Tamsi.App.Scenes;
 /// What lies over the camera picture while the reader scans: a header with the app's name
 /// (its logo counts the taps that reveal the debug console, holding its name switches on
 /// demo mode, its info button opens the info screen) and the scan area, a viewfinder frame
-/// with the distance hint. Only the header catches touches; the scan area lets every touch
+/// with the distance hint, which fades out while a page is seen. Only the header catches touches; the scan area lets every touch
 /// through to the content on the paper.
 /// </summary>
 internal sealed class ScanningView
 {
     public const float LogoSize = 104f;
-    public const float FrameWidth = 860f;
-    public const float FrameHeight = 1216f;
+    public const float FrameSideMargin = 110f;
+    public const float HintAreaHeight = 250f;
+
+    /// <summary>Width over height of a portrait A-series page.</summary>
+    public const float FrameAspect = 0.7071f;
     public const float FrameCornerSize = 132f;
 
     private ScanningView(FadeGroup header, FadeGroup scanArea, Button logo, TextLabel title, Button infoButton, TextLabel distanceHint)
@@ -83,24 +86,33 @@ internal sealed class ScanningView
 
     private static (FadeGroup ScanArea, TextLabel Hint) BuildScanArea(UiRectangle safe)
     {
-        var area = SceneUi.Stretched(safe, "Scan area", top: SceneStyle.HeaderHeight);
-        var frame = SceneUi.Fixed(area, "Frame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(FrameWidth, FrameHeight));
+        var area = SceneUi.Stretched(safe, "Scan area");
+        var scanArea = area.SceneObject.AddComponent<FadeGroup>();
+        var viewfinder = SceneUi.Stretched(area, "Viewfinder", top: SceneStyle.HeaderHeight);
+        viewfinder.SceneObject.AddComponent<ViewfinderFader>();
+
+        // The frame takes a printed page's proportions, as large as fits between the header and the hint.
+        var frameArea = SceneUi.Stretched(viewfinder, "Frame area", left: FrameSideMargin, bottom: HintAreaHeight, right: FrameSideMargin, top: 110f);
+        var frame = SceneUi.Stretched(frameArea, "Frame");
+        frame.SceneObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.FitInParent, AspectRatio = FrameAspect });
         FrameCorner(frame, "Top left", new Vector2(0f, 1f), new Rect(0f, 0f, 1f, 1f));
         FrameCorner(frame, "Top right", new Vector2(1f, 1f), new Rect(1f, 0f, -1f, 1f));
         FrameCorner(frame, "Bottom left", new Vector2(0f, 0f), new Rect(0f, 1f, 1f, -1f));
         FrameCorner(frame, "Bottom right", new Vector2(1f, 0f), new Rect(1f, 1f, -1f, -1f));
 
-        var hintRect = SceneUi.Fixed(area, "Distance hint", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f),
-            new Vector2(0f, 60f - FrameHeight * 0.5f - 44f), new Vector2(520f, 96f));
+        var hintRect = SceneUi.Fixed(viewfinder, "Distance hint", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(520f, 96f));
         SceneUi.RoundedBox(hintRect, SceneStyle.HintBackdrop, 48f, catchesTouches: false);
         var hint = SceneUi.Label(SceneUi.Stretched(hintRect, "Text"), "", SceneStyle.HintSize, SceneStyle.OnDark);
         hint.SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.DistanceInfo });
 
-        return (area.SceneObject.AddComponent<FadeGroup>(), hint);
+        return (scanArea, hint);
     }
 
+    /// <summary>One corner of the frame: white, over a soft shadow that keeps it visible on white paper.</summary>
     private static void FrameCorner(UiRectangle frame, string name, Vector2 corner, Rect uv)
     {
+        var shadow = SceneUi.Fixed(frame, name + " shadow", corner, corner, new Vector2(4f, -4f), new Vector2(FrameCornerSize, FrameCornerSize));
+        shadow.SceneObject.AddComponent(new RawImage { Texture = ShapeTextures.FrameCorner, UvRect = uv, Color = SceneStyle.ScanFrameShadow, RaycastTarget = false });
         var rect = SceneUi.Fixed(frame, name, corner, corner, Vector2.Zero, new Vector2(FrameCornerSize, FrameCornerSize));
         rect.SceneObject.AddComponent(new RawImage { Texture = ShapeTextures.FrameCorner, UvRect = uv, Color = SceneStyle.ScanFrame, RaycastTarget = false });
     }

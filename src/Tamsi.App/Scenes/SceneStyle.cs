@@ -24,16 +24,17 @@ internal static class SceneStyle
     public static readonly Color OnDarkSoft = Hex(0xB8, 0xC4, 0xD4);
 
     /// <summary>The header over the camera picture: calm, dark, see-through.</summary>
-    public static readonly Color HeaderBackdrop = Hex(0x0B, 0x12, 0x1C, 0.72f);
+    public static readonly Color HeaderBackdrop = Hex(0x0B, 0x12, 0x1C, 0.92f);
 
     /// <summary>Dims the scanning view behind a card.</summary>
     public static readonly Color Scrim = Hex(0x06, 0x0B, 0x12, 0.62f);
 
-    /// <summary>Behind the info screen: almost opaque.</summary>
-    public static readonly Color InfoBackdrop = Hex(0x0B, 0x12, 0x1C, 0.96f);
+    /// <summary>Behind the info screen: opaque.</summary>
+    public static readonly Color InfoBackdrop = Hex(0x0B, 0x12, 0x1C);
 
-    public static readonly Color HintBackdrop = Hex(0x0B, 0x12, 0x1C, 0.6f);
-    public static readonly Color ScanFrame = Hex(0xFF, 0xFF, 0xFF, 0.9f);
+    public static readonly Color HintBackdrop = Hex(0x0B, 0x12, 0x1C, 0.78f);
+    public static readonly Color ScanFrame = Hex(0xFF, 0xFF, 0xFF, 0.95f);
+    public static readonly Color ScanFrameShadow = Hex(0x00, 0x00, 0x00, 0.35f);
     public static readonly Color ConsoleBackdrop = Hex(0x00, 0x00, 0x00, 0.7f);
     public static readonly Color ConsoleText = Hex(0x9C, 0xF5, 0xB0);
 
@@ -46,7 +47,7 @@ internal static class SceneStyle
     public const float BodySize = 44f;
     public const float ButtonTextSize = 46f;
     public const float HintSize = 42f;
-    public const float ConsoleTextSize = 26f;
+    public const float ConsoleTextSize = 27f;
 
     public const float CardRadius = 44f;
     public const float ButtonHeight = 128f;

@@ -12,6 +12,7 @@ internal static class ShapeTextures
     private static readonly Lazy<Texture> s_quarterDisc = new(() => Draw(64, 64, "quarter disc", (x, y) => 64f - Length(64f - x, 64f - y)));
     private static readonly Lazy<Texture> s_disc = new(() => Draw(128, 128, "disc", (x, y) => 63f - Length(x - 64f, y - 64f)));
     private static readonly Lazy<Texture> s_roundedSquare = new(() => Draw(128, 128, "rounded square", (x, y) => -RoundedBoxDistance(x - 64f, y - 64f, 63f, 63f, 30f)));
+    private static readonly Lazy<Texture> s_buttonTile = new(() => Draw(128, 128, "button tile", (x, y) => -RoundedBoxDistance(x - 64f, y - 64f, 63f, 63f, 16f)));
     private static readonly Lazy<Texture> s_spinnerArc = new(() => DrawArc(128, 56f, 11f));
     private static readonly Lazy<Texture> s_frameCorner = new(() => DrawFrameCorner(128, 12f, 44f));
 
@@ -22,6 +23,9 @@ internal static class ShapeTextures
 
     /// <summary>A square with corners rounded to about a quarter of its side.</summary>
     public static Texture RoundedSquare => s_roundedSquare.Value;
+
+    /// <summary>A square with slightly rounded corners, for buttons laid over printed boxes (it covers their corners).</summary>
+    public static Texture ButtonTile => s_buttonTile.Value;
 
     /// <summary>Three quarters of a ring whose stroke fades out towards its tail: a loading indicator to spin.</summary>
     public static Texture SpinnerArc => s_spinnerArc.Value;

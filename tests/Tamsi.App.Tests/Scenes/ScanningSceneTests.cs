@@ -77,6 +77,21 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
     }
 
     [Fact]
+    public void TheViewfinderFadesOutWhileAPageIsSeenAndBackWhenItIsLost()
+    {
+        var viewfinder = _app.Named("Viewfinder").FindComponent<FadeGroup>()!;
+        Assert.Equal(1f, viewfinder.Alpha);
+
+        _app.Ar.AimAtPage(_app.Page(3));
+        _app.Host.StepFor(0.5);
+        Assert.Equal(0f, viewfinder.Alpha);
+
+        _app.LookAway();
+        _app.Host.StepFor(0.5);
+        Assert.Equal(1f, viewfinder.Alpha);
+    }
+
+    [Fact]
     public void ATapOnTheLinkButtonOpensItsAddress()
     {
         _app.Ar.AimAtPage(_app.Page(1));
