@@ -10,11 +10,11 @@ namespace Tamsi.Desktop.Window;
 /// </summary>
 public readonly record struct WindowLayout(Rect Phone, float Scale, Rect Panel)
 {
-    public const float PanelWidth = 340f;
-    public const float Margin = 24f;
+    public const float PanelWidth = 380f;
+    public const float Margin = 20f;
 
     /// <summary>Width of the phone's body around its screen, in screen pixels before scaling.</summary>
-    public const float Bezel = 14f;
+    public const float Bezel = 12f;
 
     /// <summary>
     /// The layout for a window of the given size and a screen of <paramref name="screenWidth"/> ×
