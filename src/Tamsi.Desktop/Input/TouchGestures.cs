@@ -103,7 +103,9 @@ public sealed class TouchGestures
                 continue;
             }
 
-            var progress = gesture.Seconds <= 0 ? 1f : (float)Math.Clamp((gameTime - gesture.StartTime) / gesture.Seconds, 0, 1);
+            // Frame times are sums of deltas: a hair short of the end counts as the end.
+            var elapsed = gameTime - gesture.StartTime;
+            var progress = gesture.Seconds <= 0 || elapsed >= gesture.Seconds - 1e-6 ? 1f : (float)Math.Clamp(elapsed / gesture.Seconds, 0, 1);
             Place(gesture, progress, progress >= 1f ? TouchEvent.Up : TouchEvent.Move);
             if (progress >= 1f)
                 gesture.Done = true;
