@@ -204,8 +204,11 @@ public sealed class DrawListRenderer
         var c = ToLibrary(material.Color);
         var localToWorld = draw.LocalToWorld;
 
-        Rlgl.SetTexture(id);
+        // The batch starts each draw as quads with the default texture: a triangle draw must
+        // begin on an empty batch and take its texture after Begin, or it loses the texture.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         for (var submesh = 0; submesh < mesh.SubMeshCount; submesh++)
         {
             var triangles = mesh.TriangleData(submesh);
