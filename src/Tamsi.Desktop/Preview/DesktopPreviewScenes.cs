@@ -72,7 +72,7 @@ public sealed class DesktopPreviewScenes : IAppScenes
         root.AddComponent<Canvas>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(540, 960);
-        scaler.MatchWidthOrHeight = 0f;
+        scaler.MatchWidthOrHeight = 0.5f;
 
         // The bars reach the screen's edges; their texts keep to the safe area (see PreviewStatus).
         var header = Panel(root, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), HeaderHeight, HeaderColor);

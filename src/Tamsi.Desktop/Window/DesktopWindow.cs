@@ -50,6 +50,7 @@ public sealed class DesktopWindow : IDisposable
     private double _frameTextShownAt = double.NegativeInfinity;
     private bool _screenshotAsked;
     private double _startedAt;
+    private bool _windowLandscape;
 
     public DesktopWindow(Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
     {
@@ -94,6 +95,7 @@ public sealed class DesktopWindow : IDisposable
                 _appliedFps = fps;
             }
 
+            FollowTurn();
             var delta = _timing.NextDelta(clock.RealTimeSinceStart, _engine.TargetFrameRate);
             var frameTime = clock.GameTime + delta;
             _layout = WindowLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
@@ -136,6 +138,18 @@ public sealed class DesktopWindow : IDisposable
             Raylib.UnloadRenderTexture(_screen);
         _font.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>A turned phone gets a window of its new shape, as far as the monitor allows.</summary>
+    private void FollowTurn()
+    {
+        var landscape = _phone.Screen.IsLandscape;
+        if (landscape == _windowLandscape)
+            return;
+        _windowLandscape = landscape;
+        var (width, height) = WindowLayout.PreferredWindowSize(_phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
+        Raylib.SetWindowSize(width, height);
+        FitToMonitor(width, height);
     }
 
     private void ToggleControls() => _panel.ShowAllControls = !_panel.ShowAllControls;

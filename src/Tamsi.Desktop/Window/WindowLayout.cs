@@ -34,11 +34,14 @@ public readonly record struct WindowLayout(Rect Phone, float Scale, Rect Panel)
         return new WindowLayout(new Rect(x, y, width, height), scale, panel);
     }
 
+    /// <summary>Height the panel needs to show everything but the list of controls.</summary>
+    public const float MinPanelHeight = 720f;
+
     /// <summary>The window size that shows the phone at <paramref name="scale"/> beside the panel.</summary>
     public static (int Width, int Height) PreferredWindowSize(int screenWidth, int screenHeight, float scale)
     {
         var width = (screenWidth + 2 * Bezel) * scale + 2 * Margin + PanelWidth;
-        var height = (screenHeight + 2 * Bezel) * scale + 2 * Margin;
+        var height = MathF.Max(MinPanelHeight, (screenHeight + 2 * Bezel) * scale + 2 * Margin);
         return ((int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
     }
 
