@@ -17,7 +17,8 @@ public static class DesktopApp
     /// <summary>Runs with the desktop's preview scene until the app's scenes are plugged in.</summary>
     public static int Run(DesktopOptions options) => Run(options, new DesktopPreviewScenes());
 
-    public static int Run(DesktopOptions options, IAppScenes scenes)
+    /// <param name="installVideo">Registers the video back end; called only when the video library is there.</param>
+    public static int Run(DesktopOptions options, IAppScenes scenes, Action<Engine>? installVideo = null)
     {
         // The script is read and checked before anything starts, so a bad line costs nothing.
         IReadOnlyList<ScriptStep>? steps = null;
@@ -47,8 +48,12 @@ public static class DesktopApp
         try
         {
             if (NativeLibraryCheck.VideoProblem() is { } noVideo)
+            {
                 SystemLog.Warning(noVideo);
-            return RunSession(options, scenes, steps, time);
+                installVideo = null;
+            }
+
+            return RunSession(options, scenes, steps, time, installVideo);
         }
         catch (Exception e)
         {
@@ -61,10 +66,10 @@ public static class DesktopApp
         }
     }
 
-    private static int RunSession(DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time)
+    private static int RunSession(DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time, Action<Engine>? installVideo)
     {
         var transport = WebTransport.Default;
-        var session = DesktopSession.StartAsync(options, scenes, steps, transport, time).GetAwaiter().GetResult();
+        var session = DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo).GetAwaiter().GetResult();
         try
         {
             if (steps is not null)

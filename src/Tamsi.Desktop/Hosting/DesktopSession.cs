@@ -44,11 +44,13 @@ public sealed class DesktopSession : IAsyncDisposable
     /// Builds the session. <paramref name="steps"/> are the parsed script lines (none for an
     /// interactive run); <paramref name="transport"/> is the app's HTTP client. With
     /// <paramref name="configureServiceAddresses"/> the app's service addresses are set to the
-    /// connection's (once per process, before any scene runs).
+    /// connection's (once per process, before any scene runs). <paramref name="installVideo"/>
+    /// registers the video back end with the engine, after the other services and before the
+    /// scenes; none runs the app without video.
     /// </summary>
     public static async Task<DesktopSession> StartAsync(
         DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, WebTransport transport, ITimeSource time,
-        bool configureServiceAddresses = true)
+        bool configureServiceAddresses = true, Action<Engine>? installVideo = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         var connection = options.Offline
@@ -92,6 +94,7 @@ public sealed class DesktopSession : IAsyncDisposable
         phone.Screen.QueueTo(phone.Input);
         phone.Input.DeliverEvents();
 
+        installVideo?.Invoke(engine);
         var script = steps is null ? null : new ScriptRunner(steps, phone);
         scenes.Register(engine, options);
         engine.LoadSceneNow(scenes.FirstScene);
