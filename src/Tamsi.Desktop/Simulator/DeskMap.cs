@@ -15,6 +15,9 @@ public static class DeskMap
     /// <summary>How far a view ray that never meets the desk is drawn, metres.</summary>
     public const float HorizonDistance = 2f;
 
+    // Top-left, top-right, bottom-right, bottom-left of the image, in view coordinates.
+    private static readonly Vector2[] s_imageCorners = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+
     /// <summary>The desk area to show: the pages' extent plus a margin, as (x, z, width, depth) in metres.</summary>
     public static Rect Bounds(Desk desk, float margin = 0.08f)
     {
@@ -61,7 +64,7 @@ public static class DeskMap
         if (corners.Length < 4)
             throw new ArgumentException("the footprint has four corners", nameof(corners));
         var tangent = MathF.Tan(camera.VerticalFieldOfView * MathF.PI / 360f);
-        ReadOnlySpan<Vector2> viewport = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+        var viewport = s_imageCorners;
         for (var i = 0; i < 4; i++)
         {
             var local = new Vector3(viewport[i].X * tangent * imageAspect, viewport[i].Y * tangent, 1f);

@@ -36,6 +36,7 @@ public sealed class SimulatorPanel
     private readonly GpuTextureCache _textures;
     private readonly PanelFont _font;
     private readonly Vector2[] _footprint = new Vector2[4];
+    private readonly Utf8Texts _utf8 = new();
     private string _cameraText = "";
     private int _cameraTextVersion = -1;
     private string _deviceText = "";
@@ -207,7 +208,7 @@ public sealed class SimulatorPanel
         var centre = (corners[0] + corners[2]) * 0.5f;
         var label = PageLabels[Math.Min(index, PageLabels.Length - 1)];
         Raylib.DrawCircleV(centre, 11f, new Color(20, 22, 26, 210));
-        var size = Raylib.MeasureTextEx(_font.Regular, label, 16f, 0f);
+        var size = Measure(label, 16f);
         DrawText(_font.Regular, label, centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, 16f, Text);
     }
 
@@ -221,7 +222,7 @@ public sealed class SimulatorPanel
         var pressed = _pressedButton == index;
         var fill = hover ? Brighter(color) : color;
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.25f, 6, fill);
-        var size = Raylib.MeasureTextEx(_font.Regular, label, 16f, 0f);
+        var size = Measure(label, 16f);
         DrawText(_font.Regular, label, rect.X + (rect.Width - size.X) * 0.5f, rect.Y + (rect.Height - size.Y) * 0.5f, 16f, Text);
         return pressed && hover && Raylib.IsMouseButtonReleased(MouseButton.Left);
     }
@@ -265,6 +266,15 @@ public sealed class SimulatorPanel
             _ => "AR engine: not started",
         };
 
-    private static void DrawText(Font font, string text, float x, float y, float size, Color color) =>
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+    private unsafe void DrawText(Font font, string text, float x, float y, float size, Color color)
+    {
+        fixed (byte* bytes = _utf8.Get(text))
+            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+    }
+
+    private unsafe Vector2 Measure(string text, float size)
+    {
+        fixed (byte* bytes = _utf8.Get(text))
+            return Raylib.MeasureTextEx(_font.Regular, (sbyte*)bytes, size, 0f);
+    }
 }

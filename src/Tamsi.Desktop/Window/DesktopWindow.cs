@@ -86,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
     {
         var clock = _engine.Clock;
         _startedAt = clock.RealTimeSinceStart;
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
             var fps = _timing.FramesPerSecond(_engine.TargetFrameRate);
@@ -127,8 +128,10 @@ public sealed class DesktopWindow : IDisposable
         if (_engine.QuitRequested)
             SystemLog.Info("Quit: the app asked for it");
         var real = clock.RealTimeSinceStart - _startedAt;
+        var frames = Math.Max(1, clock.FrameCount);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         SystemLog.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Ran {clock.FrameCount} frames ({clock.GameTime:0.###} s of game time) in {real:0.###} s; {(clock.FrameCount > 0 ? real * 1000 / clock.FrameCount : 0):0.0} ms a frame"));
+            $"Ran {clock.FrameCount} frames ({clock.GameTime:0.###} s of game time) in {real:0.###} s; {real * 1000 / frames:0.0} ms and {allocated / frames} bytes allocated a frame"));
     }
 
     public void Dispose()
@@ -261,8 +264,9 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_script is not null)
         {
-            foreach (var name in _script.PendingScreenshots)
-                SaveScreenshot(name);
+            var names = _script.PendingScreenshots;
+            for (var i = 0; i < names.Count; i++)
+                SaveScreenshot(names[i]);
         }
 
         if (_screenshotAsked)
