@@ -1,9 +1,11 @@
 using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Preview;
+using Tamsi.Desktop.Video;
 
 namespace Tamsi.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args) =>
-        DesktopCommandLine.Build(DesktopApp.Run).Parse(args).Invoke();
+        DesktopCommandLine.Build(options => DesktopApp.Run(options, new DesktopPreviewScenes(), VlcVideoInstaller.Install)).Parse(args).Invoke();
 }
