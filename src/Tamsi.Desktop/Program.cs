@@ -1,15 +1,11 @@
 using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Preview;
+using Tamsi.Desktop.Video;
 
 namespace Tamsi.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args) =>
-        DesktopCommandLine.Build(Run).Parse(args).Invoke();
-
-    private static int Run(DesktopOptions options)
-    {
-        Console.WriteLine("Tamsi desktop: the window is not drawable yet; run `dotnet test` to exercise the engine.");
-        return 0;
-    }
+        DesktopCommandLine.Build(options => DesktopApp.Run(options, new DesktopPreviewScenes(), VlcVideoInstaller.Install)).Parse(args).Invoke();
 }

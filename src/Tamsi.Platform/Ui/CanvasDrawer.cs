@@ -27,32 +27,11 @@ internal sealed class CanvasDrawer
 
     private void DrawNode(SceneObject node, UiNodeState state)
     {
-        var components = node.Components;
-        UiRectangle? rectangle = null;
-        FadeGroup? group = null;
-        Mask? mask = null;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case UiRectangle r:
-                    rectangle = r;
-                    break;
-                case FadeGroup g:
-                    group = g;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    mask = m;
-                    break;
-                case Canvas c when c != _root && !c.Enabled:
-                    return;
-            }
-        }
-
-        if (rectangle is null)
+        if (!UiNodeParts.TryRead(node, _root, out var rectangle, out var group, out var mask) || rectangle is null)
             return;
         state.Apply(group);
         var rect = rectangle.ComputeRect(state.ParentRect.Size);
+        var components = node.Components;
 
         for (var i = 0; i < components.Count; i++)
         {

@@ -28,32 +28,11 @@ internal sealed class UiRaycaster
     private bool Visit(SceneObject node, UiNodeState state, out UiRaycastHit hit)
     {
         hit = default;
-        var components = node.Components;
-        UiRectangle? rectangle = null;
-        FadeGroup? group = null;
-        Mask? mask = null;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case UiRectangle r:
-                    rectangle = r;
-                    break;
-                case FadeGroup g:
-                    group = g;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    mask = m;
-                    break;
-                case Canvas c when c != _root && !c.Enabled:
-                    return false;
-            }
-        }
-
-        if (rectangle is null)
+        if (!UiNodeParts.TryRead(node, _root, out var rectangle, out var group, out var mask) || rectangle is null)
             return false;
         state.Apply(group);
         var rect = rectangle.ComputeRect(state.ParentRect.Size);
+        var components = node.Components;
 
         // A point outside a mask hits nothing below it, the mask's own graphic included.
         if (mask is not null && (!UiGeometry.RayToLocal(state.LocalToWorld, _ray, _needsFront, out var inMask, out _) || !rect.Contains(inMask)))

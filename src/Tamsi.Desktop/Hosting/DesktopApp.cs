@@ -1,0 +1,86 @@
+using Tamsi.Desktop.Preview;
+using Tamsi.Desktop.Scripting;
+using Tamsi.Desktop.Window;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Net;
+
+namespace Tamsi.Desktop.Hosting;
+
+/// <summary>
+/// The program from the command line's options to the closed window: checks the script and
+/// the native pieces first, then starts the session and runs the window.
+/// </summary>
+public static class DesktopApp
+{
+    public const int BadScriptExitCode = 2;
+
+    /// <summary>Runs with the desktop's preview scene until the app's scenes are plugged in.</summary>
+    public static int Run(DesktopOptions options) => Run(options, new DesktopPreviewScenes());
+
+    /// <param name="installVideo">Registers the video back end; called only when the video library is there.</param>
+    public static int Run(DesktopOptions options, IAppScenes scenes, Action<Engine>? installVideo = null)
+    {
+        // The script is read and checked before anything starts, so a bad line costs nothing.
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (options.ScriptFile is { } scriptFile)
+        {
+            try
+            {
+                steps = ScriptParser.ParseFile(scriptFile);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"Bad script: {e.Message}");
+                return BadScriptExitCode;
+            }
+        }
+
+        if (NativeLibraryCheck.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return NativeLibraryCheck.NoDisplayExitCode;
+        }
+
+        var time = new MachineTimeSource();
+        using var log = new DesktopLogSink(time, options.LogFile);
+        var previousSink = SystemLog.Sink;
+        SystemLog.Sink = log;
+        try
+        {
+            if (NativeLibraryCheck.VideoProblem() is { } noVideo)
+            {
+                SystemLog.Warning(noVideo);
+                installVideo = null;
+            }
+
+            return RunSession(options, scenes, steps, time, installVideo);
+        }
+        catch (Exception e)
+        {
+            SystemLog.Exception(e);
+            return 1;
+        }
+        finally
+        {
+            SystemLog.Sink = previousSink;
+        }
+    }
+
+    private static int RunSession(DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time, Action<Engine>? installVideo)
+    {
+        var transport = WebTransport.Default;
+        var session = DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo).GetAwaiter().GetResult();
+        try
+        {
+            if (steps is not null)
+                SystemLog.Info($"Script: {steps.Count} lines from {options.ScriptFile}");
+            using var window = new DesktopWindow(session.Engine, session.Phone, session.Script, options);
+            window.Run();
+            return 0;
+        }
+        finally
+        {
+            session.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Tamsi.Platform.Input;
+
+namespace Tamsi.Desktop.Input;
+
+/// <summary>
+/// How the simulated phone is held in the hand, moved by keys: tilted back towards lying face
+/// up (pitch), rolled sideways and turned about the vertical (yaw). It feeds the accelerometer
+/// (gravity in the device frame, in g: x right, y towards the top of the screen, z out of the
+/// screen; upright reads (0, −1, 0), face up (0, 0, −1)) and the gyroscope (attitude, and the
+/// rotation rate about the device axes in radians per second, anticlockwise positive).
+/// </summary>
+public sealed class DeviceMotion
+{
+    public const float MaxPitch = 90f;
+    public const float MaxRoll = 80f;
+
+    private Quaternion _lastAttitude = Quaternion.Identity;
+
+    /// <summary>Degrees the top of the phone leans away from the user; 0 upright, 90 face up.</summary>
+    public float Pitch { get; private set; }
+
+    /// <summary>Degrees the top of the phone leans to the right.</summary>
+    public float Roll { get; private set; }
+
+    /// <summary>Degrees the phone has turned to the left about the vertical.</summary>
+    public float Yaw { get; private set; }
+
+    /// <summary>The device's orientation relative to upright, facing the user.</summary>
+    public Quaternion Attitude =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Radians(Yaw))
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Radians(Pitch))
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Radians(Roll));
+
+    /// <summary>Gravity seen from the device, in g.</summary>
+    public Vector3 Acceleration
+    {
+        get
+        {
+            var gravity = Vector3.Transform(-Vector3.UnitY, Quaternion.Conjugate(Attitude));
+            return new Vector3(Round(gravity.X), Round(gravity.Y), Round(gravity.Z));
+        }
+    }
+
+    public void Tilt(float degrees) => Pitch = Math.Clamp(Pitch + degrees, -MaxPitch, MaxPitch);
+
+    public void Lean(float degrees) => Roll = Math.Clamp(Roll + degrees, -MaxRoll, MaxRoll);
+
+    public void Turn(float degrees) => Yaw = Tamsi.Platform.Engine.SceneMath.WrapDegrees(Yaw + degrees);
+
+    /// <summary>Upright again, facing the user.</summary>
+    public void Reset()
+    {
+        Pitch = 0;
+        Roll = 0;
+        Yaw = 0;
+    }
+
+    /// <summary>Queues this frame's sensor readings; <paramref name="frameDelta"/> turns the change since the last call into a rate.</summary>
+    public void QueueTo(InputState input, float frameDelta)
+    {
+        var attitude = Attitude;
+        var rate = Vector3.Zero;
+        if (frameDelta > 0)
+        {
+            // The step from the last attitude, seen in the device's own axes.
+            var step = Quaternion.Normalize(Quaternion.Conjugate(_lastAttitude) * attitude);
+            if (step.W < 0)
+                step = Quaternion.Negate(step);
+            var angle = 2f * MathF.Acos(Math.Clamp(step.W, -1f, 1f));
+            var sine = MathF.Sqrt(MathF.Max(0f, 1f - step.W * step.W));
+            if (angle > 1e-6f && sine > 1e-6f)
+                rate = new Vector3(step.X, step.Y, step.Z) / sine * (angle / frameDelta);
+        }
+
+        _lastAttitude = attitude;
+        input.QueueAcceleration(Acceleration);
+        input.QueueGyroscope(attitude, rate);
+    }
+
+    private static float Radians(float degrees) => degrees * MathF.PI / 180f;
+
+    // Readings of an upright phone are exact, as a real one at rest reports them after filtering.
+    private static float Round(float value) => MathF.Round(value, 5);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Tamsi.Desktop.Simulator;
+using Tamsi.Platform.Engine;
+
+namespace Tamsi.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script against the simulated phone: before each frame, every line whose time the
+/// frame reaches runs, in script order. A screenshot line is taken after that frame is drawn;
+/// a quit line ends the run after it (and after the frame's screenshots).
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly SimulatedPhone _phone;
+    private readonly List<string> _screenshots = new();
+    private int _next;
+
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, SimulatedPhone phone)
+    {
+        _steps = steps;
+        _phone = phone;
+    }
+
+    /// <summary>Screenshots to take after this frame is drawn (file names).</summary>
+    public IReadOnlyList<string> PendingScreenshots => _screenshots;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The help key was pressed; the host shows or hides the controls.</summary>
+    public event Action? HelpPressed;
+
+    public bool IsFinished => _next >= _steps.Count;
+
+    /// <summary>Runs the lines due by <paramref name="frameTime"/>, the game time the coming frame reaches.</summary>
+    public void BeforeFrame(double frameTime)
+    {
+        _screenshots.Clear();
+        // A hair of tolerance: fixed deltas summed in floating point land just short of round times.
+        while (_next < _steps.Count && _steps[_next].At <= frameTime + 1e-6)
+        {
+            var step = _steps[_next++];
+            SystemLog.Info($"Script line {step.LineNumber} at {step.At:0.###} s: {Describe(step.Action)}");
+            Run(step.Action);
+        }
+    }
+
+    private void Run(ScriptAction action)
+    {
+        switch (action)
+        {
+            case ScriptAction.AimPage aim:
+                _phone.AimAtPage(aim.Page);
+                break;
+            case ScriptAction.PlaceCamera camera:
+                _phone.PlaceCamera(camera.X, camera.Z, camera.Height);
+                break;
+            case ScriptAction.Tap tap:
+                _phone.Touches.Tap(Point(tap.X, tap.Y));
+                break;
+            case ScriptAction.Drag drag:
+                _phone.Touches.Drag(Point(drag.X1, drag.Y1), Point(drag.X2, drag.Y2), drag.Seconds);
+                break;
+            case ScriptAction.Pinch pinch:
+                _phone.Touches.Pinch(Point(pinch.X, pinch.Y), pinch.Scale, pinch.Seconds);
+                break;
+            case ScriptAction.Hold hold:
+                _phone.Touches.Hold(Point(hold.X, hold.Y), hold.Seconds);
+                break;
+            case ScriptAction.Key { Which: ScriptKey.Back }:
+                _phone.Input.QueueBackKey();
+                break;
+            case ScriptAction.Key { Which: ScriptKey.Help }:
+                HelpPressed?.Invoke();
+                break;
+            case ScriptAction.Network network:
+                _phone.SetNetwork(network.On);
+                break;
+            case ScriptAction.Turn turn:
+                _phone.Turn(turn.Landscape);
+                break;
+            case ScriptAction.Screenshot screenshot:
+                _screenshots.Add(screenshot.FileName);
+                break;
+            case ScriptAction.Quit:
+                QuitRequested = true;
+                break;
+        }
+    }
+
+    private Vector2 Point(float x, float y) => _phone.ScreenPoint(new Vector2(x, y));
+
+    private static string Describe(ScriptAction action) => action switch
+    {
+        ScriptAction.AimPage a => $"aim page {a.Page}",
+        ScriptAction.PlaceCamera c => $"camera {c.X:0.###} {c.Z:0.###} {c.Height:0.###}",
+        ScriptAction.Tap t => $"tap {t.X:0.#} {t.Y:0.#}",
+        ScriptAction.Drag d => $"drag {d.X1:0.#} {d.Y1:0.#} {d.X2:0.#} {d.Y2:0.#} {d.Seconds:0.###}",
+        ScriptAction.Pinch p => $"pinch {p.X:0.#} {p.Y:0.#} {p.Scale:0.###} {p.Seconds:0.###}",
+        ScriptAction.Hold h => $"hold {h.X:0.#} {h.Y:0.#} {h.Seconds:0.###}",
+        ScriptAction.Key k => $"key {k.Which.ToString().ToLowerInvariant()}",
+        ScriptAction.Network n => $"network {(n.On ? "on" : "off")}",
+        ScriptAction.Turn t => $"turn {(t.Landscape ? "landscape" : "portrait")}",
+        ScriptAction.Screenshot s => $"screenshot {s.FileName}",
+        _ => "quit",
+    };
+}

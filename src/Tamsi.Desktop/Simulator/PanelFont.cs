@@ -1,0 +1,70 @@
+using System.Text;
+using Raylib_cs;
+using Font = Raylib_cs.Font;
+
+namespace Tamsi.Desktop.Simulator;
+
+/// <summary>
+/// The panel's fonts, loaded with every character the panel draws (the window library loads
+/// only ASCII unless told otherwise): Danish letters, arrows, the middle dot and the dashes.
+/// Falls back to the library's built-in font when no TrueType font is installed.
+/// </summary>
+public sealed class PanelFont : IDisposable
+{
+    private const string ExtraCharacters = "æøåÆØÅéèüöä·–—×°…←→↑↓±";
+
+    private readonly bool _loaded;
+
+    private PanelFont(Font regular, Font bold, bool loaded)
+    {
+        Regular = regular;
+        Bold = bold;
+        _loaded = loaded;
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    /// <summary>Needs the window to be open.</summary>
+    public static PanelFont Load()
+    {
+        var path = Tamsi.Platform.Ui.Font.FindSystemFontPath();
+        if (path is null)
+        {
+            var fallback = Raylib.GetFontDefault();
+            return new PanelFont(fallback, fallback, false);
+        }
+
+        var boldPath = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-Bold.ttf");
+        var codepoints = Codepoints();
+        var regular = LoadAt(path, 18, codepoints);
+        var bold = LoadAt(File.Exists(boldPath) ? boldPath : path, 26, codepoints);
+        return new PanelFont(regular, bold, true);
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded)
+            return;
+        Raylib.UnloadFont(Regular);
+        Raylib.UnloadFont(Bold);
+    }
+
+    private static Font LoadAt(string path, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static int[] Codepoints()
+    {
+        var points = new List<int>();
+        for (var c = 32; c < 127; c++)
+            points.Add(c);
+        foreach (var rune in ExtraCharacters.EnumerateRunes())
+            points.Add(rune.Value);
+        return points.ToArray();
+    }
+}

@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tamsi.Desktop.Rendering;
+using Tamsi.Platform.Ar;
+using Tamsi.Platform.Input;
+using Color = Raylib_cs.Color;
+using Rect = Tamsi.Platform.Rendering.Rect;
+
+namespace Tamsi.Desktop.Simulator;
+
+/// <summary>
+/// The simulator panel beside the phone, drawn straight with the window library: the desk
+/// map with its pages and the camera's view, the camera's pose, buttons for the network,
+/// turning the phone, a first launch again and the controls, the frame time, and the list of
+/// controls. Rectangles are window pixels, top-left origin.
+/// </summary>
+public sealed class SimulatorPanel
+{
+    private const float Padding = 20f;
+    private const float ButtonHeight = 34f;
+    private const float RegularSize = 18f;
+
+    private static readonly Color Background = new(28, 31, 36, 255);
+    private static readonly Color Text = new(232, 234, 237, 255);
+    private static readonly Color Dim = new(150, 158, 168, 255);
+    private static readonly Color Accent = new(13, 107, 120, 255);
+    private static readonly Color ButtonColor = new(50, 55, 62, 255);
+    private static readonly Color ButtonHover = new(66, 72, 81, 255);
+    private static readonly Color On = new(40, 120, 78, 255);
+    private static readonly Color Off = new(160, 58, 58, 255);
+    private static readonly Color MapBackground = new(72, 52, 38, 255);
+    private static readonly Color Footprint = new(255, 206, 84, 255);
+
+    private readonly SimulatedPhone _phone;
+    private readonly GpuTextureCache _textures;
+    private readonly PanelFont _font;
+    private readonly Vector2[] _footprint = new Vector2[4];
+    private readonly Utf8Texts _utf8 = new();
+    private string _cameraText = "";
+    private int _cameraTextVersion = -1;
+    private string _deviceText = "";
+    private bool _deviceTextLandscape;
+    private int _pressedButton = -1;
+
+    public SimulatorPanel(SimulatedPhone phone, GpuTextureCache textures, PanelFont font)
+    {
+        _phone = phone;
+        _textures = textures;
+        _font = font;
+    }
+
+    /// <summary>Whether the full list of controls lies over the window (F1).</summary>
+    public bool ShowAllControls { get; set; }
+
+    /// <summary>Draws the panel; with <paramref name="interactive"/> its buttons take clicks.</summary>
+    public void Draw(Rect area, string frameText, bool interactive)
+    {
+        Raylib.DrawRectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, Background);
+        Raylib.DrawRectangle((int)area.X, (int)area.Y, 1, (int)area.Height, new Color(58, 63, 70, 255));
+        var x = area.X + Padding;
+        var width = area.Width - 2 * Padding;
+        var y = area.Y + 18f;
+
+        DrawText(_font.Bold, "Tamsi simulator", x, y, 26f, Text);
+        y += 34f;
+        DrawText(_font.Regular, DeviceText(), x, y, 16f, Dim);
+        y += 30f;
+
+        y = Section("Desk", x, y);
+        var ar = _phone.Ar;
+        var mapHeight = MathF.Min(width * 1.15f, MathF.Max(120f, area.Height * 0.36f));
+        var map = new Rect(x, y, width, mapHeight);
+        DrawMap(map, ar);
+        y += mapHeight + 8f;
+        DrawText(_font.Regular, CameraText(ar), x, y, 16f, Dim);
+        y += 44f;
+
+        y = Section("Phone", x, y);
+        var half = (width - 10f) * 0.5f;
+        var mouse = Raylib.GetMousePosition();
+        if (Button(0, new Rect(x, y, half, ButtonHeight), _phone.NetworkOn ? "Network: on" : "Network: off", _phone.NetworkOn ? On : Off, interactive, mouse))
+            _phone.SetNetwork(!_phone.NetworkOn);
+        var turnLabel = _phone.Screen.IsLandscape ? "Turn to portrait" : "Turn to landscape";
+        if (Button(1, new Rect(x + half + 10f, y, half, ButtonHeight), turnLabel, _phone.Screen.TurnAllowed ? ButtonColor : new Color(44, 47, 52, 255), interactive, mouse))
+            _phone.ToggleTurn();
+        y += ButtonHeight + 8f;
+        if (Button(2, new Rect(x, y, half, ButtonHeight), "Reset first launch", ButtonColor, interactive, mouse))
+            _phone.ResetFirstLaunch();
+        if (Button(3, new Rect(x + half + 10f, y, half, ButtonHeight), ShowAllControls ? "Hide controls" : "Controls (F1)", ButtonColor, interactive, mouse))
+            ShowAllControls = !ShowAllControls;
+        y += ButtonHeight + 12f;
+
+        DrawText(_font.Regular, frameText, x, y, RegularSize, Text);
+        y += 24f;
+        DrawText(_font.Regular, ArText(ar), x, y, 16f, Dim);
+        y += 22f;
+        if (_phone.Notice.Length > 0)
+            DrawText(_font.Regular, _phone.Notice, x, y, 16f, new Color(255, 214, 120, 255));
+        y += 32f;
+
+        y = Section("Controls", x, y);
+        var bottom = area.YMax - 12f;
+        var rows = ControlsList.All;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (y + 40f > bottom && i < rows.Count - 1)
+            {
+                DrawText(_font.Regular, "F1 shows all controls", x, y, 15f, Text);
+                break;
+            }
+
+            DrawText(_font.Regular, rows[i].Keys, x, y, 15f, Text);
+            DrawText(_font.Regular, rows[i].Action, x + 128f, y, 15f, Dim);
+            y += 20f;
+        }
+
+        if (interactive && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            _pressedButton = -1;
+    }
+
+    /// <summary>The full list of controls over the window.</summary>
+    public void DrawControlsOverlay(int windowWidth, int windowHeight)
+    {
+        var rows = ControlsList.All.Count;
+        var boxWidth = MathF.Min(560f, windowWidth - 40f);
+        var boxHeight = 70f + rows * 26f;
+        var box = new Rect((windowWidth - boxWidth) * 0.5f, MathF.Max(20f, (windowHeight - boxHeight) * 0.5f), boxWidth, boxHeight);
+        Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, new Color(0, 0, 0, 150));
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.04f, 8, new Color(34, 38, 44, 245));
+        DrawText(_font.Bold, "Controls", box.X + 24f, box.Y + 18f, 26f, Text);
+        DrawText(_font.Regular, "F1 closes", box.XMax - 100f, box.Y + 24f, 16f, Dim);
+        var y = box.Y + 60f;
+        foreach (var (keys, action) in ControlsList.All)
+        {
+            DrawText(_font.Regular, keys, box.X + 24f, y, RegularSize, Text);
+            DrawText(_font.Regular, action, box.X + 200f, y, RegularSize, Dim);
+            y += 26f;
+        }
+    }
+
+    private float Section(string title, float x, float y)
+    {
+        DrawText(_font.Regular, title.ToUpperInvariant(), x, y, 14f, Accent with { R = 70, G = 180, B = 190 });
+        return y + 22f;
+    }
+
+    private void DrawMap(Rect map, ArTrackingEngine? ar)
+    {
+        Raylib.DrawRectangle((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height, MapBackground);
+        if (ar is null)
+        {
+            DrawText(_font.Regular, "No desk loaded", map.X + 12f, map.Y + 12f, 16f, Text);
+            return;
+        }
+
+        var bounds = DeskMap.Bounds(ar.Desk);
+        Raylib.BeginScissorMode((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < ar.Desk.Pages.Count; i++)
+            DrawPage(ar.Desk.Pages[i], i, bounds, map);
+
+        DeskMap.Footprint(ar.Camera, ar.CameraDevice.ImageWidth / (float)ar.CameraDevice.ImageHeight, _footprint);
+        for (var i = 0; i < 4; i++)
+            _footprint[i] = DeskMap.ToMap(_footprint[i], bounds, map);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(Footprint.R, Footprint.G, Footprint.B, 60);
+        foreach (var corner in _footprint)
+            Rlgl.Vertex2f(corner.X, corner.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        for (var i = 0; i < 4; i++)
+            Raylib.DrawLineEx(_footprint[i], _footprint[(i + 1) % 4], 2f, Footprint);
+        var position = DeskMap.ToMap(new Vector2(ar.Camera.Position.X, ar.Camera.Position.Z), bounds, map);
+        Raylib.DrawCircleV(position, 5f, Footprint);
+        Raylib.DrawCircleLinesV(position, 5f, new Color(60, 40, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawPage(DeskPage page, int index, Rect bounds, Rect map)
+    {
+        // Corners top-left, top-right, bottom-right, bottom-left of the printed page.
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var point = page.PointOnPage(i is 1 or 2 ? 1 : 0, i >= 2 ? 1 : 0);
+            corners[i] = DeskMap.ToMap(new Vector2(point.X, point.Z), bounds, map);
+        }
+
+        var id = page.Texture is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
+        Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(corners[0].X, corners[0].Y);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(corners[3].X, corners[3].Y);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(corners[2].X, corners[2].Y);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(corners[1].X, corners[1].Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var label = PageLabels[Math.Min(index, PageLabels.Length - 1)];
+        Raylib.DrawCircleV(centre, 11f, new Color(20, 22, 26, 210));
+        var size = Measure(label, 16f);
+        DrawText(_font.Regular, label, centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, 16f, Text);
+    }
+
+    private static readonly string[] PageLabels = Enumerable.Range(1, 99).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private bool Button(int index, Rect rect, string label, Color color, bool interactive, Vector2 mouse)
+    {
+        var hover = interactive && rect.Contains(mouse);
+        if (hover && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _pressedButton = index;
+        var pressed = _pressedButton == index;
+        var fill = hover ? Brighter(color) : color;
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.25f, 6, fill);
+        var size = Measure(label, 16f);
+        DrawText(_font.Regular, label, rect.X + (rect.Width - size.X) * 0.5f, rect.Y + (rect.Height - size.Y) * 0.5f, 16f, Text);
+        return pressed && hover && Raylib.IsMouseButtonReleased(MouseButton.Left);
+    }
+
+    private static Color Brighter(Color color) => new((byte)Math.Min(255, color.R + 18), (byte)Math.Min(255, color.G + 18), (byte)Math.Min(255, color.B + 18), color.A);
+
+    private string DeviceText()
+    {
+        var screen = _phone.Screen;
+        if (_deviceText.Length == 0 || _deviceTextLandscape != screen.IsLandscape)
+        {
+            _deviceTextLandscape = screen.IsLandscape;
+            _deviceText = string.Create(CultureInfo.InvariantCulture,
+                $"{screen.Profile.Name} · {screen.Width} × {screen.Height} px · {(screen.IsLandscape ? "landscape" : "portrait")}");
+        }
+
+        return _deviceText;
+    }
+
+    private string CameraText(ArTrackingEngine? ar)
+    {
+        if (ar is null)
+            return "";
+        var camera = ar.Camera;
+        if (camera.PoseVersion != _cameraTextVersion)
+        {
+            _cameraTextVersion = camera.PoseVersion;
+            _cameraText = string.Create(CultureInfo.InvariantCulture,
+                $"Camera at x {camera.Position.X:0.00} m, z {camera.Position.Z:0.00} m\nheight {camera.Height:0.00} m · tilt {camera.Tilt:0}° · heading {camera.Heading:0}°");
+        }
+
+        return _cameraText;
+    }
+
+    private static string ArText(ArTrackingEngine? ar) => ar is null
+        ? "AR engine: none"
+        : ar.InitializationState switch
+        {
+            ArInitializationState.Initialized => ar.IsRunning ? "AR engine: tracking" : "AR engine: switched off",
+            ArInitializationState.Initializing => "AR engine: starting",
+            _ => "AR engine: not started",
+        };
+
+    private unsafe void DrawText(Font font, string text, float x, float y, float size, Color color)
+    {
+        fixed (byte* bytes = _utf8.Get(text))
+            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+    }
+
+    private unsafe Vector2 Measure(string text, float size)
+    {
+        fixed (byte* bytes = _utf8.Get(text))
+            return Raylib.MeasureTextEx(_font.Regular, (sbyte*)bytes, size, 0f);
+    }
+}

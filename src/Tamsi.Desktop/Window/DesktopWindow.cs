@@ -1,0 +1,322 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Input;
+using Tamsi.Desktop.Rendering;
+using Tamsi.Desktop.Scripting;
+using Tamsi.Desktop.Simulator;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Rendering;
+using Color = Raylib_cs.Color;
+using Rect = Tamsi.Platform.Rendering.Rect;
+
+namespace Tamsi.Desktop.Window;
+
+/// <summary>
+/// The native window and the frame loop: each frame reads the mouse and keys (or the
+/// script), runs the engine, renders its draw list into the phone screen, and draws the
+/// phone and the simulator panel around it. The only place that opens the window; it must
+/// be made after the display check, as every graphics call before the window exists
+/// crashes the process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    /// <summary>Longest real time a scripted frame waits for outstanding network work before it runs anyway.</summary>
+    private static readonly TimeSpan ScriptedWorkTimeout = TimeSpan.FromSeconds(20);
+
+    private static readonly Color WindowBackground = new(40, 43, 48, 255);
+    private static readonly Color Body = new(16, 16, 18, 255);
+    private static readonly Color BodyEdge = new(78, 80, 86, 255);
+
+    private readonly Engine _engine;
+    private readonly SimulatedPhone _phone;
+    private readonly ScriptRunner? _script;
+    private readonly DesktopOptions _options;
+    private readonly FrameTiming _timing;
+    private readonly GpuTextureCache _textures;
+    private readonly DrawListRenderer _renderer;
+    private readonly DesktopControls _controls;
+    private readonly PanelFont _font;
+    private readonly SimulatorPanel _panel;
+    private RenderTexture2D _screen;
+    private int _screenWidth;
+    private int _screenHeight;
+    private int _appliedFps = -1;
+    private WindowLayout _layout;
+    private (int, int, int, int) _loggedLayout;
+    private double _smoothedFrameSeconds;
+    private string _frameText = "";
+    private double _frameTextShownAt = double.NegativeInfinity;
+    private bool _screenshotAsked;
+    private double _startedAt;
+    private bool _windowLandscape;
+
+    public DesktopWindow(Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
+    {
+        _engine = engine;
+        _phone = phone;
+        _script = script;
+        _options = options;
+        _timing = new FrameTiming(script is not null, options.FramesPerSecond);
+
+        var (width, height) = WindowLayout.PreferredWindowSize(phone.Screen.Width, phone.Screen.Height, phone.Screen.Profile.WindowScale);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, $"Tamsi · {phone.Screen.Profile.Name} ({phone.Screen.Profile.ScreenWidth} × {phone.Screen.Profile.ScreenHeight})");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3 display)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 360);
+        FitToMonitor(width, height);
+
+        _textures = new GpuTextureCache(new RaylibGpuTextures());
+        _renderer = new DrawListRenderer(_textures);
+        _font = PanelFont.Load();
+        _panel = new SimulatorPanel(phone, _textures, _font);
+        _controls = new DesktopControls(phone);
+        _controls.HelpPressed += ToggleControls;
+        _controls.ScreenshotPressed += () => _screenshotAsked = true;
+        if (script is not null)
+            script.HelpPressed += ToggleControls;
+    }
+
+    /// <summary>Runs frames until the window closes, the app quits, the script ends the run or the time is up.</summary>
+    public void Run()
+    {
+        var clock = _engine.Clock;
+        _startedAt = clock.RealTimeSinceStart;
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+        {
+            var fps = _timing.FramesPerSecond(_engine.TargetFrameRate);
+            if (fps != _appliedFps)
+            {
+                Raylib.SetTargetFPS(fps);
+                _appliedFps = fps;
+            }
+
+            FollowTurn();
+            var delta = _timing.NextDelta(clock.RealTimeSinceStart, _engine.TargetFrameRate);
+            var frameTime = clock.GameTime + delta;
+            _layout = WindowLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
+            LogLayoutChange();
+
+            if (_script is null)
+                _controls.Poll(_layout, (float)delta, _panel.ShowAllControls || _layout.IsOnPanel(Raylib.GetMousePosition()));
+            _script?.BeforeFrame(frameTime);
+            _phone.BeforeFrame(frameTime, (float)delta);
+            if (_script is not null)
+                WaitForNetwork();
+
+            _engine.RunFrame(delta);
+            DrawFrame(delta);
+
+            if (_script is { QuitRequested: true })
+            {
+                SystemLog.Info("Quit: the script asked for it");
+                break;
+            }
+
+            if (_options.QuitAfterSeconds is { } limit && clock.GameTime >= limit - 1e-6)
+            {
+                SystemLog.Info($"Quit: {limit.ToString(CultureInfo.InvariantCulture)} s are up");
+                break;
+            }
+        }
+
+        if (_engine.QuitRequested)
+            SystemLog.Info("Quit: the app asked for it");
+        var real = clock.RealTimeSinceStart - _startedAt;
+        var frames = Math.Max(1, clock.FrameCount);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        SystemLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Ran {clock.FrameCount} frames ({clock.GameTime:0.###} s of game time) in {real:0.###} s; {real * 1000 / frames:0.0} ms and {allocated / frames} bytes allocated a frame"));
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        if (_screenWidth > 0)
+            Raylib.UnloadRenderTexture(_screen);
+        _font.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>A turned phone gets a window of its new shape, as far as the monitor allows.</summary>
+    private void FollowTurn()
+    {
+        var landscape = _phone.Screen.IsLandscape;
+        if (landscape == _windowLandscape)
+            return;
+        _windowLandscape = landscape;
+        var (width, height) = WindowLayout.PreferredWindowSize(_phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
+        Raylib.SetWindowSize(width, height);
+        FitToMonitor(width, height);
+    }
+
+    private void ToggleControls() => _panel.ShowAllControls = !_panel.ShowAllControls;
+
+    private void WaitForNetwork()
+    {
+        // As the test host does: game time does not run ahead of the network, so answers land on the same frame every run.
+        var queue = _engine.MainThread;
+        if (queue.PendingOperations > 0 && !queue.HasQueuedActions)
+            queue.WaitForPostedWork(ScriptedWorkTimeout);
+    }
+
+    private void DrawFrame(double delta)
+    {
+        var list = RenderSystem.Of(_engine).DrawList;
+        EnsureScreenTarget(list.ScreenWidth, list.ScreenHeight);
+        _textures.BeginFrame(_engine.Clock.FrameCount);
+
+        Raylib.BeginDrawing();
+        _renderer.Render(list, _screen);
+        Raylib.ClearBackground(WindowBackground);
+        DrawPhone();
+        _panel.Draw(_layout.Panel, FrameText(delta), interactive: _script is null);
+        if (_panel.ShowAllControls)
+            _panel.DrawControlsOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        TakeScreenshots();
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    private void DrawPhone()
+    {
+        var phone = _layout.Phone;
+        var scale = _layout.Scale;
+        var bezel = WindowLayout.Bezel * scale;
+        var body = new Rectangle(phone.X - bezel, phone.Y - bezel, phone.Width + 2 * bezel, phone.Height + 2 * bezel);
+        var roundness = MathF.Min(0.5f, 46f * scale / MathF.Min(body.Width, body.Height));
+        Raylib.DrawRectangleRounded(body, roundness, 12, Body);
+        Raylib.DrawRectangleRoundedLinesEx(body, roundness, 12, 2f, BodyEdge);
+
+        var source = new Rectangle(0, 0, _screenWidth, -_screenHeight);
+        Raylib.DrawTexturePro(_screen.Texture, source, new Rectangle(phone.X, phone.Y, phone.Width, phone.Height), Vector2.Zero, 0f, Color.White);
+        DrawNotchAndHomeBar(phone, scale);
+    }
+
+    /// <summary>The hardware over the unsafe parts of the screen: a camera notch and the home bar.</summary>
+    private void DrawNotchAndHomeBar(Rect phone, float scale)
+    {
+        var profile = _phone.Screen.Profile;
+        var landscape = _phone.Screen.IsLandscape;
+        if (profile.SafeTop > 0)
+        {
+            var length = MathF.Min(profile.ScreenWidth * 0.32f, 190f) * scale;
+            var thickness = MathF.Min(profile.SafeTop * 0.62f, 30f) * scale;
+            var notch = landscape
+                ? new Rectangle(phone.X, phone.Y + (phone.Height - length) * 0.5f, thickness, length)
+                : new Rectangle(phone.X + (phone.Width - length) * 0.5f, phone.Y, length, thickness);
+            Raylib.DrawRectangleRounded(notch, 1f, 10, Body);
+        }
+
+        if (profile.SafeBottom > 0)
+        {
+            var length = profile.ScreenWidth * 0.3f * scale;
+            var thickness = 5f * scale;
+            var gap = profile.SafeBottom * 0.45f * scale;
+            var bar = landscape
+                ? new Rectangle(phone.XMax - gap - thickness, phone.Y + (phone.Height - length) * 0.5f, thickness, length)
+                : new Rectangle(phone.X + (phone.Width - length) * 0.5f, phone.YMax - gap - thickness, length, thickness);
+            Raylib.DrawRectangleRounded(bar, 1f, 6, new Color(230, 230, 235, 200));
+        }
+    }
+
+    private void EnsureScreenTarget(int width, int height)
+    {
+        if (width == _screenWidth && height == _screenHeight)
+            return;
+        if (_screenWidth > 0)
+            Raylib.UnloadRenderTexture(_screen);
+        _screen = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _screenWidth = width;
+        _screenHeight = height;
+    }
+
+    private string FrameText(double delta)
+    {
+        if (_timing.IsFixed)
+        {
+            if (_frameText.Length == 0)
+                _frameText = string.Create(CultureInfo.InvariantCulture, $"Frame {delta * 1000:0.0} ms · fixed step (script)");
+            return _frameText;
+        }
+
+        var frame = Raylib.GetFrameTime();
+        _smoothedFrameSeconds = _smoothedFrameSeconds <= 0 ? frame : _smoothedFrameSeconds * 0.9 + frame * 0.1;
+        var now = _engine.Clock.RealTimeSinceStart;
+        if (now - _frameTextShownAt >= 0.25)
+        {
+            _frameTextShownAt = now;
+            _frameText = string.Create(CultureInfo.InvariantCulture,
+                $"Frame {_smoothedFrameSeconds * 1000:0.0} ms · target {_appliedFps} fps");
+        }
+
+        return _frameText;
+    }
+
+    private void TakeScreenshots()
+    {
+        if (_script is not null)
+        {
+            var names = _script.PendingScreenshots;
+            for (var i = 0; i < names.Count; i++)
+                SaveScreenshot(names[i]);
+        }
+
+        if (_screenshotAsked)
+        {
+            _screenshotAsked = false;
+            SaveScreenshot(string.Create(CultureInfo.InvariantCulture, $"tamsi-{_engine.Clock.LocalNow:yyyyMMdd-HHmmss}.png"));
+        }
+    }
+
+    private void SaveScreenshot(string fileName)
+    {
+        var folder = Path.GetFullPath(_options.ScreenshotFolder ?? ".");
+        var path = Path.Combine(folder, fileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromScreen();
+            var saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (saved)
+                SystemLog.Info($"Screenshot saved: {path}");
+            else
+                SystemLog.Error($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SystemLog.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var maxWidth = Raylib.GetMonitorWidth(monitor) - 40;
+        var maxHeight = Raylib.GetMonitorHeight(monitor) - 60;
+        if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight))
+            return;
+        Raylib.SetWindowSize(Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+    }
+
+    private void LogLayoutChange()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var key = (width, height, _phone.Screen.Width, _phone.Screen.Height);
+        if (key == _loggedLayout)
+            return;
+        _loggedLayout = key;
+        var phone = _layout.Phone;
+        SystemLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window {width} x {height}: phone screen {_phone.Screen.Width} x {_phone.Screen.Height} drawn at ({phone.X:0}, {phone.Y:0}), {phone.Width:0} x {phone.Height:0} px"));
+    }
+}

@@ -1,0 +1,164 @@
+using Raylib_cs;
+using Tamsi.Desktop.Rendering;
+using Tamsi.Platform.Rendering;
+
+namespace Tamsi.Desktop.Tests.Rendering;
+
+public sealed class GpuTextureCacheTests
+{
+    [Fact]
+    public void ATextureIsUploadedOnceAndAgainOnlyWhenItChanges()
+    {
+        var gpu = new CountingGpu();
+        using var cache = new GpuTextureCache(gpu);
+        var texture = new Texture(64, 64);
+
+        var first = Draw(cache, 1, texture);
+        var second = Draw(cache, 2, texture);
+        texture.Fill(255, 0, 0, 255);
+        var third = Draw(cache, 3, texture);
+
+        Assert.Equal(first, second);
+        Assert.Equal(first, third);
+        Assert.Equal(1, gpu.Uploads);
+        Assert.Equal(1, gpu.Updates);
+    }
+
+    [Fact]
+    public void ATextureThatChangesSizeGetsANewGpuCopyAndTheOldOneIsFreed()
+    {
+        var gpu = new CountingGpu();
+        using var cache = new GpuTextureCache(gpu);
+        var texture = new Texture(32, 32);
+        Draw(cache, 1, texture);
+
+        texture.Resize(64, 16);
+        Draw(cache, 2, texture);
+
+        Assert.Equal(2, gpu.Uploads);
+        Assert.Equal(1, gpu.LiveTextures);
+        Assert.Equal(64 * 16 * 4, cache.GpuBytes);
+    }
+
+    [Fact]
+    public void AThumbnailStripCyclingForAnHourKeepsGpuMemoryFlat()
+    {
+        var gpu = new CountingGpu();
+        using var cache = new GpuTextureCache(gpu, keepUnusedFrames: 90);
+        var maxLive = 0;
+        var maxBytes = 0L;
+        Texture? shown = null;
+        // 30 frames a second for an hour; a new downloaded thumbnail every two seconds, the old one dropped.
+        for (var frame = 1; frame <= 30 * 3600; frame++)
+        {
+            if (frame % 60 == 1)
+                shown = new Texture(64, 48);
+            cache.BeginFrame(frame);
+            cache.TextureIdFor(shown!, out _);
+            cache.EndFrame();
+            maxLive = Math.Max(maxLive, gpu.LiveTextures);
+            maxBytes = Math.Max(maxBytes, cache.GpuBytes);
+        }
+
+        Assert.Equal(1800, gpu.Uploads);
+        Assert.InRange(maxLive, 1, 3);
+        Assert.True(maxBytes <= 3 * 64 * 48 * 4, $"held up to {maxBytes} bytes");
+    }
+
+    [Fact]
+    public void RenderTargetsAreMadeOnFirstUseAndFreedWhenReleasedOrForgotten()
+    {
+        var gpu = new CountingGpu();
+        using var cache = new GpuTextureCache(gpu, keepUnusedFrames: 10);
+        var released = new RenderTexture(256, 128);
+        var forgotten = new RenderTexture(64, 64);
+
+        cache.BeginFrame(1);
+        var target = cache.TargetFor(released);
+        cache.TargetFor(released);
+        cache.TargetFor(forgotten);
+        cache.EndFrame();
+        released.Release();
+        cache.BeginFrame(2);
+        var idOfReleased = cache.TextureIdFor(released, out var topRowFirst);
+        cache.EndFrame();
+
+        Assert.Equal(0u, idOfReleased);
+        Assert.False(topRowFirst);
+        Assert.Equal(1, cache.TargetCount);
+        Assert.Contains(target.Id, gpu.UnloadedTargets);
+
+        for (var frame = 3; frame <= 11; frame++)
+        {
+            cache.BeginFrame(frame);
+            cache.EndFrame();
+        }
+
+        Assert.Equal(0, cache.TargetCount);
+        Assert.Equal(2, gpu.TargetsMade);
+        Assert.Equal(0, cache.GpuBytes);
+    }
+
+    [Fact]
+    public void DisposeFreesEverything()
+    {
+        var gpu = new CountingGpu();
+        var cache = new GpuTextureCache(gpu);
+        Draw(cache, 1, new Texture(8, 8));
+        cache.BeginFrame(1);
+        cache.TargetFor(new RenderTexture(8, 8));
+
+        cache.Dispose();
+
+        Assert.Equal(0, gpu.LiveTextures);
+        Assert.Equal(gpu.TargetsMade, gpu.UnloadedTargets.Count);
+    }
+
+    private static uint Draw(GpuTextureCache cache, long frame, Texture texture)
+    {
+        cache.BeginFrame(frame);
+        var id = cache.TextureIdFor(texture, out var topRowFirst);
+        Assert.True(topRowFirst);
+        cache.EndFrame();
+        return id;
+    }
+
+    private sealed class CountingGpu : IGpuTextures
+    {
+        private readonly HashSet<uint> _live = new();
+        private uint _next;
+
+        public int Uploads { get; private set; }
+
+        public int Updates { get; private set; }
+
+        public int TargetsMade { get; private set; }
+
+        public List<uint> UnloadedTargets { get; } = new();
+
+        public int LiveTextures => _live.Count;
+
+        public uint Upload(Texture texture, bool mipmaps)
+        {
+            Uploads++;
+            _live.Add(++_next);
+            return _next;
+        }
+
+        public void Update(uint id, Texture texture, bool mipmaps)
+        {
+            Assert.Contains(id, _live);
+            Updates++;
+        }
+
+        public void Unload(uint id) => Assert.True(_live.Remove(id), $"texture {id} freed twice");
+
+        public RenderTexture2D CreateTarget(int width, int height)
+        {
+            TargetsMade++;
+            return new RenderTexture2D { Id = ++_next, Texture = new Texture2D { Id = ++_next, Width = width, Height = height } };
+        }
+
+        public void Unload(RenderTexture2D target) => UnloadedTargets.Add(target.Id);
+    }
+}
