@@ -27,13 +27,11 @@ namespace Tamsi.App.Tests.Publication;
 /// </summary>
 public sealed class ScriptedServiceServer : IAsyncLifetime
 {
-    private const string RecorderKey = "raw-recorder";
-
     private readonly ConcurrentDictionary<string, ScriptedResponse> _script = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
     private WebApplication? _app;
 
-    public X509Certificate2 Certificate { get; } = MakeSelfSignedCertificate();
+    public X509Certificate2 Certificate { get; } = LoopbackCertificate.Create("Tamsi scripted service");
 
     /// <summary>"https://127.0.0.1:port".</summary>
     public string Origin { get; private set; } = "";
@@ -68,7 +66,7 @@ public sealed class ScriptedServiceServer : IAsyncLifetime
             listen.Protocols = HttpProtocols.Http1;
             listen.UseHttps(Certificate);
             // After the TLS layer: the recorder sees the decrypted request bytes.
-            listen.Use(RecordIncomingBytes);
+            listen.Use(WireRecorder.RecordIncomingBytes);
         }));
 
         _app = builder.Build();
@@ -90,7 +88,7 @@ public sealed class ScriptedServiceServer : IAsyncLifetime
         var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body, context.RequestAborted);
-        _requests.Enqueue(new RecordedRequest(context.Request.Method, target, HeaderLinesOf(context, target), body.ToArray()));
+        _requests.Enqueue(new RecordedRequest(context.Request.Method, target, WireRecorder.HeaderLinesOf(context, target), body.ToArray()));
 
         var response = _script.TryGetValue(target, out var scripted)
             ? scripted
@@ -102,50 +100,6 @@ public sealed class ScriptedServiceServer : IAsyncLifetime
     }
 
     /// <summary>The header block of this request as it arrived, one "name: value" line each.</summary>
-    private static IReadOnlyList<string> HeaderLinesOf(HttpContext context, string target)
-    {
-        var items = context.Features.GetRequiredFeature<IConnectionItemsFeature>().Items;
-        var received = ((RecordingStream)items[RecorderKey]!).Received;
-        var requestLine = $"{context.Request.Method} {target} HTTP/1.1\r\n";
-        var start = received.LastIndexOf(requestLine, StringComparison.Ordinal) + requestLine.Length;
-        var end = received.IndexOf("\r\n\r\n", start, StringComparison.Ordinal);
-        return received[start..end].Split("\r\n");
-    }
-
-    private static ConnectionDelegate RecordIncomingBytes(ConnectionDelegate next) => async connection =>
-    {
-        var original = connection.Transport;
-        var recorder = new RecordingStream(original.Input.AsStream(leaveOpen: true));
-        connection.Items[RecorderKey] = recorder;
-        connection.Transport = new Pipe(PipeReader.Create(recorder), original.Output);
-        try
-        {
-            await next(connection);
-        }
-        finally
-        {
-            connection.Transport = original;
-        }
-    };
-
-    private static X509Certificate2 MakeSelfSignedCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Tamsi scripted service", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        // Round trip through PKCS#12 so the private key is one the TLS stack can use on every platform.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-    }
-
     private sealed record ScriptedResponse(int Status, string ContentType, byte[] Body);
 
-    private sealed class Pipe(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-
-        public PipeWriter Output { get; } = output;
-    }
 }

@@ -11,6 +11,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Tamsi.TestSupport;
+
 namespace Tamsi.Desktop.Tests.Video;
 
 /// <summary>
@@ -38,7 +40,7 @@ internal sealed class LoopbackMediaServer : IAsyncDisposable
 
     public static async Task<LoopbackMediaServer> StartAsync(byte[] clip)
     {
-        var certificate = MakeCertificate();
+        var certificate = LoopbackCertificate.Create("tamsi-test-media");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
@@ -85,17 +87,4 @@ internal sealed class LoopbackMediaServer : IAsyncDisposable
         _certificate.Dispose();
     }
 
-    private static X509Certificate2 MakeCertificate()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=tamsi-test-media", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        names.AddDnsName("localhost");
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        // Kestrel needs the key in a form the platform's TLS can use: round-trip through PKCS#12.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), password: null);
-    }
 }

@@ -29,12 +29,10 @@ public sealed class LoopbackWebServer : IAsyncLifetime
     public const string Latin1Text = "Blåbærgrød på øen";
     public static readonly byte[] Png = TestPng.Gradient(3, 2);
 
-    private const string RecorderKey = "raw-recorder";
-
     private WebApplication? _app;
     private int _requestCount;
 
-    public X509Certificate2 Certificate { get; } = MakeSelfSignedCertificate();
+    public X509Certificate2 Certificate { get; } = LoopbackCertificate.Create("Tamsi loopback test");
 
     public string HttpBase { get; private set; } = "";
 
@@ -51,7 +49,7 @@ public sealed class LoopbackWebServer : IAsyncLifetime
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(RecordIncomingBytes));
+            kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(WireRecorder.RecordIncomingBytes));
             kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(Certificate));
         });
 
@@ -81,12 +79,8 @@ public sealed class LoopbackWebServer : IAsyncLifetime
         // The header block of this very request as it arrived, one "name: value" line each.
         app.MapGet("/raw", (HttpContext context) =>
         {
-            var items = context.Features.GetRequiredFeature<IConnectionItemsFeature>().Items;
-            var received = ((RecordingStream)items[RecorderKey]!).Received;
-            var requestLine = $"GET /raw{context.Request.QueryString} HTTP/1.1\r\n";
-            var start = received.LastIndexOf(requestLine, StringComparison.Ordinal) + requestLine.Length;
-            var end = received.IndexOf("\r\n\r\n", start, StringComparison.Ordinal);
-            return Results.Text(received[start..end], "text/plain; charset=utf-8");
+            var block = WireRecorder.HeaderBlockOf(context, $"/raw{context.Request.QueryString}");
+            return Results.Text(block, "text/plain; charset=utf-8");
         });
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code}", "text/plain", Encoding.UTF8, code));
         app.MapGet("/error-json", () => Results.Text("\"Page not found\"", "application/json", Encoding.UTF8, 404));
@@ -131,39 +125,4 @@ public sealed class LoopbackWebServer : IAsyncLifetime
 
     private static IResult Bytes(byte[] body, string contentType) => Results.Bytes(body, contentType);
 
-    private static ConnectionDelegate RecordIncomingBytes(ConnectionDelegate next) => async connection =>
-    {
-        var original = connection.Transport;
-        var recorder = new RecordingStream(original.Input.AsStream(leaveOpen: true));
-        connection.Items[RecorderKey] = recorder;
-        connection.Transport = new Pipe(PipeReader.Create(recorder), original.Output);
-        try
-        {
-            await next(connection);
-        }
-        finally
-        {
-            connection.Transport = original;
-        }
-    };
-
-    private static X509Certificate2 MakeSelfSignedCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Tamsi loopback test", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        names.AddDnsName("localhost");
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        // Round trip through PKCS#12 so the private key is one the TLS stack can use on every platform.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-    }
-
-    private sealed class Pipe(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-
-        public PipeWriter Output { get; } = output;
-    }
 }
