@@ -1,5 +1,4 @@
 using Tamsi.Desktop.Hosting;
-using Tamsi.Desktop.Preview;
 using Tamsi.Desktop.Video;
 
 namespace Tamsi.Desktop;
@@ -7,5 +6,5 @@ namespace Tamsi.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        DesktopCommandLine.Build(options => DesktopApp.Run(options, new DesktopPreviewScenes(), VlcVideoInstaller.Install)).Parse(args).Invoke();
+        DesktopCommandLine.Build(options => DesktopApp.Run(options, new TamsiAppScenes(), VlcVideoInstaller.Install)).Parse(args).Invoke();
 }

@@ -1,4 +1,4 @@
-using Tamsi.Desktop.Preview;
+using Tamsi.App.Diagnostics;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Engine;
@@ -14,8 +14,11 @@ public static class DesktopApp
 {
     public const int BadScriptExitCode = 2;
 
-    /// <summary>Runs with the desktop's preview scene until the app's scenes are plugged in.</summary>
-    public static int Run(DesktopOptions options) => Run(options, new DesktopPreviewScenes());
+    /// <summary>How the debug console's lines are marked in the log.</summary>
+    public const string ConsoleSource = "console";
+
+    /// <summary>Runs the app's scenes, without video.</summary>
+    public static int Run(DesktopOptions options) => Run(options, new TamsiAppScenes());
 
     /// <param name="installVideo">Registers the video back end; called only when the video library is there.</param>
     public static int Run(DesktopOptions options, IAppScenes scenes, Action<Engine>? installVideo = null)
@@ -45,6 +48,9 @@ public static class DesktopApp
         using var log = new DesktopLogSink(time, options.LogFile);
         var previousSink = SystemLog.Sink;
         SystemLog.Sink = log;
+        // Every debug-console line goes to the log too, whether or not the console is revealed.
+        Action<string> consoleLine = line => log.WriteLine(ConsoleSource, line);
+        VeskarDebugger.LineLogged += consoleLine;
         try
         {
             if (NativeLibraryCheck.VideoProblem() is { } noVideo)
@@ -62,6 +68,7 @@ public static class DesktopApp
         }
         finally
         {
+            VeskarDebugger.LineLogged -= consoleLine;
             SystemLog.Sink = previousSink;
         }
     }

@@ -1,5 +1,4 @@
 using Tamsi.Desktop.Hosting;
-using Tamsi.Desktop.Preview;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Rendering;
 using Tamsi.TestSupport;
@@ -11,7 +10,8 @@ public sealed class DesktopAppTests
 {
     private const string Script =
         """
-        # Page 5, a tap, the network off, a refused turn; then page 2.
+        # The info screen of the first launch closed, page 5, a tap, the network off, a refused turn; then page 2.
+        at 0.6 tap 495 79
         at 0.8 aim page 5
         at 1.0 tap 270 480
         at 1.2 network off
@@ -36,9 +36,9 @@ public sealed class DesktopAppTests
         var layout = WindowLayout.Compute(page5.Width, page5.Height, 540, 960);
         var phone = layout.Phone;
 
-        // The header of the preview screen sits at the top of the phone, below the status bar inset.
+        // The app's dark header sits at the top of the phone, below the notch.
         var header = Pixel(page5, phone.X + phone.Width * 0.5f, phone.Y + (36 + 12) * layout.Scale);
-        AssertColor(DesktopPreviewScenes.HeaderColor, header);
+        Assert.True(Brightness(header) < 0.15f, $"header {header}");
         // Around the phone: the window's background; right of it: the panel.
         AssertColor(new Color(40 / 255f, 43 / 255f, 48 / 255f), Pixel(page5, 4, page5.Height - 4));
         AssertColor(new Color(28 / 255f, 31 / 255f, 36 / 255f), Pixel(page5, layout.Panel.X + 6, page5.Height - 4));
@@ -55,7 +55,7 @@ public sealed class DesktopAppTests
         Assert.Contains("Publication service: https://127.0.0.1:", log);
         Assert.Contains("Desk: 9 pages from ", log);
         Assert.Contains("Started: device phone (540 x 960)", log);
-        Assert.Contains("Script line 2 at 0.8 s: aim page 5", log);
+        Assert.Contains("Script line 3 at 0.8 s: aim page 5", log);
         Assert.Contains("Simulator: Camera on page 5 (brochure-12-page-5)", log);
         Assert.Contains("Simulator: Network off", log);
         Assert.Contains("Simulator: Turn refused: the app keeps the screen in portrait here", log);

@@ -1,5 +1,5 @@
 using Tamsi.Desktop.Hosting;
-using Tamsi.Desktop.Preview;
+using Tamsi.App.Scenes;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
@@ -26,7 +26,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
         var videoInstalledWith = (Engine?)null;
         await using var session = await DesktopSession.StartAsync(
-            Options() with { Language = "da", RecordUrls = true }, new DesktopPreviewScenes(), steps: null, transport, new ManualTimeSource(),
+            Options() with { Language = "da", RecordUrls = true }, new TamsiAppScenes(), steps: null, transport, new ManualTimeSource(),
             configureServiceAddresses: false, installVideo: engine => videoInstalledWith = engine);
 
         var services = session.Engine.Services;
@@ -40,7 +40,7 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Equal(9, ar.Desk.Pages.Count);
         Assert.NotNull(ar.CloudService);
         Assert.Same(session.Engine, videoInstalledWith);
-        Assert.Equal(DesktopPreviewScenes.SceneName, session.Engine.ActiveSceneName);
+        Assert.Equal(TamsiScenes.StartupSceneName, session.Engine.ActiveSceneName);
         Assert.Equal((540, 960), (session.Phone.Input.ScreenWidth, session.Phone.Input.ScreenHeight));
 
         device.OpenUrl("https://example.org/page");
@@ -56,7 +56,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
 
         await using var session = await DesktopSession.StartAsync(
-            Options() with { ResetPreferences = true, Offline = true }, new DesktopPreviewScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
+            Options() with { ResetPreferences = true, Offline = true }, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
 
         var preferences = session.Engine.Services.Get<PreferenceStore>();
         Assert.False(preferences.Has("FirstLaunch"));
@@ -69,7 +69,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
 
         await using var session = await DesktopSession.StartAsync(
-            Options() with { Offline = true }, new DesktopPreviewScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
+            Options() with { Offline = true }, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
 
         Assert.Null(session.Connection);
         Assert.Empty(transport.Settings.PinnedThumbprints);

@@ -1,0 +1,137 @@
+using System.Text.RegularExpressions;
+using Tamsi.Desktop.Hosting;
+using Tamsi.Platform.Rendering;
+using Tamsi.TestSupport;
+
+namespace Tamsi.Desktop.Tests.Hosting;
+
+/// <summary>
+/// The app in the real program on a virtual screen, driven by the scripts that also make the
+/// README's pictures (docs/screenshots/app-*.txt): start-up, the info screen of a first
+/// launch, a link on the paper and a tap on it, the alerts without network and for a page the
+/// service does not know, and the Danish texts. The exact alert and label texts are checked
+/// frame by frame in the app's scene tests; here the pictures and the log file show the road.
+/// </summary>
+public sealed class TamsiAppEndToEndTests
+{
+    // The link item of page 1 and its colour, as the sample publication's record gives them.
+    private const string LinkUrl = "https://tamsi.example/om-tamsi";
+    private static readonly Color s_linkColour = Hex(0x1E, 0x6F, 0xD9);
+
+    private static readonly Color s_loadingGround = Hex(0x0E, 0x2A, 0x52);
+    private static readonly Color s_infoGround = Hex(0x0B, 0x12, 0x1C);
+    private static readonly Color s_desk = Hex(0x86, 0x7A, 0x6C);
+
+    private static readonly Regex s_consoleLine = new(@"\[console\] (0[1-9]|1[0-2]):[0-5]\d:[0-5]\d:\d{3}: (?<text>.*)$", RegexOptions.Multiline);
+
+    [SkippableFact]
+    public void AFirstLaunchShowsTheInfoScreenThenTheLinkOnThePaperOpensAndTheAlertsAppear()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var data = folder.File("data");
+
+        var first = Run("app-first-launch.txt", shots, data, folder.File("first.log"));
+        var later = Run("app-unknown-page.txt", shots, data, folder.File("later.log"));
+
+        var loading = PhoneScreenshot.Load(shots, "app-loading.png");
+        Assert.True(PhoneScreenshot.Near(s_loadingGround, loading.At(270, 200)), $"loading screen ground: {loading.At(270, 200)}");
+        Assert.True(loading.Count(new Rect(200, 500, 140, 100), c => PhoneScreenshot.Brightness(c) > 0.7f) > 20, "the spinner turns below the name");
+
+        var info = PhoneScreenshot.Load(shots, "app-info.png");
+        Assert.True(PhoneScreenshot.Near(s_infoGround, info.At(15, 600)), $"info screen ground: {info.At(15, 600)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, info.At(100, 874)), $"demo page button: {info.At(100, 874)}");
+        if (NativeLibraryCheck.VideoProblem() is null)
+            Assert.True(info.Count(new Rect(60, 230, 420, 200), c => !PhoneScreenshot.Near(s_infoGround, c, 0.1f)) > 2000, "the introduction video plays");
+
+        var scanning = PhoneScreenshot.Load(shots, "app-scanning.png");
+        Assert.True(PhoneScreenshot.Brightness(scanning.At(270, 72)) < 0.15f, "the dark header below the notch");
+        Assert.True(PhoneScreenshot.Near(s_desk, scanning.At(270, 400)), $"the desk seen by the camera: {scanning.At(270, 400)}");
+        Assert.True(scanning.Count(new Rect(20, 130, 500, 500), c => PhoneScreenshot.Brightness(c) > 0.9f) > 40, "the viewfinder's white corners");
+
+        // The button lies on the printed link box of page 1 (page fractions 0.72 to 0.92 across, 0.78 to 0.92 down).
+        var link = PhoneScreenshot.Load(shots, "app-link.png");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, link.At(409, 714)), $"the link button in the item's colour: {link.At(409, 714)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, link.At(480, 790)), $"the link button's far corner: {link.At(480, 790)}");
+
+        var sorry = PhoneScreenshot.Load(shots, "app-sorry.png");
+        var error = PhoneScreenshot.Load(shots, "app-error.png");
+        foreach (var alert in new[] { sorry, error })
+        {
+            Assert.True(PhoneScreenshot.Brightness(alert.At(50, 479)) > 0.95f, $"the alert card: {alert.At(50, 479)}");
+            Assert.True(PhoneScreenshot.Brightness(alert.At(270, 72)) > 0.2f, "the header is hidden while the alert is up");
+        }
+
+        Assert.True(sorry.Differences(error, new Rect(60, 420, 420, 80)) > 40, "the two alerts say different things");
+
+        var firstLines = ConsoleLines(first);
+        Assert.Equal(
+            ["Detected new marker with metadata: BrochureId=12, PageIndex=1", "Loading marker data from Veskar server", "Finished loading marker data from Veskar server"],
+            firstLines.SkipWhile(l => !l.EndsWith("PageIndex=1", StringComparison.Ordinal)).Where(l => l.Contains("marker", StringComparison.Ordinal)).Take(3));
+        Assert.Contains("Tracking found", firstLines);
+        Assert.Contains("Pause cloud recognition", firstLines);
+        Assert.Contains("[info] Opened URL: " + LinkUrl, first);
+        Assert.Contains("Cloud Reco update error UPDATE_ERROR_NO_NETWORK_CONNECTION", firstLines);
+        Assert.Contains("[info] Seinding to server: UPDATE_ERROR_NO_NETWORK_CONNECTION", first);
+
+        var laterLines = ConsoleLines(later);
+        Assert.Equal(
+            ["Detected new marker with metadata: BrochureId=12, PageIndex=7", "Loading marker data from Veskar server", "Finished loading marker data from Veskar server"],
+            laterLines.Where(l => l.Contains("marker", StringComparison.Ordinal)).SkipWhile(l => !l.EndsWith("PageIndex=7", StringComparison.Ordinal)).Take(3));
+        Assert.DoesNotContain("Opened URL", later);
+
+        foreach (var log in new[] { first, later })
+        {
+            Assert.DoesNotContain("[exception]", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+    }
+
+    [SkippableFact]
+    public void WithTheDanishLanguageTheLabelsAreDanish()
+    {
+        using var folder = new TempFolder();
+        var english = Run("app-first-launch.txt", folder.File("en"), folder.File("en-data"), folder.File("en.log"), "--language", "en");
+        var danish = Run("app-danish.txt", folder.File("da"), folder.File("da-data"), folder.File("da.log"), "--language", "da");
+
+        Assert.Contains("language Danish", danish);
+        Assert.Contains("language English", english);
+        var infoEnglish = PhoneScreenshot.Load(folder.File("en"), "app-info.png");
+        var infoDanish = PhoneScreenshot.Load(folder.File("da"), "app-info-da.png");
+        // The demo page button's label and the about text read differently; the button itself is the same.
+        Assert.True(infoEnglish.Differences(infoDanish, new Rect(120, 862, 300, 24)) > 20, "the demo page button's label");
+        Assert.True(infoEnglish.Differences(infoDanish, new Rect(60, 522, 420, 28)) > 20, "the about text");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, infoDanish.At(100, 874)));
+        var scanningEnglish = PhoneScreenshot.Load(folder.File("en"), "app-scanning.png");
+        var scanningDanish = PhoneScreenshot.Load(folder.File("da"), "app-scanning-da.png");
+        Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
+    }
+
+    private static string Run(string script, string shots, string data, string log, params string[] more)
+    {
+        var result = DesktopProcess.RunOnVirtualScreen(
+            ["--script", Path.Combine(ScriptFolder, script), "--screenshot-dir", shots, "--log-file", log, "--data-dir", data, .. more]);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
+        return File.ReadAllText(log);
+    }
+
+    /// <summary>The debug console's lines in the log, without their time stamps.</summary>
+    private static List<string> ConsoleLines(string log) =>
+        s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
+
+    private static string ScriptFolder
+    {
+        get
+        {
+            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            {
+                if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
+                    return Path.Combine(folder.FullName, "docs", "screenshots");
+            }
+
+            throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private static Color Hex(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
+}
