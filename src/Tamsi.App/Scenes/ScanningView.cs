@@ -24,42 +24,33 @@ internal sealed class ScanningView
     public const float FrameAspect = 0.7071f;
     public const float FrameCornerSize = 132f;
 
-    private ScanningView(FadeGroup header, FadeGroup scanArea, Button logo, TextLabel title, Button infoButton, TextLabel distanceHint)
+    private ScanningView(FadeGroup header, FadeGroup scanArea, Button infoButton)
     {
         Header = header;
         ScanArea = scanArea;
-        Logo = logo;
-        Title = title;
         InfoButton = infoButton;
-        DistanceHint = distanceHint;
     }
 
+    /// <summary>The header, hidden while an overlay is up.</summary>
     public FadeGroup Header { get; }
 
+    /// <summary>The scan area, hidden while an overlay is up.</summary>
     public FadeGroup ScanArea { get; }
 
-    /// <summary>Ten quick taps on it reveal the debug console.</summary>
-    public Button Logo { get; }
-
-    /// <summary>Holding it for more than five seconds switches on demo mode.</summary>
-    public TextLabel Title { get; }
-
-    /// <summary>Opens the info screen.</summary>
+    /// <summary>Opens the info screen (the scene binds it once the info screen is built).</summary>
     public Button InfoButton { get; }
-
-    public TextLabel DistanceHint { get; }
 
     public static ScanningView Build(Engine engine)
     {
         var canvas = SceneUi.ScreenCanvas(engine, "Scanning view", sortingOrder: 0);
         var safe = SceneUi.SafeArea(canvas.Rectangle);
 
-        var (header, logo, title, infoButton) = BuildHeader(safe);
-        var (scanArea, hint) = BuildScanArea(safe);
-        return new ScanningView(header, scanArea, logo, title, infoButton, hint);
+        var (header, infoButton) = BuildHeader(safe);
+        var scanArea = BuildScanArea(safe);
+        return new ScanningView(header, scanArea, infoButton);
     }
 
-    private static (FadeGroup Header, Button Logo, TextLabel Title, Button InfoButton) BuildHeader(UiRectangle safe)
+    private static (FadeGroup Header, Button InfoButton) BuildHeader(UiRectangle safe)
     {
         var header = SceneUi.Row(safe, "Header", fromTop: 0f, height: SceneStyle.HeaderHeight);
         // The backdrop reaches up past the safe area, under the notch; the texts stay below it.
@@ -73,7 +64,7 @@ internal sealed class ScanningView
         logo.OnClick.AddListener(taps.RegisterTap);
 
         var titleRect = SceneUi.Fixed(header, "Title", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48f + LogoSize + 28f, 0f), new Vector2(420f, 112f));
-        var title = SceneUi.Label(titleRect, "Tamsi", SceneStyle.TitleSize, SceneStyle.OnDark, TextAlignment.MiddleLeft, catchesTouches: true);
+        SceneUi.Label(titleRect, "Tamsi", SceneStyle.TitleSize, SceneStyle.OnDark, TextAlignment.MiddleLeft, catchesTouches: true);
         titleRect.SceneObject.AddComponent<DebugViewActivator>();
 
         var infoRect = SceneUi.Fixed(header, "Info button", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-48f, 0f), new Vector2(LogoSize, LogoSize));
@@ -81,10 +72,10 @@ internal sealed class ScanningView
         SceneUi.Label(SceneUi.Stretched(infoRect, "Mark"), "i", 60f, SceneStyle.OnDark);
         var infoButton = infoRect.SceneObject.AddComponent<Button>();
 
-        return (header.SceneObject.AddComponent<FadeGroup>(), logo, title, infoButton);
+        return (header.SceneObject.AddComponent<FadeGroup>(), infoButton);
     }
 
-    private static (FadeGroup ScanArea, TextLabel Hint) BuildScanArea(UiRectangle safe)
+    private static FadeGroup BuildScanArea(UiRectangle safe)
     {
         var area = SceneUi.Stretched(safe, "Scan area");
         var scanArea = area.SceneObject.AddComponent<FadeGroup>();
@@ -105,7 +96,7 @@ internal sealed class ScanningView
         var hint = SceneUi.Label(SceneUi.Stretched(hintRect, "Text"), "", SceneStyle.HintSize, SceneStyle.OnDark);
         hint.SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.DistanceInfo });
 
-        return (scanArea, hint);
+        return scanArea;
     }
 
     /// <summary>One corner of the frame: white, over a soft shadow that keeps it visible on white paper.</summary>
