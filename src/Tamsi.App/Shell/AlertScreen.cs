@@ -41,6 +41,9 @@ public sealed class AlertScreen : Component
     /// Shows an alert on the registered alert screen. Without one, or while an alert is shown,
     /// the call is dropped with a line in the system log.
     /// </summary>
+    /// <summary>Raised with the title and description of every alert that is shown (the desktop logs it).</summary>
+    public static event Action<string, string>? AlertShown;
+
     public static void ShowAlert(string title, string description)
     {
         if (Instance is not { _isVisible: false } screen)
@@ -88,5 +91,13 @@ public sealed class AlertScreen : Component
         ScanAreaFadeGroup.SetVisible(false);
         HeaderFadeGroup.SetVisible(false);
         _isVisible = true;
+        try
+        {
+            AlertShown?.Invoke(title, description);
+        }
+        catch (Exception e)
+        {
+            SystemLog.Exception(e);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Tamsi.App.Diagnostics;
+using Tamsi.App.Shell;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Engine;
@@ -16,6 +17,9 @@ public static class DesktopApp
 
     /// <summary>How the debug console's lines are marked in the log.</summary>
     public const string ConsoleSource = "console";
+
+    /// <summary>How the alerts shown to the reader are marked in the log.</summary>
+    public const string AlertSource = "alert";
 
     /// <summary>Runs the app's scenes, without video.</summary>
     public static int Run(DesktopOptions options) => Run(options, new TamsiAppScenes());
@@ -51,6 +55,9 @@ public static class DesktopApp
         // Every debug-console line goes to the log too, whether or not the console is revealed.
         Action<string> consoleLine = line => log.WriteLine(ConsoleSource, line);
         VeskarDebugger.LineLogged += consoleLine;
+        // So do the alerts the reader sees, to make scripted runs checkable from the log.
+        Action<string, string> alertShown = (title, description) => log.WriteLine(AlertSource, $"{title}: {description}");
+        AlertScreen.AlertShown += alertShown;
         try
         {
             if (NativeLibraryCheck.VideoProblem() is { } noVideo)
@@ -69,6 +76,7 @@ public static class DesktopApp
         finally
         {
             VeskarDebugger.LineLogged -= consoleLine;
+            AlertScreen.AlertShown -= alertShown;
             SystemLog.Sink = previousSink;
         }
     }

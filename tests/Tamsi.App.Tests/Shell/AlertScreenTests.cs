@@ -59,6 +59,27 @@ public sealed class AlertScreenTests : IDisposable
     }
 
     [Fact]
+    public void ListenersHearEveryAlertShownButNotTheDroppedOnes()
+    {
+        var heard = new List<(string, string)>();
+        Action<string, string> listener = (title, description) => heard.Add((title, description));
+        AlertScreen.AlertShown += listener;
+        try
+        {
+            AlertScreen.ShowAlert("Error", "first");
+            AlertScreen.ShowAlert("Error", "dropped");
+            _alert.HideInfo();
+            AlertScreen.ShowAlert("Sorry!", "second");
+        }
+        finally
+        {
+            AlertScreen.AlertShown -= listener;
+        }
+
+        Assert.Equal([("Error", "first"), ("Sorry!", "second")], heard);
+    }
+
+    [Fact]
     public void AnAlertWhileOneIsShownIsDroppedUntilHideInfoEvenDuringTheFadeOut()
     {
         AlertScreen.ShowAlert("Error", "first");

@@ -79,6 +79,8 @@ public sealed class TamsiAppEndToEndTests
             ["Detected new marker with metadata: BrochureId=12, PageIndex=7", "Loading marker data from Veskar server", "Finished loading marker data from Veskar server"],
             laterLines.Where(l => l.Contains("marker", StringComparison.Ordinal)).SkipWhile(l => !l.EndsWith("PageIndex=7", StringComparison.Ordinal)).Take(3));
         Assert.DoesNotContain("Opened URL", later);
+        Assert.Contains("[alert] Sorry!: No network available. Please check your internet connection and try again", first);
+        Assert.Contains("[alert] Error: Page 7 of publication 12 was not found", later);
 
         foreach (var log in new[] { first, later })
         {
