@@ -41,7 +41,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     internal Func<MetaData, Action<PublicationService.Result<ArTrackingImage>?>, IEnumerator> PageLookup { get; set; } =
         static (metaData, completion) => new PublicationService().GetTrackingImage(metaData, completion);
 
-    public void WhenCloudInitialized(CloudTargetFinder finder)
+    public void WhenCloudInitialized(CloudResultTracker finder)
     {
         if (ArTrackingEngine.Find(Engine)?.CameraDevice is not { } camera)
             return;

@@ -61,7 +61,7 @@ public sealed class TrackableEventHandler : Component, ITrackingStatusHandler
     }
 
     /// <summary>The image tracker's finder, or null when the engine has no image tracker.</summary>
-    private CloudTargetFinder? Finder => ArTrackingEngine.Find(Engine)?.PageTracker?.Finder;
+    private CloudResultTracker? Finder => ArTrackingEngine.Find(Engine)?.PageTracker?.Finder;
 
     private void SetCanvasEnabled(bool enabled)
     {

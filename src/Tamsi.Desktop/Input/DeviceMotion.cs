@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tamsi.Platform.Input;
 
+using Tamsi.Platform.Engine;
+
 namespace Tamsi.Desktop.Input;
 
 /// <summary>
@@ -28,7 +30,7 @@ public sealed class DeviceMotion
 
     /// <summary>The device's orientation relative to upright, facing the user.</summary>
     public Quaternion Attitude =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Radians(Yaw))
+        Quaternion.CreateFromAxisAngle(SceneMath.WorldUp, Radians(Yaw))
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Radians(Pitch))
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Radians(Roll));
 
@@ -37,7 +39,7 @@ public sealed class DeviceMotion
     {
         get
         {
-            var gravity = Vector3.Transform(-Vector3.UnitY, Quaternion.Conjugate(Attitude));
+            var gravity = Vector3.Transform(-SceneMath.WorldUp, Quaternion.Conjugate(Attitude));
             return new Vector3(Round(gravity.X), Round(gravity.Y), Round(gravity.Z));
         }
     }

@@ -53,7 +53,7 @@ public sealed class ArCameraBackground : Component
                 new Vector3(halfWidth, 0f, -halfHeight),
             ],
         };
-        mesh.Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        mesh.Normals = [SceneMath.WorldUp, SceneMath.WorldUp, SceneMath.WorldUp, SceneMath.WorldUp];
         // Texture coordinates start at the image's lower-left corner: the page's bottom-left.
         mesh.Uv = [new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f)];
         // Clockwise seen from above, the front side in the scene's left-handed frame.

@@ -17,7 +17,7 @@ public sealed class ArTrackingSettings
     /// <summary>Whether the camera device accepts the focus mode continuous autofocus.</summary>
     public bool AcceptsContinuousAutofocus { get; set; } = true;
 
-    /// <summary>Whether the engine has an image tracker (and so a cloud target finder).</summary>
+    /// <summary>Whether the engine has an image tracker (and so a tracker of cloud search results).</summary>
     public bool HasPageTracker { get; set; } = true;
 
     /// <summary>Share of a page that must be in view for it to be seen (detected, tracked or limited).</summary>

@@ -39,7 +39,7 @@ public sealed class CloudRecognition : Component
     public bool IsScanning => Finder?.IsScanning ?? false;
 
     /// <summary>The image tracker's finder, or null when the engine has no image tracker.</summary>
-    public CloudTargetFinder? Finder => _ar?.PageTracker?.Finder;
+    public CloudResultTracker? Finder => _ar?.PageTracker?.Finder;
 
     /// <summary>Queries sent so far.</summary>
     public int QueriesSent { get; private set; }

@@ -30,7 +30,7 @@ public sealed class DeskPage
         DeviceTarget = string.IsNullOrEmpty(deviceTarget) ? null : deviceTarget;
         Image = image ?? PageImage.Blank;
         Texture = texture;
-        Rotation = SceneMath.AngleAxis(turn, Vector3.UnitY);
+        Rotation = SceneMath.AngleAxis(turn, SceneMath.WorldUp);
     }
 
     /// <summary>The page's unique name on the desk; cloud queries send it.</summary>

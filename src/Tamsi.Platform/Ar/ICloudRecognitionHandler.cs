@@ -7,7 +7,7 @@ namespace Tamsi.Platform.Ar;
 public interface ICloudRecognitionHandler
 {
     /// <summary>Cloud recognition is ready; <paramref name="finder"/> is the image tracker's finder.</summary>
-    void WhenCloudInitialized(CloudTargetFinder finder);
+    void WhenCloudInitialized(CloudResultTracker finder);
 
     /// <summary>Cloud recognition could not start.</summary>
     void WhenInitError(CloudInitState state);

@@ -5,7 +5,7 @@ namespace Tamsi.Platform.Ar;
 
 /// <summary>
 /// An image target: the scene object that stands for one printed page. The engine binds it
-/// either to a cloud search result (<see cref="CloudTargetFinder.TrackSearchResult"/>) or, for
+/// either to a cloud search result (<see cref="CloudResultTracker.TrackSearchResult"/>) or, for
 /// an offline marker, to the page the device database knows as <see cref="DeviceTargetName"/>,
 /// computes its <see cref="Status"/> every frame and, while the page has a pose, puts the
 /// target on the page: the paper lies in the target's local XZ plane, centred, its top edge

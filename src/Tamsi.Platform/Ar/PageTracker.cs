@@ -5,9 +5,9 @@ public sealed class PageTracker
 {
     internal PageTracker(ArTrackingEngine ar)
     {
-        Finder = new CloudTargetFinder(ar);
+        Finder = new CloudResultTracker(ar);
     }
 
-    /// <summary>The image target finder: scanning on and off, targets made from search results.</summary>
-    public CloudTargetFinder Finder { get; }
+    /// <summary>The tracker of cloud search results: scanning on and off, targets made from search results.</summary>
+    public CloudResultTracker Finder { get; }
 }

@@ -15,7 +15,7 @@ public sealed class PhoneCamera
     public const float MinHeight = 0.02f;
     public const float MaxTilt = 85f;
 
-    private static readonly Quaternion s_lookingDown = SceneMath.LookAlong(-Vector3.UnitY, Vector3.UnitZ);
+    private static readonly Quaternion s_lookingDown = SceneMath.LookAlong(-SceneMath.WorldUp, Vector3.UnitZ);
     private float _verticalFieldOfView;
 
     public PhoneCamera(float verticalFieldOfView = 50f)
@@ -56,7 +56,7 @@ public sealed class PhoneCamera
 
     public Vector3 Forward => SceneMath.Rotate(Rotation, Vector3.UnitZ);
 
-    public Vector3 Up => SceneMath.Rotate(Rotation, Vector3.UnitY);
+    public Vector3 Up => SceneMath.Rotate(Rotation, SceneMath.WorldUp);
 
     public Vector3 Right => SceneMath.Rotate(Rotation, Vector3.UnitX);
 
@@ -70,7 +70,7 @@ public sealed class PhoneCamera
         Position = position with { Y = MathF.Max(MinHeight, position.Y) };
         Heading = SceneMath.WrapDegrees(heading);
         Tilt = Math.Clamp(tilt, 0f, MaxTilt);
-        var turn = SceneMath.AngleAxis(Heading, Vector3.UnitY);
+        var turn = SceneMath.AngleAxis(Heading, SceneMath.WorldUp);
         var lean = SceneMath.AngleAxis(-Tilt, Vector3.UnitX);
         Rotation = SceneMath.Compose(turn, SceneMath.Compose(lean, s_lookingDown));
         PoseVersion++;
@@ -89,7 +89,7 @@ public sealed class PhoneCamera
     /// <summary>Moves over the desk along the image's right (<paramref name="right"/>) and top (<paramref name="forward"/>) directions, metres.</summary>
     public void Pan(float right, float forward)
     {
-        var turn = SceneMath.AngleAxis(Heading, Vector3.UnitY);
+        var turn = SceneMath.AngleAxis(Heading, SceneMath.WorldUp);
         var offset = SceneMath.Rotate(turn, new Vector3(right, 0, forward));
         SetPose(Position + offset, Heading, Tilt);
     }

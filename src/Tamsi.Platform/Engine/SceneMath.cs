@@ -9,6 +9,9 @@ namespace Tamsi.Platform.Engine;
 /// </summary>
 public static class SceneMath
 {
+    /// <summary>The world's up direction, (0, 1, 0).</summary>
+    public static readonly Vector3 WorldUp = new(0, 1, 0);
+
     private const float DegreesToRadians = MathF.PI / 180f;
     private const float RadiansToDegrees = 180f / MathF.PI;
 
@@ -25,7 +28,7 @@ public static class SceneMath
     public static Quaternion FromEuler(float x, float y, float z)
     {
         var qx = AngleAxis(x, Vector3.UnitX);
-        var qy = AngleAxis(y, Vector3.UnitY);
+        var qy = AngleAxis(y, SceneMath.WorldUp);
         var qz = AngleAxis(z, Vector3.UnitZ);
         return Compose(qy, Compose(qx, qz));
     }
@@ -79,7 +82,7 @@ public static class SceneMath
             return Quaternion.Identity;
 
         var z = Vector3.Normalize(forward);
-        var upAxis = up ?? Vector3.UnitY;
+        var upAxis = up ?? SceneMath.WorldUp;
         var x = Vector3.Cross(upAxis, z);
         if (x.LengthSquared() < 1e-12f)
         {

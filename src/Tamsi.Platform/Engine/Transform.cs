@@ -95,7 +95,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, WorldRotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, WorldRotation);
+    public Vector3 Up => Vector3.Transform(SceneMath.WorldUp, WorldRotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, WorldRotation);
 

@@ -30,15 +30,15 @@ public sealed class QuadBuilder
         get
         {
             var origin = UiGeometry.Corner(_localToWorld, 0f, 0f);
-            var unitX = UiGeometry.Corner(_localToWorld, 1f, 0f);
-            var unitY = UiGeometry.Corner(_localToWorld, 0f, 1f);
+            var alongX = UiGeometry.Corner(_localToWorld, 1f, 0f);
+            var alongY = UiGeometry.Corner(_localToWorld, 0f, 1f);
             if (_camera is null)
-                return MathF.Max(Vector3.Distance(origin, unitX), Vector3.Distance(origin, unitY));
+                return MathF.Max(Vector3.Distance(origin, alongX), Vector3.Distance(origin, alongY));
             var screenOrigin = _camera.WorldToScreenPoint(origin);
             if (screenOrigin.Z <= 0f)
                 return 1f;
-            var sx = _camera.WorldToScreenPoint(unitX);
-            var sy = _camera.WorldToScreenPoint(unitY);
+            var sx = _camera.WorldToScreenPoint(alongX);
+            var sy = _camera.WorldToScreenPoint(alongY);
             var perX = Vector2.Distance(new Vector2(screenOrigin.X, screenOrigin.Y), new Vector2(sx.X, sx.Y));
             var perY = Vector2.Distance(new Vector2(screenOrigin.X, screenOrigin.Y), new Vector2(sy.X, sy.Y));
             return MathF.Max(perX, perY);

@@ -76,7 +76,7 @@ internal sealed class RecognitionScene : IDisposable
 
     public ErrorManager? Errors { get; }
 
-    public CloudTargetFinder Finder => Ar.PageTracker!.Finder;
+    public CloudResultTracker Finder => Ar.PageTracker!.Finder;
 
     public IReadOnlyList<string> DebugLines => Shell.DebugLines;
 

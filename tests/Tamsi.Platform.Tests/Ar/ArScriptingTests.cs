@@ -113,7 +113,7 @@ public sealed class ArScriptingTests
 
     private sealed class ThrowingHandler : ICloudRecognitionHandler
     {
-        public void WhenCloudInitialized(CloudTargetFinder finder) => throw new InvalidOperationException("initialised");
+        public void WhenCloudInitialized(CloudResultTracker finder) => throw new InvalidOperationException("initialised");
 
         public void WhenInitError(CloudInitState state) => throw new InvalidOperationException("init");
 

@@ -10,7 +10,7 @@ namespace Tamsi.Platform.Tests.Ar;
 internal sealed class CloudLog : ICloudRecognitionHandler
 {
     private readonly SceneObject? _targetParent;
-    private CloudTargetFinder? _finder;
+    private CloudResultTracker? _finder;
 
     public CloudLog(SceneObject? bindResultsUnder = null)
     {
@@ -23,7 +23,7 @@ internal sealed class CloudLog : ICloudRecognitionHandler
 
     public Dictionary<string, ImageTargetComponent> Targets { get; } = new();
 
-    public void WhenCloudInitialized(CloudTargetFinder finder)
+    public void WhenCloudInitialized(CloudResultTracker finder)
     {
         _finder = finder;
         Events.Add("initialized");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tamsi.Platform.Ar;
 
+using Tamsi.Platform.Engine;
+
 namespace Tamsi.Platform.Tests.Ar;
 
 public sealed class TrackingGeometryTests
@@ -80,7 +82,7 @@ public sealed class TrackingGeometryTests
         // For the oblique view: stand back from the page along the image's downward direction and tilt towards it.
         var back = tilt > 0 ? height * MathF.Tan(tilt * MathF.PI / 180f) : 0;
         var heading = page.Turn;
-        var offset = Vector3.Transform(new Vector3(0, 0, -back), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        var offset = Vector3.Transform(new Vector3(0, 0, -back), Quaternion.CreateFromAxisAngle(SceneMath.WorldUp, heading * MathF.PI / 180f));
         rig.Ar.Camera.SetPose(page.Center + offset + new Vector3(0, height, 0), heading, tilt);
         rig.Host.StepFrames(3);
 

@@ -12,9 +12,9 @@ public sealed class SceneMathTests
     {
         // Euler angles, the vector rotated, the hand-computed result.
         { new(0, 90, 0), Vector3.UnitZ, Vector3.UnitX },          // yaw right: forward turns to the right
-        { new(90, 0, 0), Vector3.UnitZ, -Vector3.UnitY },         // positive pitch looks down
-        { new(0, 0, 90), Vector3.UnitX, Vector3.UnitY },          // roll: right turns up
-        { new(90, 90, 0), Vector3.UnitZ, -Vector3.UnitY },        // x before y: down stays down after the yaw
+        { new(90, 0, 0), Vector3.UnitZ, -SceneMath.WorldUp },         // positive pitch looks down
+        { new(0, 0, 90), Vector3.UnitX, SceneMath.WorldUp },          // roll: right turns up
+        { new(90, 90, 0), Vector3.UnitZ, -SceneMath.WorldUp },        // x before y: down stays down after the yaw
         { new(90, 0, 90), Vector3.UnitX, Vector3.UnitZ },         // z before x: right → up → forward
         { new(0, 180, 0), Vector3.UnitX, -Vector3.UnitX },
     };
@@ -48,7 +48,7 @@ public sealed class SceneMathTests
         var yaw = SceneMath.FromEuler(0, 90, 0);
         var pitch = SceneMath.FromEuler(90, 0, 0);
 
-        AssertClose(-Vector3.UnitY, SceneMath.Rotate(SceneMath.Compose(yaw, pitch), Vector3.UnitZ));
+        AssertClose(-SceneMath.WorldUp, SceneMath.Rotate(SceneMath.Compose(yaw, pitch), Vector3.UnitZ));
         AssertClose(Vector3.UnitX, SceneMath.Rotate(SceneMath.Compose(pitch, yaw), Vector3.UnitZ));
     }
 
@@ -81,12 +81,12 @@ public sealed class SceneMathTests
 
         // Local forward (0,0,1) scaled by 2 and yawed right lands at +x 2 from the parent.
         AssertClose(new Vector3(3, 0, 0), child.Transform.WorldPosition);
-        AssertClose(-Vector3.UnitY, child.Transform.Forward);
+        AssertClose(-SceneMath.WorldUp, child.Transform.Forward);
         AssertClose(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(3, 0, 0)));
 
         child.SetParent(null);
         AssertClose(new Vector3(3, 0, 0), child.Transform.WorldPosition);
-        AssertClose(-Vector3.UnitY, child.Transform.Forward);
+        AssertClose(-SceneMath.WorldUp, child.Transform.Forward);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = Tolerance) =>

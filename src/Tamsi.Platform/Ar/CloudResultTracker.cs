@@ -8,12 +8,12 @@ namespace Tamsi.Platform.Ar;
 /// stopping scanning here sends no notification; <see cref="CloudRecognition.StartScanning"/>
 /// and <see cref="CloudRecognition.StopScanning"/> do.
 /// </summary>
-public sealed class CloudTargetFinder
+public sealed class CloudResultTracker
 {
     private readonly ArTrackingEngine _ar;
     private readonly List<ImageTargetComponent> _resultTargets = new();
 
-    internal CloudTargetFinder(ArTrackingEngine ar)
+    internal CloudResultTracker(ArTrackingEngine ar)
     {
         _ar = ar;
     }
