@@ -82,7 +82,10 @@ public sealed class DesktopSession : IAsyncDisposable
 
         var desk = LoadDesk(connection?.ContentFolder ?? SampleContentFolder);
         ICloudRecognitionService? cloud = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl));
-        ArTrackingEngine.Install(engine, desk, new ArTrackingSettings(), cloud);
+        // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
+        // a landscape picture would keep tracking pages that are far off the screen's sides.
+        var tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 };
+        ArTrackingEngine.Install(engine, desk, tracking, cloud);
 
         InputState.Of(engine);
         UiSystem.Of(engine);
