@@ -1,76 +1,17 @@
-using Tamsi.Platform.Engine;
-
 namespace Tamsi.Platform.Ui;
 
 /// <summary>An event with listeners that take one value (a slider's value); see <see cref="UiEvent"/>.</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>?> _listeners = new();
-    private int _raising;
+    private readonly ListenerList<Action<T>> _listeners = new();
 
-    public int ListenerCount
-    {
-        get
-        {
-            var count = 0;
-            foreach (var listener in _listeners)
-            {
-                if (listener is not null)
-                    count++;
-            }
+    public int ListenerCount => _listeners.Count;
 
-            return count;
-        }
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveListener(Action<T> listener)
-    {
-        var index = _listeners.IndexOf(listener);
-        if (index < 0)
-            return;
-        if (_raising > 0)
-            _listeners[index] = null;
-        else
-            _listeners.RemoveAt(index);
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
-    public void RemoveAllListeners()
-    {
-        if (_raising > 0)
-        {
-            for (var i = 0; i < _listeners.Count; i++)
-                _listeners[i] = null;
-        }
-        else
-        {
-            _listeners.Clear();
-        }
-    }
-
-    public void Invoke(T value)
-    {
-        _raising++;
-        try
-        {
-            var count = _listeners.Count;
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    _listeners[i]?.Invoke(value);
-                }
-                catch (Exception e)
-                {
-                    SystemLog.Exception(e);
-                }
-            }
-        }
-        finally
-        {
-            if (--_raising == 0)
-                _listeners.RemoveAll(static l => l is null);
-        }
-    }
+    public void Invoke(T value) => _listeners.Raise(value, static (listener, v) => listener(v));
 }
