@@ -23,7 +23,7 @@ public sealed class ErrorManager : Component
 
     /// <summary>The error manager of the running scene, or null when there is none (or it was destroyed).</summary>
     public static ErrorManager? Instance =>
-        _instance is { SceneObject.IsGoingAway: false } manager && Engine.HasCurrent && manager.Engine == Engine.Current ? manager : null;
+        _instance is { SceneObject.IsGoingAway: false } && SceneInstance.IsLive(_instance) ? _instance : null;
 
     /// <summary>When each error was last seen (UTC), reported or not; never pruned.</summary>
     public IReadOnlyDictionary<string, DateTime> LastSeenLog => _lastSeenLog;
