@@ -1,4 +1,5 @@
 using Tamsi.Platform.Engine;
+using Tamsi.Platform.Net;
 
 namespace Tamsi.TestSupport;
 
@@ -13,6 +14,7 @@ namespace Tamsi.TestSupport;
 public sealed class TestHost : IDisposable
 {
     private readonly ISystemLogSink _previousSink;
+    private readonly WebTransport _transport;
 
     private TestHost(int randomSeed)
     {
@@ -20,6 +22,10 @@ public sealed class TestHost : IDisposable
         _previousSink = SystemLog.Sink;
         SystemLog.Sink = Log;
         Engine = new Engine(Time, randomSeed);
+        // Web requests of tests that bring no transport of their own stay on this machine.
+        var http = new HttpSettings();
+        _transport = new WebTransport(http, new LoopbackOnlyHandler(WebTransport.CreateHandler(http)));
+        Engine.Services.Set(_transport);
     }
 
     public Engine Engine { get; }
@@ -96,6 +102,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _transport.Dispose();
         SystemLog.Sink = _previousSink;
     }
 }
