@@ -18,7 +18,7 @@ public sealed class ArCameraBackground : Component
     /// <summary>Each page lies this much (metres) above the one before, so overlapping pages never fight over depth.</summary>
     public const float PageLift = 0.0001f;
 
-    private readonly List<MeshRenderer> _pages = new();
+    private readonly List<MeshGraphic> _pages = new();
     private SceneObject? _desk;
     private Color _deskColor = new(0.52f, 0.48f, 0.44f);
 
@@ -35,7 +35,7 @@ public sealed class ArCameraBackground : Component
     }
 
     /// <summary>The renderers of the pages, in desk order.</summary>
-    public IReadOnlyList<MeshRenderer> PageRenderers => _pages;
+    public IReadOnlyList<MeshGraphic> PageGraphics => _pages;
 
     /// <summary>The quad of one page in its own frame: the paper in XZ, top edge towards +z, printed side up.</summary>
     public static Mesh CreatePageMesh(DeskPage page)
@@ -91,13 +91,13 @@ public sealed class ArCameraBackground : Component
         camera.ClearColor = _deskColor;
     }
 
-    private static MeshRenderer LayPage(SceneObject desk, DeskPage page, int index)
+    private static MeshGraphic LayPage(SceneObject desk, DeskPage page, int index)
     {
         var sheet = desk.CreateChild(page.Name);
         sheet.Transform.SetWorldPose(page.Center + new Vector3(0f, PageLift * index, 0f), page.Rotation);
-        sheet.AddComponent(new MeshFilter { SharedMesh = CreatePageMesh(page) });
-        return sheet.AddComponent(new MeshRenderer
+        return sheet.AddComponent(new MeshGraphic
         {
+            SharedMesh = CreatePageMesh(page),
             Material = new Material(page.Name) { MainTexture = page.Texture, Color = Color.White },
         });
     }

@@ -13,7 +13,7 @@ public sealed class RenderSystem
     private readonly Engine.Engine _engine;
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _ordered = new();
-    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshGraphic> _graphics = new();
 
     private RenderSystem(Engine.Engine engine)
     {
@@ -79,13 +79,13 @@ public sealed class RenderSystem
 
     internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
-    internal void AddRenderer(MeshRenderer renderer)
+    internal void AddGraphic(MeshGraphic graphic)
     {
-        if (!_renderers.Contains(renderer))
-            _renderers.Add(renderer);
+        if (!_graphics.Contains(graphic))
+            _graphics.Add(graphic);
     }
 
-    internal void RemoveRenderer(MeshRenderer renderer) => _renderers.Remove(renderer);
+    internal void RemoveGraphic(MeshGraphic graphic) => _graphics.Remove(graphic);
 
     private void OrderCameras()
     {
@@ -114,14 +114,14 @@ public sealed class RenderSystem
 
     private void AddMeshes(Camera camera, RenderPass pass)
     {
-        for (var i = 0; i < _renderers.Count; i++)
+        for (var i = 0; i < _graphics.Count; i++)
         {
-            var renderer = _renderers[i];
-            if (renderer.SceneObject.IsGoingAway || (camera.CullingMask & (1 << renderer.Layer)) == 0)
+            var graphic = _graphics[i];
+            if (graphic.SceneObject.IsGoingAway || (camera.CullingMask & (1 << graphic.Layer)) == 0)
                 continue;
-            if (renderer.Material is not { } material || renderer.SceneObject.FindComponent<MeshFilter>()?.SharedMesh is not { } mesh)
+            if (graphic.Material is not { } material || graphic.SharedMesh is not { } mesh)
                 continue;
-            pass.AddMesh(new MeshDraw(mesh, material, renderer.Transform.LocalToWorld, renderer));
+            pass.AddMesh(new MeshDraw(mesh, material, graphic.Transform.LocalToWorld, graphic));
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Tamsi.Platform.Video;
 
 /// <summary>
 /// Makes video players; the host registers one with the engine's services (the native
-/// back end on the desktop, <see cref="FakeVideoPlayerFactory"/> in tests).
+/// back end on the desktop, a fake that records its calls in tests).
 /// </summary>
 public interface IVideoPlayerFactory
 {

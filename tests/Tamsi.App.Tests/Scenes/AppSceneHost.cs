@@ -18,6 +18,7 @@ using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
 using Tamsi.Service;
 using Tamsi.TestSupport;
+using Tamsi.TestSupport.Video;
 
 namespace Tamsi.App.Tests.Scenes;
 

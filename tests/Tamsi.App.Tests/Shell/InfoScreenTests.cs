@@ -4,6 +4,7 @@ using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
 using Tamsi.TestSupport;
 using Xunit;
+using Tamsi.TestSupport.Video;
 
 namespace Tamsi.App.Tests.Shell;
 

@@ -52,7 +52,7 @@ public sealed class CameraTests
     {
         using var host = TestHost.Create();
         var shared = Mesh.CreateSphere(radius: 2, segments: 8, rings: 4);
-        var filter = host.CreateObject("Sphere").AddComponent<MeshFilter>();
+        var filter = host.CreateObject("Sphere").AddComponent<MeshGraphic>();
         filter.SharedMesh = shared;
 
         var own = filter.Mesh!;

@@ -185,9 +185,8 @@ public sealed class DrawListTests
         var screenCamera = scene.Host.CreateObject("ScreenCamera").AddComponent<Camera>();
         screenCamera.Depth = -1;
         var sphere = scene.Host.CreateObject("Sphere");
-        sphere.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere();
         var material = new Material("Panorama");
-        sphere.AddComponent<MeshRenderer>().Material = material;
+        sphere.AddComponent(new MeshGraphic { SharedMesh = Mesh.CreateSphere(), Material = material });
         var thumbnail = UiScene.With<RawImage>(UiScene.Child(scene.Root, "Thumbnail", new Vector2(512, 256)));
         thumbnail.Texture = target;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Tests.Ui;
 using Tamsi.Platform.Video;
+using Tamsi.TestSupport.Video;
 
 namespace Tamsi.Platform.Tests.Video;
 

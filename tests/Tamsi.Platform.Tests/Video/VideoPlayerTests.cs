@@ -2,6 +2,7 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Video;
 using Tamsi.TestSupport;
+using Tamsi.TestSupport.Video;
 
 namespace Tamsi.Platform.Tests.Video;
 

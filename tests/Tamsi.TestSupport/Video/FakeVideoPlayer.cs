@@ -1,6 +1,7 @@
 using Tamsi.Platform.Engine;
+using Tamsi.Platform.Video;
 
-namespace Tamsi.Platform.Video;
+namespace Tamsi.TestSupport.Video;
 
 /// <summary>
 /// A video player for tests of the app: it plays nothing by itself, records every call and

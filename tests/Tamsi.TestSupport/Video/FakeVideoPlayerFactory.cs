@@ -1,6 +1,7 @@
 using Tamsi.Platform.Engine;
+using Tamsi.Platform.Video;
 
-namespace Tamsi.Platform.Video;
+namespace Tamsi.TestSupport.Video;
 
 /// <summary>Makes <see cref="FakeVideoPlayer"/>s for tests and keeps them for inspection.</summary>
 public sealed class FakeVideoPlayerFactory : IVideoPlayerFactory
