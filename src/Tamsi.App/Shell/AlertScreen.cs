@@ -1,3 +1,4 @@
+using Tamsi.App.Hosting;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 
@@ -13,8 +14,6 @@ namespace Tamsi.App.Shell;
 public sealed class AlertScreen : Component
 {
     public const float FadeSeconds = 0.3f;
-
-    private static AlertScreen? _instance;
 
     private FadeGroup? _fadeGroup;
     private bool _isVisible;
@@ -35,15 +34,22 @@ public sealed class AlertScreen : Component
     public bool IsVisible => _isVisible;
 
     /// <summary>The registered alert screen, or null when the scene has none.</summary>
-    public static AlertScreen? Instance => SceneInstance.IsLive(_instance) ? _instance : null;
+    public static AlertScreen? Instance => SceneInstance.Current<AlertScreen>();
+
+    /// <summary>
+    /// Raised with the title and description of every alert the current engine shows (the
+    /// desktop logs it); the listeners are kept in its <see cref="AppState"/>.
+    /// </summary>
+    public static event Action<string, string>? AlertShown
+    {
+        add => AppState.Of(Engine.Current).AlertShown += value;
+        remove => AppState.Current?.AlertShown -= value;
+    }
 
     /// <summary>
     /// Shows an alert on the registered alert screen. Without one, or while an alert is shown,
     /// the call is dropped with a line in the system log.
     /// </summary>
-    /// <summary>Raised with the title and description of every alert that is shown (the desktop logs it).</summary>
-    public static event Action<string, string>? AlertShown;
-
     public static void ShowAlert(string title, string description)
     {
         if (Instance is not { _isVisible: false } screen)
@@ -67,18 +73,14 @@ public sealed class AlertScreen : Component
 
     protected override void OnCreation()
     {
-        _instance = this;
+        SceneInstance.Set(this);
         _fadeGroup = FindComponent<FadeGroup>();
         if (_fadeGroup is null)
             SystemLog.Error($"AlertScreen on '{Name}' has no fade group on its object; the alert cannot be seen");
         _fadeGroup.SetVisible(false);
     }
 
-    protected override void WhenDestroyed()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void WhenDestroyed() => SceneInstance.Unregister(this);
 
     private void Show(string title, string description)
     {
@@ -91,13 +93,6 @@ public sealed class AlertScreen : Component
         ScanAreaFadeGroup.SetVisible(false);
         HeaderFadeGroup.SetVisible(false);
         _isVisible = true;
-        try
-        {
-            AlertShown?.Invoke(title, description);
-        }
-        catch (Exception e)
-        {
-            SystemLog.Exception(e);
-        }
+        AppState.Of(Engine).RaiseAlertShown(title, description);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Hosting;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
@@ -9,8 +10,9 @@ using Tamsi.TestSupport;
 namespace Tamsi.App.Tests.Shell;
 
 /// <summary>
-/// A test host set up as the app runs: a 1080 × 1920 portrait screen with one screen canvas,
-/// preferences and a device in a temp folder (the browser replaced by a recorder), and
+/// A test host with the app installed as it runs, without AR engine and scenes: a 1080 × 1920
+/// portrait screen with one screen canvas, the host's loopback-only transport, preferences and
+/// a device in a temp folder (the browser replaced by a recorder), and
 /// helpers to build panels and touch them. One per test; disposing it undoes it all.
 /// </summary>
 public sealed class ShellScene : IDisposable
@@ -31,14 +33,19 @@ public sealed class ShellScene : IDisposable
 
         DataFolder = dataFolder;
         Host = TestHost.Create(randomSeed);
+        AppHost.Install(Host.Engine, new AppBackends
+        {
+            Transport = Host.Transport,
+            Device = new DeviceInfo(dataFolder, Path.Combine(dataFolder, "assets"), language),
+            Browser = Browser,
+            WorkQueue = InlineWorkQueue.Instance,
+        });
         Input = InputState.Of(Host.Engine);
         Input.QueueScreen(ScreenWidth, ScreenHeight, ScreenOrientation.Portrait);
         Input.DeliverEvents();
         Ui = UiSystem.Of(Host.Engine);
-        Preferences = new PreferenceStore(dataFolder);
-        Host.Services.Set(Preferences);
-        Device = new DeviceSystem(Host.Engine, new DeviceInfo(dataFolder, Path.Combine(dataFolder, "assets"), language), Browser, InlineWorkQueue.Instance);
-        Host.Services.Set(Device);
+        Preferences = Host.Services.Get<PreferenceStore>();
+        Device = Host.Services.Get<DeviceSystem>();
         Canvas = Host.CreateObject("Canvas").AddComponent<Canvas>();
     }
 
