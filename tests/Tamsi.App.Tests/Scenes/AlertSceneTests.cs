@@ -16,7 +16,6 @@ public sealed class AlertSceneTests : IClassFixture<LocalServiceFixture>, IDispo
     public AlertSceneTests(LocalServiceFixture service)
     {
         _app = new AppSceneHost(service);
-        _app.StartAppAndCloseInfo();
     }
 
     public void Dispose() => _app.Dispose();
@@ -26,6 +25,7 @@ public sealed class AlertSceneTests : IClassFixture<LocalServiceFixture>, IDispo
     [Fact]
     public void AnAlertShownWhileTheLastOneFadesOutIsClosableAndSoIsTheNext()
     {
+        _app.StartAppAndCloseInfo();
         _app.Ar.AimAtPage(_app.Page(7));
         _app.Host.StepUntil(() => _app.Alerts.Count == 1, because: "the page lookup fails");
         _app.Host.StepFor(0.35);
@@ -49,6 +49,52 @@ public sealed class AlertSceneTests : IClassFixture<LocalServiceFixture>, IDispo
         Assert.Equal([("Error", "again")], _app.Alerts);
         CloseWithOk();
         Assert.DoesNotContain(_app.Log.Entries, e => e.Message.Contains("already visible", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStartWithoutNetworkAlertsOverTheInfoScreenOnceAndPagesAreRecognisedWhenTheNetworkComesBack()
+    {
+        _app.SetNetwork(false);
+        _app.StartApp();
+        _app.Host.StepUntil(() => _app.Alerts.Count == 1, because: "cloud recognition cannot start");
+        _app.Host.StepFor(0.35);
+        Assert.Equal(1f, _app.InfoFadeGroup.Alpha);
+
+        // The alert lies over the info screen: its OK takes the tap, and the info screen,
+        // still open, keeps the scanning view hidden.
+        _app.Tap(_app.Named("OK button"));
+        _app.Host.StepFor(0.35);
+        Assert.Empty(_app.Alerts);
+        Assert.Equal(1f, _app.InfoFadeGroup.Alpha);
+        Assert.Equal(0f, Header.Alpha);
+        _app.Tap(_app.Named("Close button"));
+        _app.Host.StepFor(0.35);
+        Assert.Equal(1f, Header.Alpha);
+
+        // The start is tried again without a second alert, and succeeds once the network is back.
+        _app.Host.StepFor(20);
+        Assert.Empty(_app.Alerts);
+        _app.SetNetwork(true);
+        _app.Ar.AimAtPage(_app.Page(1));
+        _app.Host.StepUntil(() => _app.Links.Count == 1, because: "the page is recognised");
+        Assert.Empty(_app.Alerts);
+        Assert.Equal(1, _app.DebugLines.Count(l => l == "Cloud Reco init error INIT_ERROR_NO_NETWORK_CONNECTION"));
+    }
+
+    [Fact]
+    public void ClosingTheInfoScreenUnderAnAlertLeavesTheScanningViewHidden()
+    {
+        _app.StartApp();
+        _app.Host.StepFor(0.35);
+        AlertScreen.ShowAlert("Error", "over the info screen");
+        _app.Host.StepFor(0.35);
+
+        _app.Info.HideInfo();
+        _app.Host.StepFor(0.35);
+        Assert.Equal(0f, Header.Alpha);
+        Assert.Equal([("Error", "over the info screen")], _app.Alerts);
+
+        CloseWithOk();
     }
 
     private void CloseWithOk()
