@@ -94,7 +94,7 @@ internal static class PageTargetTemplates
         return animator;
     }
 
-    private static UiRectangle TopLeftRectangle(Engine engine, string name)
+    internal static UiRectangle TopLeftRectangle(Engine engine, string name)
     {
         var rectangle = engine.CreateObject(name).AddComponent<UiRectangle>();
         rectangle.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
