@@ -26,18 +26,18 @@ internal static class FullScreenVideoTemplate
         var canvas = SceneUi.ScreenCanvas(engine, "Full-screen video", SortingOrder);
         var root = canvas.Rectangle;
         SceneUi.Fill(root, Color.Black, catchesTouches: true);
-        SceneUi.Stretched(root, "Picture").SceneObject.AddComponent(new VideoDisplay { PreserveAspect = true, RaycastTarget = false });
+        SceneUi.Stretched(root, "Video picture").SceneObject.AddComponent(new VideoDisplay { PreserveAspect = true, RaycastTarget = false });
         var safe = SceneUi.SafeArea(root);
 
-        var close = RoundButton(SceneUi.Fixed(safe, "Close button", Vector2.One, Vector2.One, new Vector2(-40f, -40f), new Vector2(ButtonSize, ButtonSize)), VideoIcons.Close);
+        var close = RoundButton(SceneUi.Fixed(safe, "Video close button", Vector2.One, Vector2.One, new Vector2(-40f, -40f), new Vector2(ButtonSize, ButtonSize)), VideoIcons.Close);
 
         var controls = SceneUi.BottomRow(safe, "Controls", fromBottom: 40f, height: ControlsHeight, sideMargin: 40f);
         SceneUi.RoundedBox(controls, VideoContentTemplates.ControlBackdrop, ControlsHeight * 0.5f, catchesTouches: true);
         var buttonAt = new Vector2(20f + ButtonSize * 0.5f, 0f);
         var buttonSize = new Vector2(ButtonSize, ButtonSize);
-        var play = SceneUi.Fixed(controls, "Play button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
+        var play = SceneUi.Fixed(controls, "Video play button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
         var playButton = RoundButton(play, VideoIcons.Play);
-        var pause = SceneUi.Fixed(controls, "Pause button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
+        var pause = SceneUi.Fixed(controls, "Video pause button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
         var pauseButton = RoundButton(pause, VideoIcons.Pause);
         var slider = SeekSlider(SceneUi.Stretched(controls, "Seek slider", left: 40f + ButtonSize + 30f, right: 60f));
 

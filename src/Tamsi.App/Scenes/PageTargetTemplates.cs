@@ -43,11 +43,11 @@ internal static class PageTargetTemplates
         target.CanvasRect = canvas.Rectangle;
         target.ContentCanvas = content.SceneObject.AddComponent<FadeGroup>();
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
-        target.ARVideoContentTemplate = Placeholder("Video");
+        target.ARVideoContentTemplate = VideoContentTemplates.Video();
         target.ARGalleryContentTemplate = Placeholder("Gallery");
         target.ARThreeSixtyImageContentTemplate = Placeholder("360");
         target.ARUrlLinkTemplate = Link();
-        target.ARCinemagraphVideoTemplate = Placeholder("Cinemagraph");
+        target.ARCinemagraphVideoTemplate = VideoContentTemplates.Cinemagraph();
         return target;
     });
 

@@ -26,12 +26,8 @@ internal static class VideoContentTemplates
 
     public static Template<ARContentBehaviour> Video() => new("Video", engine =>
     {
-        if (engine.Services.TryGet<IVideoPlayerFactory>() is not { } factory)
-        {
-            SystemLog.Warning("No video player factory is registered; video items show their thumbnails only");
-            var placeholder = PageTargetTemplates.TopLeftRectangle(engine, "Video item").SceneObject;
-            return placeholder.AddComponent(new ARPlaceholderContentBehaviour { Thumbnail = placeholder.AddComponent(new RawImage { RaycastTarget = false }) });
-        }
+        if (Factory(engine, "Video") is not { } factory)
+            return Placeholder(engine, "Video item");
 
         var rectangle = PageTargetTemplates.TopLeftRectangle(engine, "Video item");
         var root = rectangle.SceneObject;
@@ -81,6 +77,47 @@ internal static class VideoContentTemplates
         fullScreenButton.OnClick.AddListener(video.GoFullScreen);
         return video;
     });
+
+    /// <summary>
+    /// The cinemagraph: its thumbnail, the clip over it once its first picture is there, and a
+    /// small spinner while it opens. The clip loops and is silent: a picture that moves, not a video to listen to.
+    /// </summary>
+    public static Template<ARContentBehaviour> Cinemagraph() => new("Cinemagraph", engine =>
+    {
+        if (Factory(engine, "Cinemagraph") is not { } factory)
+            return Placeholder(engine, "Cinemagraph item");
+
+        var rectangle = PageTargetTemplates.TopLeftRectangle(engine, "Cinemagraph item");
+        var root = rectangle.SceneObject;
+        var thumbnail = root.AddComponent(new RawImage { RaycastTarget = false });
+        var player = factory.AddPlayer(root, new VideoPlayerSettings(Muted: true, Loop: true));
+        var display = SceneUi.Stretched(rectangle, "Clip").SceneObject.AddComponent(new VideoDisplay { Player = player, RaycastTarget = false });
+        var spinner = Square(rectangle, "Spinner", new Vector2(0.42f, 0.42f), new Vector2(0.58f, 0.58f));
+        spinner.SceneObject.AddComponent(new RawImage { Texture = ShapeTextures.SpinnerArc, Color = Color.White, RaycastTarget = false });
+        spinner.SceneObject.AddComponent<Spinner>();
+        return root.AddComponent(new ARCinemagraphContentBehaviour
+        {
+            Thumbnail = thumbnail,
+            VideoPlayer = display,
+            VideoManager = player,
+            Spinner = spinner.SceneObject,
+        });
+    });
+
+    private static IVideoPlayerFactory? Factory(Engine engine, string kind)
+    {
+        var factory = engine.Services.TryGet<IVideoPlayerFactory>();
+        if (factory is null)
+            SystemLog.Warning($"No video player factory is registered; {kind} items show their thumbnails only");
+        return factory;
+    }
+
+    /// <summary>Without players an item is what every item gets from the content base: its thumbnail.</summary>
+    private static ARContentBehaviour Placeholder(Engine engine, string name)
+    {
+        var root = PageTargetTemplates.TopLeftRectangle(engine, name).SceneObject;
+        return root.AddComponent(new ARPlaceholderContentBehaviour { Thumbnail = root.AddComponent(new RawImage { RaycastTarget = false }) });
+    }
 
     /// <summary>A round button in a lower corner of the item, square whatever the item's shape.</summary>
     private static SceneObject CornerButton(UiRectangle item, string name, bool left, Texture icon, out Button button)

@@ -16,6 +16,7 @@ namespace Tamsi.App.Tests.Content;
 internal sealed class VideoScene : IDisposable
 {
     public const string ClipPath = "/media/clip.mp4";
+    public const string PageLogPath = "/api/publication/12/artrackingimage/3/log";
 
     public VideoScene(ScriptedServiceServer server)
     {
@@ -25,6 +26,17 @@ internal sealed class VideoScene : IDisposable
         shell.AddComponent<BackButtonHandler>();
         shell.AddComponent<RotationSettings>();
         FullScreen = FullScreenVideoTemplate.Build(Host.Engine);
+        server.Respond(PageLogPath, 200, "{}");
+        PublicationTestContext.SetLastTrackedImage(new ArTrackingImage { PublicationId = 12, PageNumber = 3 });
+    }
+
+    /// <summary>Usage reports that reached the service for the page.</summary>
+    public int UsageReports => Content.Server.RequestsTo(PageLogPath).Count;
+
+    public void PressBack()
+    {
+        Platform.Input.InputState.Of(Host.Engine).QueueBackKey();
+        Host.Step();
     }
 
     public ContentScene Content { get; }
@@ -59,6 +71,23 @@ internal sealed class VideoScene : IDisposable
     }
 
     public void SetPage(TrackingStatus status) => Ar.Script.SetStatus(Content.Target, status);
+
+    public static ArContent CinemagraphItem(string originalMp4Url, string thumbnailUrl = "")
+    {
+        var item = ContentScene.Item(InteractiveContentTypesAr.ARCinemagraphVideo, thumbnailUrl: thumbnailUrl);
+        item.ContentData.OriginalMp4Url = originalMp4Url;
+        item.ContentData.ProgressiveMp4Url = "https://elsewhere.example/not-this-one.mp4";
+        return item;
+    }
+
+    /// <summary>Places a cinemagraph and runs its first frame with the page at <paramref name="status"/>.</summary>
+    public (ARCinemagraphContentBehaviour Item, FakeVideoPlayer Player) PlaceCinemagraph(ArContent item, TrackingStatus status = TrackingStatus.Tracked)
+    {
+        Ar.Script.SetStatus(Content.Target, status);
+        var clip = Content.Place<ARCinemagraphContentBehaviour>(VideoContentTemplates.Cinemagraph(), item);
+        Host.Step();
+        return (clip, (FakeVideoPlayer)clip.VideoManager!);
+    }
 
     public void Dispose() => Content.Dispose();
 }
