@@ -13,6 +13,12 @@ public static class CheckPictures
     /// <summary>Width of the printed page in the pictures, in pixels.</summary>
     public const int PageWidth = 600;
 
+    /// <summary>Where the printed page's top-left corner lies in a picture.</summary>
+    public const int PageLeft = Margin;
+
+    /// <inheritdoc cref="PageLeft"/>
+    public const int PageTop = Margin + LineHeight + 6;
+
     private const int Margin = 16;
     private const int LabelSize = 15;
     private const int ListSize = 15;
@@ -54,21 +60,21 @@ public static class CheckPictures
         var pageHeight = Math.Clamp((int)MathF.Round(PageWidth * page.Aspect), 50, PageWidth * 4);
         var lines = ListLines(page);
         var width = PageWidth + 2 * Margin;
-        var height = Margin + LineHeight + 6 + pageHeight + Margin + lines.Count * LineHeight + Margin;
+        var height = PageTop + pageHeight + Margin + lines.Count * LineHeight + Margin;
         var picture = new Texture(width, height, page.Name);
         picture.Fill(235, 235, 238, 255);
 
         var record = page.RecordKey is null ? "no record" : "record " + page.RecordKey + (page.DemoOnly ? ", demo only" : "");
         TextStamp.Draw(picture, font, $"{page.Name} ({record})", ListSize + 1, Margin, Margin - 2, s_ink);
 
-        var pageTop = Margin + LineHeight + 6;
-        DrawPaper(picture, page, Margin, pageTop, PageWidth, pageHeight);
+        var pageTop = PageTop;
+        DrawPaper(picture, page, PageLeft, pageTop, PageWidth, pageHeight);
         foreach (var item in page.Items)
         {
             if (item.Placement is not { } at)
                 continue;
             var colour = item.Findings.Count > 0 ? s_problem : KindColour(item.ContentType);
-            var x = Margin + (int)MathF.Round(at.Left * PageWidth);
+            var x = PageLeft + (int)MathF.Round(at.Left * PageWidth);
             var y = pageTop + (int)MathF.Round(at.Top * pageHeight);
             var w = Math.Max(2, (int)MathF.Round(at.Width * PageWidth));
             var h = Math.Max(2, (int)MathF.Round(at.Height * pageHeight));
