@@ -14,6 +14,8 @@ namespace Tamsi.TestSupport;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
+    private TestInput? _input;
+
     private TestHost(int randomSeed)
     {
         Time = new ManualTimeSource();
@@ -33,6 +35,9 @@ public sealed class TestHost : IDisposable
 
     /// <summary>The host's own transport, registered until a test registers another: it reaches loopback only.</summary>
     public WebTransport Transport { get; }
+
+    /// <summary>Touches and the back key, as a reader gives them (made on first use).</summary>
+    public TestInput Input => _input ??= new TestInput(this);
 
     public PlatformServices Services => Engine.Services;
 

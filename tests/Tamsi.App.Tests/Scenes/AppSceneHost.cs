@@ -168,22 +168,12 @@ public sealed class AppSceneHost : IDisposable
     }
 
     /// <summary>The screen point (pixels, origin bottom-left) at the centre of a control, seen the way its canvas is seen.</summary>
-    public static Vector2 ScreenCentre(SceneObject control)
-    {
-        var rectangle = control.FindComponent<UiRectangle>()!;
-        return rectangle.LocalToScreenPoint(rectangle.Rect.Center);
-    }
+    public static Vector2 ScreenCentre(SceneObject control) => TestInput.CentreOf(control);
 
     /// <summary>A finger goes down on the centre of <paramref name="control"/> and up a frame later.</summary>
     public void Tap(SceneObject control) => TapAt(ScreenCentre(control));
 
-    public void TapAt(Vector2 point)
-    {
-        Input.QueueTouchDown(0, point);
-        Host.Step();
-        Input.QueueTouchUp(0, point);
-        Host.Step();
-    }
+    public void TapAt(Vector2 point) => Host.Input.Tap(point);
 
     /// <summary>The link items laid on the page targets' paper.</summary>
     public IReadOnlyList<ARUrlLinkContentBehaviour> Links =>

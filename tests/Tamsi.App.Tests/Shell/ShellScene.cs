@@ -110,37 +110,15 @@ public sealed class ShellScene : IDisposable
     public static Vector2 ScreenCentre => new(ScreenWidth / 2f, ScreenHeight / 2f);
 
     /// <summary>A finger goes down on the screen's centre, and up one frame later.</summary>
-    public void Tap(int finger = 0)
-    {
-        Input.QueueTouchDown(finger, ScreenCentre);
-        Host.Step();
-        Input.QueueTouchUp(finger, ScreenCentre);
-        Host.Step();
-    }
+    public void Tap(int finger = 0) => Host.Input.Tap(ScreenCentre, finger);
 
-    public void Press(Vector2? at = null, int finger = 0)
-    {
-        Input.QueueTouchDown(finger, at ?? ScreenCentre);
-        Host.Step();
-    }
+    public void Press(Vector2? at = null, int finger = 0) => Host.Input.Press(at ?? ScreenCentre, finger);
 
-    public void MoveFinger(Vector2 to, int finger = 0)
-    {
-        Input.QueueTouchMove(finger, to);
-        Host.Step();
-    }
+    public void MoveFinger(Vector2 to, int finger = 0) => Host.Input.Move(to, finger);
 
-    public void Lift(Vector2? at = null, int finger = 0)
-    {
-        Input.QueueTouchUp(finger, at ?? ScreenCentre);
-        Host.Step();
-    }
+    public void Lift(Vector2? at = null, int finger = 0) => Host.Input.Lift(at ?? ScreenCentre, finger);
 
-    public void PressBack()
-    {
-        Input.QueueBackKey();
-        Host.Step();
-    }
+    public void PressBack() => Host.Input.PressBack();
 
     /// <summary>A bare component for tests to start routines on.</summary>
     public RoutineOwner RoutineOwner(string name = "Routine owner") => Host.CreateObject(name).AddComponent<RoutineOwner>();
