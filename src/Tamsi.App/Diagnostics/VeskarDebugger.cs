@@ -77,6 +77,8 @@ public sealed class VeskarDebugger : Component
 
     protected override void OnCreation()
     {
+        if (SceneInstance.IsLive(_instance))
+            throw new InvalidOperationException("More than one VeskarDebugger in scene");
         _instance = this;
         _fadeGroup = FindComponent<FadeGroup>();
     }

@@ -72,6 +72,8 @@ public sealed class AlertScreen : Component
 
     protected override void OnCreation()
     {
+        if (Instance is not null)
+            throw new InvalidOperationException("More than one AlertScreen in scene");
         _instance = this;
         _fadeGroup = FindComponent<FadeGroup>();
         if (_fadeGroup is null)
