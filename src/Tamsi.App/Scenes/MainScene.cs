@@ -34,6 +34,7 @@ internal static class MainScene
 
         var view = ScanningView.Build(engine);
         SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder).SceneObject.AddComponent<FullScreenCanvas>();
+        FullScreenVideoTemplate.Build(engine);
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
         // Later children are drawn over earlier ones: an alert lies over the info screen.
