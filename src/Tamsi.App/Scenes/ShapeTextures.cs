@@ -38,7 +38,7 @@ internal static class ShapeTextures
     public static Texture MissingPicture => s_missingPicture.Value;
 
     /// <summary>Fills a texture from a signed distance (pixels, positive inside) at every pixel centre; y counts down from the top row.</summary>
-    private static Texture Draw(int width, int height, string name, Func<float, float, float> inside)
+    internal static Texture Draw(int width, int height, string name, Func<float, float, float> inside)
     {
         var texture = new Texture(width, height, name);
         var pixels = texture.Pixels;

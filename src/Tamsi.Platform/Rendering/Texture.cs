@@ -75,6 +75,25 @@ public sealed class Texture : ITexture
         Version++;
     }
 
+    /// <summary>
+    /// Lays <paramref name="colour"/> over pixel (<paramref name="x"/>, <paramref name="y"/>)
+    /// with its alpha times <paramref name="coverage"/>; pixels outside the texture are left
+    /// alone. Call <see cref="MarkChanged"/> when done.
+    /// </summary>
+    public void Blend(int x, int y, Color colour, float coverage = 1f)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
+            return;
+        var alpha = Math.Clamp(colour.A * coverage, 0f, 1f);
+        if (alpha <= 0f)
+            return;
+        var i = (y * Width + x) * 4;
+        _pixels[i] = Mix(_pixels[i], colour.R, alpha);
+        _pixels[i + 1] = Mix(_pixels[i + 1], colour.G, alpha);
+        _pixels[i + 2] = Mix(_pixels[i + 2], colour.B, alpha);
+        _pixels[i + 3] = (byte)Math.Max(_pixels[i + 3], (int)MathF.Round(alpha * 255f));
+    }
+
     /// <summary>Fills the texture with one colour (bytes r, g, b, a).</summary>
     public void Fill(byte r, byte g, byte b, byte a)
     {
@@ -88,6 +107,9 @@ public sealed class Texture : ITexture
 
         Version++;
     }
+
+    private static byte Mix(byte under, float over, float alpha) =>
+        (byte)Math.Clamp((int)MathF.Round(under * (1f - alpha) + over * 255f * alpha), 0, 255);
 
     private void ThrowIfReleased()
     {
