@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Content;
 using Tamsi.App.Content.Gallery;
 using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
@@ -111,6 +112,24 @@ internal sealed class GalleryScene : IDisposable
         ContentType = InteractiveContentTypesAr.ARGallery,
         ContentData = new ArContentData { Images = images.ToList() },
     };
+
+    /// <summary>
+    /// A gallery item as the page target lays it, on a canvas of its own (standing in for the
+    /// page canvas) with its top-left corner at the canvas's, handed <paramref name="content"/>.
+    /// </summary>
+    public ARGalleryContentBehaviour PlaceItem(ArContent content, float width = 600f, float height = 300f)
+    {
+        PageCanvas ??= SceneUi.ScreenCanvas(Host.Engine, "Page", 0);
+        var item = (ARGalleryContentBehaviour)GalleryTemplates.Item().Clone(PageCanvas.SceneObject, Vector3.Zero, Quaternion.Identity);
+        var rectangle = item.SceneObject.FindComponent<UiRectangle>()!;
+        rectangle.AnchoredPosition = Vector2.Zero;
+        rectangle.SizeDelta = new Vector2(width, height);
+        item.SetContent(content);
+        return item;
+    }
+
+    /// <summary>The canvas the gallery items lie on.</summary>
+    public Canvas? PageCanvas { get; private set; }
 
     /// <summary>Opens the viewer on <paramref name="images"/> and waits until every page is there and the fade is over.</summary>
     public void Open(params ImageContent[] images)
