@@ -81,7 +81,8 @@ public sealed class VeskarDebugger : Component
 
     protected override void OnCreation()
     {
-        SceneInstance.Set(this);
+        if (!SceneInstance.TryRegister(this))
+            throw new InvalidOperationException("More than one VeskarDebugger in scene");
         _fadeGroup = FindComponent<FadeGroup>();
     }
 

@@ -63,7 +63,8 @@ public sealed class AlertScreen : Overlay
 
     protected override void OnCreation()
     {
-        SceneInstance.Set(this);
+        if (!SceneInstance.TryRegister(this))
+            throw new InvalidOperationException("More than one AlertScreen in scene");
         base.OnCreation();
     }
 

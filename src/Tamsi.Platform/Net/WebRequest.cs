@@ -65,6 +65,9 @@ public sealed class WebRequest
     /// </summary>
     public bool IsNetworkError => _response?.IsNetworkError ?? false;
 
+    /// <summary>A network error because the time-out passed before the response was whole.</summary>
+    public bool IsTimedOut => _response?.IsTimedOut ?? false;
+
     /// <summary>A response arrived with a status of 400 or above.</summary>
     public bool IsHttpError => _response is { IsNetworkError: false, StatusCode: >= 400 };
 

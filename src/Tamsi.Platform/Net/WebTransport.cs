@@ -101,7 +101,7 @@ public sealed class WebTransport : IDisposable
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            return WebResponse.NetworkFailure($"request timed out after {timeout.TotalSeconds:0.###} s");
+            return new WebResponse { IsNetworkError = true, IsTimedOut = true, Error = $"request timed out after {timeout.TotalSeconds:0.###} s" };
         }
         catch (HttpRequestException e)
         {
