@@ -121,19 +121,7 @@ public sealed class TamsiAppEndToEndTests
     private static List<string> ConsoleLines(string log) =>
         s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
 
-    private static string ScriptFolder
-    {
-        get
-        {
-            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            {
-                if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
-                    return Path.Combine(folder.FullName, "docs", "screenshots");
-            }
-
-            throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string ScriptFolder => Path.Combine(RepositoryFolder.Root, "docs", "screenshots");
 
     private static Color Hex(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 }
