@@ -32,12 +32,12 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
 
     public HttpClient Client { get; private set; }
 
-    public static async Task<ServiceUnderTest> StartAsync(TimeProvider? time = null, long maxRequestBodyBytes = 64 * 1024)
+    public static async Task<ServiceUnderTest> StartAsync(TimeProvider? time = null, long maxRequestBodyBytes = 64 * 1024, string? database = null)
     {
         var root = Directory.CreateTempSubdirectory("tamsi-service-test-").FullName;
         CopyFolder(PublicationServerOptions.SampleContentFolder, Path.Combine(root, "content"));
         await File.WriteAllTextAsync(Path.Combine(root, "secret.txt"), Secret);
-        var server = await PublicationServer.StartAsync(Options(root, time, maxRequestBodyBytes));
+        var server = await PublicationServer.StartAsync(Options(root, time, maxRequestBodyBytes, database));
         return new ServiceUnderTest(root, server);
     }
 
@@ -93,8 +93,9 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
         }
     }
 
-    private static PublicationServerOptions Options(string root, TimeProvider? time, long maxRequestBodyBytes) => new()
+    private static PublicationServerOptions Options(string root, TimeProvider? time, long maxRequestBodyBytes, string? database = null) => new()
     {
+        Database = database,
         ContentFolder = Path.Combine(root, "content"),
         DataFolder = Path.Combine(root, "data"),
         TimeProvider = time ?? TimeProvider.System,
