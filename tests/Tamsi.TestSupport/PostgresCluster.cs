@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Npgsql;
 
 namespace Tamsi.TestSupport;
 
@@ -9,7 +10,8 @@ namespace Tamsi.TestSupport;
 /// A PostgreSQL server of its own for one test class or benchmark: a fresh cluster in a temp
 /// folder, on a free loopback port, with a password login for the user "tamsi". The server
 /// refuses to run as root, so as root the cluster belongs to, and runs as, the "postgres"
-/// user. Stopped and deleted on dispose.
+/// user. Tests run it without flushing to disk (<c>fsync=off</c>); a benchmark asks for a
+/// durable one. Stopped and deleted on dispose.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
@@ -19,8 +21,11 @@ public sealed class PostgresCluster : IDisposable
     private readonly string _bin;
     private readonly bool _asPostgresUser;
 
-    private PostgresCluster(string folder, string bin, bool asPostgresUser, int port, string password)
+    private readonly bool _durable;
+
+    private PostgresCluster(string folder, string bin, bool asPostgresUser, int port, string password, bool durable)
     {
+        _durable = durable;
         _folder = folder;
         _bin = bin;
         _asPostgresUser = asPostgresUser;
@@ -51,7 +56,8 @@ public sealed class PostgresCluster : IDisposable
     }
 
     /// <summary>Starts a cluster; skips the test (fails it under CI) when no server is installed.</summary>
-    public static PostgresCluster Start()
+    /// <param name="durable">Flush every commit to disk, as a production server does.</param>
+    public static PostgresCluster Start(bool durable = false)
     {
         var bin = FindServerPrograms();
         NativeRequirement.Require("PostgreSQL server (apt-get install postgresql)", bin is not null);
@@ -59,7 +65,7 @@ public sealed class PostgresCluster : IDisposable
         var folder = Path.Combine(Path.GetTempPath(), "tamsi-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var password = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
-        var cluster = new PostgresCluster(folder, bin!, asPostgresUser, FreePort(), password);
+        var cluster = new PostgresCluster(folder, bin!, asPostgresUser, FreePort(), password, durable);
         try
         {
             cluster.Initialise();
@@ -70,6 +76,22 @@ public sealed class PostgresCluster : IDisposable
             cluster.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A new empty database of the cluster; its connection string.</summary>
+    public string NewDatabase()
+    {
+        var name = "tamsi_" + Guid.NewGuid().ToString("N");
+        using (var connection = new NpgsqlConnection(ConnectionString))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            // The name is made here of letters and digits; a database name cannot be a parameter.
+            command.CommandText = $"CREATE DATABASE {name}";
+            command.ExecuteNonQuery();
+        }
+
+        return new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name }.ToString();
     }
 
     public void Dispose()
@@ -96,7 +118,7 @@ public sealed class PostgresCluster : IDisposable
         Run("initdb", "-D", DataFolder, "-U", User, "--pwfile=" + passwordFile, "--auth=scram-sha-256", "-E", "UTF8", "--no-sync");
         File.Delete(passwordFile);
         Run("pg_ctl", "-D", DataFolder, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "30",
-            "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=60", "start");
+            "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c max_connections=60{(_durable ? "" : " -c fsync=off -c synchronous_commit=off")}", "start");
     }
 
     private void Run(string program, params string[] arguments)

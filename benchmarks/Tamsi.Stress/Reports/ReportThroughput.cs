@@ -17,13 +17,13 @@ public static class ReportThroughput
 {
     public static async Task<int> RunAsync(int reports, int writers, int rounds)
     {
-        using var cluster = PostgresCluster.Start();
+        using var cluster = PostgresCluster.Start(durable: true);
         var rates = new Dictionary<string, List<double>> { ["sqlite"] = [], ["postgresql"] = [] };
         for (var round = 0; round < rounds; round++)
         {
             foreach (var store in rates.Keys)
             {
-                var rate = await MeasureAsync(store == "postgresql" ? cluster.ConnectionString : null, reports, writers);
+                var rate = await MeasureAsync(store == "postgresql" ? cluster.NewDatabase() : null, reports, writers);
                 rates[store].Add(rate);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} {store,-10} {rate,8:F0} reports/s"));
             }

@@ -1,4 +1,3 @@
-using Npgsql;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Service.Tests.Reports;
@@ -14,20 +13,7 @@ public sealed class PostgresFixture : IDisposable
     public PostgresCluster Cluster => _cluster.Value;
 
     /// <summary>A new empty database; its connection string.</summary>
-    public string NewDatabase()
-    {
-        var name = "reports_" + Guid.NewGuid().ToString("N");
-        using (var connection = new NpgsqlConnection(Cluster.ConnectionString))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            // The name is made here of letters and digits; a database name cannot be a parameter.
-            command.CommandText = $"CREATE DATABASE {name}";
-            command.ExecuteNonQuery();
-        }
-
-        return new NpgsqlConnectionStringBuilder(Cluster.ConnectionString) { Database = name }.ToString();
-    }
+    public string NewDatabase() => Cluster.NewDatabase();
 
     public void Dispose()
     {
