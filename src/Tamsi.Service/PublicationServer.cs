@@ -22,11 +22,23 @@ public static class PublicationServer
     public static async Task<RunningPublicationServer> StartAsync(PublicationServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var content = new ContentFolder(options.ContentFolder);
         var dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
         var certificate = ServiceCertificate.LoadOrCreate(dataFolder, options.TimeProvider);
         var reports = OpenReportStore(options, dataFolder);
+        ContentFolder content;
+        try
+        {
+            // The service's own secrets are never served, even from a data folder inside the content.
+            IReadOnlyList<string> databaseFiles = reports is SqliteReportStore sqlite ? SqliteReportStore.FilesOf(sqlite.DatabasePath) : [];
+            content = new ContentFolder(options.ContentFolder, [ServiceCertificate.FolderPath(dataFolder), .. databaseFiles]);
+        }
+        catch
+        {
+            (reports as IDisposable)?.Dispose();
+            certificate.Dispose();
+            throw;
+        }
 
         var service = BuildServiceApp(options, content, reports, certificate);
         var demo = BuildDemoApp(options, content);

@@ -29,6 +29,10 @@ public sealed class SqliteReportStore : SqlReportStore
 
     public override string Description => DatabasePath;
 
+    /// <summary>The database file and the journal files SQLite keeps beside it.</summary>
+    public static IReadOnlyList<string> FilesOf(string databasePath) =>
+        [databasePath, databasePath + "-journal", databasePath + "-wal", databasePath + "-shm"];
+
     protected override DbConnection OpenForWriting() => Open(_connectionString);
 
     protected override DbConnection OpenForReading() => Open(_readOnlyConnectionString);

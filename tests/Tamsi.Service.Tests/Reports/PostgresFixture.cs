@@ -8,7 +8,7 @@ namespace Tamsi.Service.Tests.Reports;
 /// </summary>
 public sealed class PostgresFixture : IDisposable
 {
-    private readonly Lazy<PostgresCluster> _cluster = new(PostgresCluster.Start);
+    private readonly Lazy<PostgresCluster> _cluster = new(() => PostgresCluster.Start());
 
     public PostgresCluster Cluster => _cluster.Value;
 
