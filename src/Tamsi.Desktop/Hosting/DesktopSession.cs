@@ -57,12 +57,13 @@ public sealed class DesktopSession : IAsyncDisposable
             ? null
             : options.ServiceUrl is { } url
                 ? PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl)
-                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder).ConfigureAwait(false);
+                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder, options.ContentFolder).ConfigureAwait(false);
         if (connection is not null)
         {
             SystemLog.Info($"Publication service: {connection.BaseUrl}{(connection.Embedded is null ? "" : " (embedded)")}");
             if (connection.CertificateThumbprint is { } thumbprint)
                 transport.Settings.PinCertificate(thumbprint);
+            ServiceTrust.Apply(options, transport.Settings);
             if (configureServiceAddresses)
                 ServiceSettings.Configure(connection.BaseUrl, connection.DemoPageUrl, connection.IconBaseUrl);
         }
@@ -80,12 +81,16 @@ public sealed class DesktopSession : IAsyncDisposable
         IUrlLauncher launcher = options.RecordUrls ? new LoggedUrlLauncher() : new SystemBrowserLauncher();
         engine.Services.Set(new DeviceSystem(engine, info, launcher, ThreadPoolWorkQueue.Instance));
 
-        var desk = LoadDesk(connection?.ContentFolder ?? SampleContentFolder);
+        var contentFolder = connection?.ContentFolder ?? options.ContentFolder ?? SampleContentFolder;
+        var desk = LoadDesk(contentFolder);
         ICloudRecognitionService? cloud = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl));
         // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
         // a landscape picture would keep tracking pages that are far off the screen's sides.
         var tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 };
         ArTrackingEngine.Install(engine, desk, tracking, cloud);
+        // A publisher previewing their own folder sees their changes to the desk at once.
+        if (options.ContentFolder is not null)
+            DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
 
         InputState.Of(engine);
         UiSystem.Of(engine);
