@@ -77,6 +77,7 @@ public static class Program
             Console.WriteLine($"Icon base URL:  {server.IconBaseUrl}");
             Console.WriteLine($"Demo page URL:  {server.DemoPageUrl}");
             Console.WriteLine($"Certificate:    SHA-256 {server.CertificateThumbprint}");
+            Console.WriteLine($"Certificate file: {server.CertificatePemPath}");
             Console.WriteLine($"Content folder: {server.ContentFolder}");
             Console.WriteLine($"Reports:        {server.Reports.Description}");
             Console.WriteLine("Press Ctrl+C to stop.");
