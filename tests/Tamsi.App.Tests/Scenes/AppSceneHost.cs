@@ -86,7 +86,7 @@ public sealed class AppSceneHost : IDisposable
     /// <summary>The notch takes the top of the screen (origin bottom-left).</summary>
     public static Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight - NotchHeight);
 
-    public static string AssetsFolder => RepositoryFolder.Assets;
+    public static string AssetsFolder => SourceTree.Assets;
 
     public TestHost Host { get; }
 

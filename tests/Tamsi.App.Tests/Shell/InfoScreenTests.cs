@@ -113,7 +113,7 @@ public sealed class InfoScreenTests : IDisposable
     [Fact]
     public void TheShippedAssetsHoldTheIntroductionVideo()
     {
-        var assets = RepositoryFolder.Assets;
+        var assets = SourceTree.Assets;
 
         Assert.True(File.Exists(Path.Combine(assets, InfoScreen.VideoPathAndroid)));
     }

@@ -121,7 +121,7 @@ public sealed class TamsiAppEndToEndTests
     private static List<string> ConsoleLines(string log) =>
         s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
 
-    private static string ScriptFolder => Path.Combine(RepositoryFolder.Root, "docs", "screenshots");
+    private static string ScriptFolder => Path.Combine(SourceTree.Root, "docs", "screenshots");
 
     private static Color Hex(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 }
