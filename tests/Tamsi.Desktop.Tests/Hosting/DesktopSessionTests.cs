@@ -9,6 +9,7 @@ using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Hosting;
 
+[Collection(ProcessLogCollection.Name)]
 public sealed class DesktopSessionTests : IDisposable
 {
     private readonly TempFolder _data = new();
