@@ -9,7 +9,8 @@ namespace Tamsi.Desktop.Tests.Hosting;
 /// The app in the real program on a virtual screen, driven by the scripts that also make the
 /// README's pictures (docs/screenshots/app-*.txt): start-up, the info screen of a first
 /// launch, a link on the paper and a tap on it, the alerts without network and for a page the
-/// service does not know, and the Danish texts. The exact alert and label texts are checked
+/// service does not know, the Danish texts, and a publisher's own folder previewed with
+/// --content (docs/preview/preview-cafe.txt). The exact alert and label texts are checked
 /// frame by frame in the app's scene tests; here the pictures and the log file show the road.
 /// </summary>
 public sealed class TamsiAppEndToEndTests
@@ -107,6 +108,25 @@ public sealed class TamsiAppEndToEndTests
         var scanningEnglish = PhoneScreenshot.Load(folder.File("en"), "app-scanning.png");
         var scanningDanish = PhoneScreenshot.Load(folder.File("da"), "app-scanning-da.png");
         Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
+    }
+
+    [SkippableFact]
+    public void APublishersOwnFolderIsPreviewedOnThePaper()
+    {
+        using var folder = new TempFolder();
+        var preview = Path.Combine(SourceTree.Root, "docs", "preview");
+
+        var log = Run(Path.Combine(preview, "preview-cafe.txt"), folder.File("shots"), folder.File("data"), folder.File("cafe.log"),
+            "--content", Path.Combine(preview, "publication"), "--language", "en");
+
+        // Page 2's link button lies on the box printed for it (page fractions 0.64 to 0.90 across, 0.70 to 0.88 down).
+        var shot = PhoneScreenshot.Load(folder.File("shots"), "preview-cafe.png");
+        Assert.True(shot.Count(new Rect(360, 650, 110, 100), c => PhoneScreenshot.Near(s_linkColour, c, 0.1f)) > 1500, "the link button on page 2's link box");
+        Assert.Contains("Desk: 2 pages from " + Path.Combine(preview, "publication", "desk.json"), log);
+        Assert.Contains("Detected new marker with metadata: BrochureId=40, PageIndex=2", ConsoleLines(log));
+        Assert.Contains("/media/gallery/dish-1-strip.jpg", log);
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
     }
 
     private static string Run(string script, string shots, string data, string log, params string[] more)
