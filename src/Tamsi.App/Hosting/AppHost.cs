@@ -41,5 +41,7 @@ public static class AppHost
         RenderSystem.Of(engine);
         backends.InstallVideo?.Invoke(engine);
         backends.Observe?.Invoke(AppState.Of(engine));
+        if (backends.WarmUpForFirstPage)
+            backends.WorkQueue.Queue(static _ => CodeWarmUp.Run(), null);
     }
 }

@@ -90,6 +90,7 @@ public sealed class DesktopSession : IAsyncDisposable
             CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
             InstallVideo = installVideo,
             Observe = observe,
+            WarmUpForFirstPage = true,
         });
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
