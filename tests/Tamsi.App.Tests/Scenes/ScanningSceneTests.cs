@@ -77,6 +77,17 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
     }
 
     [Fact]
+    public void ALinkTakesTheBackgroundColourOfItsRecordRatherThanTheTemplates()
+    {
+        // Page 4's link is purple in its record; the template's own colour is the brand blue.
+        _app.Ar.AimAtPage(_app.Page(4));
+        var link = WaitForLink();
+
+        Assert.NotEqual(App.Scenes.SceneStyle.Brand, new Color(0x8A / 255f, 0x3F / 255f, 0xD1 / 255f));
+        Assert.Equal(new Color(0x8A / 255f, 0x3F / 255f, 0xD1 / 255f), link.BackgroundImage!.Color);
+    }
+
+    [Fact]
     public void TheViewfinderFadesOutWhileAPageIsSeenAndBackWhenItIsLost()
     {
         var viewfinder = _app.Named("Viewfinder").FindComponent<FadeGroup>()!;
