@@ -12,15 +12,10 @@ public sealed class TranslationTests : IDisposable
 
     public TranslationTests()
     {
-        Translation.ResetForTests();
         _scene = new ShellScene(language: SystemLanguage.English);
     }
 
-    public void Dispose()
-    {
-        Translation.ResetForTests();
-        _scene.Dispose();
-    }
+    public void Dispose() => _scene.Dispose();
 
     [Theory]
     [InlineData(SystemLanguage.Danish, Translation.Text.About, "Dansk info side kommer her")]
@@ -102,6 +97,5 @@ public sealed class TranslationTests : IDisposable
     {
         _scene.Dispose();
         _scene = new ShellScene(language: language);
-        Translation.ResetForTests();
     }
 }
