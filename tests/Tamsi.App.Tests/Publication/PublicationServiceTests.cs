@@ -67,20 +67,20 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
         _server.Respond(PagePath, 200, PageJson);
         // Each information line with the number of requests already handed to the network when it was written.
         var lines = new List<(string Message, int RequestsInFlight)>();
-        var captured = SystemLog.Sink;
-        SystemLog.Sink = new ForwardingSink(entry =>
+        var captured = _context.Host.Services.Get<ISystemLogSink>();
+        _context.Host.Services.Set<ISystemLogSink>(new ForwardingSink(entry =>
         {
             if (entry.Level == LogLevel.Information)
                 lines.Add((entry.Message, _context.Host.Engine.MainThread.PendingOperations));
             captured.Write(entry);
-        });
+        }));
         try
         {
             Lookup("12", "3");
         }
         finally
         {
-            SystemLog.Sink = captured;
+            _context.Host.Services.Set(captured);
         }
 
         Assert.Equal([(_server.BaseUrl + "publication/12/artrackingimage/3", 0)], lines);
