@@ -89,13 +89,8 @@ public static class DesktopCommandLine
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
-<<<<<<< HEAD
-            s_serviceUrl, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
-            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
-=======
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
-            s_script, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
->>>>>>> main
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));

@@ -13,20 +13,17 @@ internal static class DesktopProcess
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Tamsi.Desktop.dll");
 
     /// <summary>Runs the program on a fresh virtual screen; skips (or fails under CI) without xvfb-run.</summary>
-    public static Result RunOnVirtualScreen(params string[] arguments) => RunOnVirtualScreen(new Dictionary<string, string>(), arguments);
-
-    /// <summary>As <see cref="RunOnVirtualScreen(string[])"/>, with these environment variables set for the program.</summary>
-    public static Result RunOnVirtualScreen(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    public static Result RunOnVirtualScreen(params string[] arguments)
     {
         var xvfb = NativeRequirement.RequireProgram("xvfb-run", "apt-get install xvfb xauth");
-        return Run(xvfb, ["-a", "-s", VirtualScreen, "dotnet", ProgramPath, .. arguments], withDisplay: true, environment);
+        return Run(xvfb, ["-a", "-s", VirtualScreen, "dotnet", ProgramPath, .. arguments], withDisplay: true);
     }
 
     /// <summary>Runs the program directly; <paramref name="withDisplay"/> false hides any display from it.</summary>
     public static Result RunDirectly(bool withDisplay, params string[] arguments) =>
         Run("dotnet", [ProgramPath, .. arguments], withDisplay);
 
-    private static Result Run(string program, string[] arguments, bool withDisplay, IReadOnlyDictionary<string, string>? environment = null)
+    private static Result Run(string program, string[] arguments, bool withDisplay)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -36,8 +33,6 @@ internal static class DesktopProcess
         };
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            start.Environment[name] = value;
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");

@@ -16,8 +16,8 @@ namespace Tamsi.Desktop.Tests.Hosting;
 /// <summary>
 /// A publication service whose page lookups take their time: the real service with the
 /// sample publication, behind an HTTPS forwarder on 127.0.0.1 that holds every page lookup
-/// back for <see cref="Delay"/> before passing it on. The forwarder's certificate lies alone
-/// in <see cref="CertificateFolder"/>, for a program that trusts it through SSL_CERT_DIR.
+/// back for <see cref="Delay"/> before passing it on. The forwarder's certificate is in
+/// <see cref="CertificateFile"/> (PEM), for the program's --service-certificate.
 /// </summary>
 internal sealed class SlowLookupService : IAsyncDisposable
 {
@@ -38,7 +38,7 @@ internal sealed class SlowLookupService : IAsyncDisposable
     /// <summary>"https://127.0.0.1:port/api/", the forwarder's address.</summary>
     public string BaseUrl { get; private set; } = "";
 
-    public string CertificateFolder => _folder.File("certificates");
+    public string CertificateFile => _folder.File("slow-service.crt");
 
     public static async Task<SlowLookupService> StartAsync(TimeSpan delay)
     {
@@ -67,8 +67,7 @@ internal sealed class SlowLookupService : IAsyncDisposable
         _upstream = new HttpClient(handler) { BaseAddress = new Uri(_service.ServerUrl) };
 
         var certificate = LoopbackCertificate.Create("Tamsi slow service");
-        Directory.CreateDirectory(CertificateFolder);
-        await File.WriteAllTextAsync(Path.Combine(CertificateFolder, "slow-service.crt"), certificate.ExportCertificatePem() + "\n");
+        await File.WriteAllTextAsync(CertificateFile, certificate.ExportCertificatePem() + "\n");
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();

@@ -137,8 +137,7 @@ public sealed class TamsiAppEndToEndTests
         await using var slow = await SlowLookupService.StartAsync(TimeSpan.FromSeconds(5));
 
         var log = Run("app-slow-lookup.txt", shots, folder.File("data"), folder.File("slow.log"),
-            new Dictionary<string, string> { ["SSL_CERT_DIR"] = slow.CertificateFolder },
-            "--real-time", "--service-url", slow.BaseUrl);
+            "--real-time", "--service-url", slow.BaseUrl, "--service-certificate", slow.CertificateFile);
 
         // The indicator lies in the middle of the page: a dark disc with a white ring that turns.
         var waiting = PhoneScreenshot.Load(shots, "app-slow-lookup.png");
@@ -155,12 +154,9 @@ public sealed class TamsiAppEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
-    private static string Run(string script, string shots, string data, string log, params string[] more) =>
-        Run(script, shots, data, log, new Dictionary<string, string>(), more);
-
-    private static string Run(string script, string shots, string data, string log, IReadOnlyDictionary<string, string> environment, params string[] more)
+    private static string Run(string script, string shots, string data, string log, params string[] more)
     {
-        var result = DesktopProcess.RunOnVirtualScreen(environment,
+        var result = DesktopProcess.RunOnVirtualScreen(
             ["--script", Path.Combine(ScriptFolder, script), "--screenshot-dir", shots, "--log-file", log, "--data-dir", data, .. more]);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         return File.ReadAllText(log);
