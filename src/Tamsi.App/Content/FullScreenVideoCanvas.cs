@@ -52,15 +52,17 @@ public sealed class FullScreenVideoCanvas : Component
     {
         if (videoPlayer is null)
             throw new NullReferenceException("crtl");
-        TrackerUtils.DisableTracker();
-        RotationSettings.SetAutoRotationMode();
-        BackButtonHandler.Add(CloseFullScreen);
+        // Shown before the tracker stops: stopping it loses the page at once, and a video item
+        // must already see the full screen then, or it would pause the video it hands over.
         _videoPlayer = videoPlayer;
         if (_videoDisplay is not null)
             _videoDisplay.Player = videoPlayer;
         _onClose = onClose;
         if (_canvas is not null)
             _canvas.Enabled = true;
+        TrackerUtils.DisableTracker();
+        RotationSettings.SetAutoRotationMode();
+        BackButtonHandler.Add(CloseFullScreen);
         ShowButtons(IsPlaying());
     }
 

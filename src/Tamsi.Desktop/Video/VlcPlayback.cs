@@ -21,6 +21,9 @@ internal sealed class VlcPlayback
     private const int MaxPixels = 1920 * 1088;
     private const int BufferCount = 3;
 
+    // An end that comes this soon after a seek to well before it belongs to the time before the seek.
+    private const long LostSeekWindowMs = 600;
+
     private readonly VlcVideoPlayer _owner;
     private readonly int _session;
     private readonly SerialWork _work = new();
@@ -50,9 +53,13 @@ internal sealed class VlcPlayback
     private volatile bool _stopped;
     private int _readyReported;
     private long _lengthMs;
+    private int _seeksDone;
+    private long _lastSeekTicks = long.MinValue / 2;
+    private long _lastSeekTargetMs;
 
-    public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, bool autoPlay, bool muted, bool loop)
+    public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, bool autoPlay, bool muted, bool loop, int seeksSoFar)
     {
+        _seeksDone = seeksSoFar;
         _owner = owner;
         _session = session;
         _autoPlay = autoPlay;
@@ -143,11 +150,18 @@ internal sealed class VlcPlayback
         _work.Post(() => _player.SetPause(true));
     }
 
-    public void Seek(long timeMs)
+    /// <summary>UI thread; <paramref name="seekNumber"/> counts the seeks so far, so a report of the end can tell which it came after.</summary>
+    public void Seek(long timeMs, int seekNumber)
     {
         _resumeFromMs = null;
         _startPositionMs = timeMs;
-        _work.Post(() => _player.Time = timeMs);
+        _work.Post(() =>
+        {
+            _player.Time = timeMs;
+            Volatile.Write(ref _lastSeekTicks, Environment.TickCount64);
+            Volatile.Write(ref _lastSeekTargetMs, timeMs);
+            Volatile.Write(ref _seeksDone, seekNumber);
+        });
     }
 
     public void Mute(bool muted)
@@ -242,7 +256,14 @@ internal sealed class VlcPlayback
             return;
         }
 
-        _owner.Finished(_session);
+        // Once the library has read to the end of the data, a seek just before the end is lost
+        // and the end still comes: report it as older than that seek, so playback goes on from there.
+        var seeksDone = Volatile.Read(ref _seeksDone);
+        var sinceSeek = Environment.TickCount64 - Volatile.Read(ref _lastSeekTicks);
+        var length = Interlocked.Read(ref _lengthMs);
+        if (sinceSeek < LostSeekWindowMs && length > 0 && Volatile.Read(ref _lastSeekTargetMs) < length - LostSeekWindowMs)
+            seeksDone--;
+        _owner.Finished(_session, seeksDone);
     }
 
     private void OnError(object? sender, EventArgs e)

@@ -113,6 +113,30 @@ public sealed class VlcVideoPlayerTests : IDisposable
         Assert.Single(_events, "Finished");
     }
 
+    [SkippableTheory]
+    [InlineData(300)]
+    [InlineData(1900)]
+    public async Task Unmuting_and_rewinding_a_playing_preview_plays_on_from_the_start(long at)
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+        player.Muted = true;
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => player.Control?.CurrentTimeMs >= at, seconds: 4, "the preview plays");
+
+        player.Play();
+        player.Control!.Mute(false);
+        player.Rewind();
+        player.Control.Play();
+        StepRealTime(milliseconds: 200);
+        StepUntil(() => player.Control.CurrentTimeMs >= 800, seconds: 3, $"playing on after the rewind; events {string.Join(", ", _events)}");
+
+        Assert.True(player.Control.IsPlaying);
+        Assert.False(player.Control.IsMuted);
+        Assert.DoesNotContain("Finished", _events);
+    }
+
     [SkippableFact]
     public void A_looping_video_starts_again_instead_of_finishing()
     {
