@@ -38,11 +38,9 @@ internal sealed class VlcPlayback
     private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
     private readonly IntPtr[] _buffers = new IntPtr[BufferCount];
-
-    // Set when the library decodes into a buffer, cleared when that picture is handed on: the
-    // library shows a paused picture again and again, and those repeats must not reach the GPU.
-    private readonly bool[] _fresh = new bool[BufferCount];
     private int _nextBuffer;
+    private int _lastShown = -1;
+    private volatile bool _pauseRequested;
     private int _width;
     private int _height;
     private bool _muted;
@@ -66,6 +64,7 @@ internal sealed class VlcPlayback
         _muted = muted;
         _playRequested = autoPlay;
         _waitingForStartPause = !autoPlay;
+        _pauseRequested = !autoPlay;
 
         if (httpsClient is not null)
         {
@@ -116,6 +115,7 @@ internal sealed class VlcPlayback
     public void Play(long? restartAtMs)
     {
         _playRequested = true;
+        _pauseRequested = false;
         if (restartAtMs is { } at)
         {
             // After the end the library needs a fresh start; the position comes with it.
@@ -147,6 +147,7 @@ internal sealed class VlcPlayback
     public void Pause()
     {
         _playRequested = false;
+        _pauseRequested = true;
         _work.Post(() => _player.SetPause(true));
     }
 
@@ -318,7 +319,6 @@ internal sealed class VlcPlayback
             var index = _nextBuffer;
             _nextBuffer = (_nextBuffer + 1) % BufferCount;
             Marshal.WriteIntPtr(planes, _buffers[index]);
-            _fresh[index] = true;
             return index;
         }
     }
@@ -333,10 +333,17 @@ internal sealed class VlcPlayback
         {
             var index = (int)picture;
             var buffer = _buffers[index];
-            if (buffer == IntPtr.Zero || _stopped || !_fresh[index])
+            if (buffer == IntPtr.Zero || _stopped)
                 return;
-            _fresh[index] = false;
-            _owner.Frame(_session, new ReadOnlySpan<byte>((void*)buffer, _width * _height * 4), _width, _height);
+            var pixels = new ReadOnlySpan<byte>((void*)buffer, _width * _height * 4);
+            var previous = _lastShown;
+            _lastShown = index;
+            // Paused, the library draws the same picture again and again (into the next buffer):
+            // hand over only a picture that differs from the last one, e.g. after a seek.
+            if (_pauseRequested && previous >= 0 && _buffers[previous] != IntPtr.Zero
+                && (previous == index || pixels.SequenceEqual(new ReadOnlySpan<byte>((void*)_buffers[previous], pixels.Length))))
+                return;
+            _owner.Frame(_session, pixels, _width, _height);
         }
     }
 
@@ -368,7 +375,8 @@ internal sealed class VlcPlayback
             if (_buffers[i] != IntPtr.Zero)
                 Marshal.FreeHGlobal(_buffers[i]);
             _buffers[i] = IntPtr.Zero;
-            _fresh[i] = false;
         }
+
+        _lastShown = -1;
     }
 }
