@@ -33,8 +33,10 @@ internal static class MainScene
         cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
 
         var view = ScanningView.Build(engine);
-        SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder).SceneObject.AddComponent<FullScreenCanvas>();
+        var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
+        fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         FullScreenVideoTemplate.Build(engine);
+        GalleryViewer.Build(fullScreen.Rectangle);
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
         // Later children are drawn over earlier ones: an alert lies over the info screen.

@@ -44,7 +44,7 @@ internal static class PageTargetTemplates
         target.ContentCanvas = content.SceneObject.AddComponent<FadeGroup>();
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
         target.ARVideoContentTemplate = VideoContentTemplates.Video();
-        target.ARGalleryContentTemplate = Placeholder("Gallery");
+        target.ARGalleryContentTemplate = GalleryTemplates.Item();
         target.ARThreeSixtyImageContentTemplate = Placeholder("360");
         target.ARUrlLinkTemplate = Link();
         target.ARCinemagraphVideoTemplate = VideoContentTemplates.Cinemagraph();
