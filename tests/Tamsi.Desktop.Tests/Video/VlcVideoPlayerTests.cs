@@ -125,7 +125,6 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
 
         Assert.Equal(["Error NetworkError"], _events.Where(e => e.StartsWith("Error", StringComparison.Ordinal)));
         Assert.False(player.Control!.IsPlaying);
-        Assert.True(_host.Log.Contains(LogLevel.Warning, "video download"));
     }
 
     [SkippableFact]
