@@ -33,6 +33,9 @@ public sealed class FullScreenVideoCanvas : Component
     /// <summary>Shown while the video is playing.</summary>
     public SceneObject? PauseButton { get; set; }
 
+    /// <summary>Shown instead of the play button while the video shown cannot play.</summary>
+    public SceneObject? ErrorNote { get; set; }
+
     /// <summary>The seek slider; set before the screen is created.</summary>
     public VideoSlider? Slider
     {
@@ -108,6 +111,7 @@ public sealed class FullScreenVideoCanvas : Component
         _slider?.OnUserChangedValue.AddListener(Seek);
         PlayButton?.SetActive(false);
         PauseButton?.SetActive(false);
+        ErrorNote?.SetActive(false);
     }
 
     protected override void AfterFrameUpdates()
@@ -142,7 +146,9 @@ public sealed class FullScreenVideoCanvas : Component
 
     private void ShowButtons(bool playing)
     {
+        var failed = _videoPlayer is { HasFailed: true };
         PauseButton?.SetActive(playing);
-        PlayButton?.SetActive(!playing);
+        PlayButton?.SetActive(!playing && !failed);
+        ErrorNote?.SetActive(failed);
     }
 }

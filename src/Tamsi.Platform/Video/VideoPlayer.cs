@@ -63,6 +63,8 @@ public abstract class VideoPlayer : Component, IVideoPlayer
 
     public string VideoAddress { get; private set; } = "";
 
+    public bool HasFailed => IsOpen && _failed;
+
     public IPlaybackControl? Control => IsOpen ? _control : null;
 
     public IMediaInformation? Info => IsOpen ? _info : null;
