@@ -111,6 +111,52 @@ public sealed class TamsiAppEndToEndTests
     }
 
     [SkippableFact]
+    public void VideosMoveOnThePaperGoFullScreenAndTurnAndTheCinemagraphLoops()
+    {
+        NativeRequirement.Require("libvlc (apt-get install libvlc5 vlc-plugin-base)", NativeLibraryCheck.VideoProblem() is null);
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en");
+
+        // Page 1's video box and, below it, the printed text; page 4's cinemagraph.
+        var videoBox = new Rect(60, 265, 420, 225);
+        var textBelow = new Rect(60, 530, 420, 160);
+        var clipBox = new Rect(60, 240, 240, 240);
+
+        var preview = PhoneScreenshot.Load(shots, "app-video-preview.png");
+        var later = PhoneScreenshot.Load(shots, "app-video-preview-later.png");
+        Assert.True(preview.ColourDifferences(later, videoBox) > 100, "the muted preview moves on the paper");
+        Assert.True(preview.ColourDifferences(later, textBelow) < 5, "and nothing else on the page changes");
+
+        var full = PhoneScreenshot.Load(shots, "app-video-fullscreen.png");
+        Assert.True(PhoneScreenshot.Brightness(full.At(270, 200)) < 0.05f, $"the black above the letterboxed picture: {full.At(270, 200)}");
+        Assert.True(full.Count(new Rect(20, 330, 500, 280), c => c.B > 0.6f) > 2000, "the picture fills the width");
+        Assert.True(full.Count(new Rect(450, 50, 80, 80), c => PhoneScreenshot.Brightness(c) > 0.9f) > 10, "the close control");
+
+        var turned = PhoneScreenshot.Load(shots, "app-video-landscape.png", screenWidth: 960, screenHeight: 540);
+        Assert.True(turned.Count(new Rect(100, 60, 760, 380), c => c.B > 0.6f) > 10_000, "the turned phone shows the picture across its width");
+
+        var back = PhoneScreenshot.Load(shots, "app-video-back.png");
+        Assert.True(back.Count(videoBox, c => c.B > 0.6f) > 5000, "back on the paper, the video plays on");
+        Assert.True(PhoneScreenshot.Near(s_desk, back.At(270, 935), 0.1f), $"the camera runs again: {back.At(270, 935)}");
+
+        var background = PhoneScreenshot.Load(shots, "app-background.png");
+        Assert.True(PhoneScreenshot.Brightness(background.At(270, 600)) < PhoneScreenshot.Brightness(back.At(270, 600)) - 0.3f, "the phone is dimmed in the background");
+
+        var clip = PhoneScreenshot.Load(shots, "app-cinemagraph.png");
+        var clipLater = PhoneScreenshot.Load(shots, "app-cinemagraph-later.png");
+        Assert.True(clip.ColourDifferences(clipLater, clipBox) > 100, "the cinemagraph moves");
+        Assert.True(clipLater.Count(clipBox, c => PhoneScreenshot.Brightness(c) < 0.05f) == 0, "no black frame in the loop");
+
+        var lines = log.Split('\n');
+        Assert.Equal(["PLAY", "ON CLOSE", "PAUSE"], lines.Where(l => l.EndsWith("] PLAY", StringComparison.Ordinal) || l.EndsWith("] ON CLOSE", StringComparison.Ordinal) || l.EndsWith("] PAUSE", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(']') + 2)..]));
+        Assert.Contains("Simulator: App sent to the background", log);
+        Assert.Contains("Simulator: App back in front", log);
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [SkippableFact]
     public void APublishersOwnFolderIsPreviewedOnThePaper()
     {
         using var folder = new TempFolder();
