@@ -15,7 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "first-recognition")
             return await FirstRecognitionFigures.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == FirstRecognitionFigures.OneRunArgument)
-            return await FirstRecognitionFigures.RunOnceAsync();
+            return await FirstRecognitionFigures.RunOnceAsync(warmUp: !args.Contains(FirstRecognitionFigures.ColdArgument));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

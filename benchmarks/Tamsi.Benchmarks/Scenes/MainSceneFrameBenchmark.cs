@@ -1,22 +1,34 @@
 using BenchmarkDotNet.Attributes;
 using Tamsi.App.Content;
+using Tamsi.Platform.Ui;
 
 namespace Tamsi.Benchmarks.Scenes;
 
 /// <summary>
-/// One frame of the real Main scene in steady state: the scanning view with no page, and the
-/// sample's richest page (a link, a popup video, a gallery and a 360 image) tracked. With
-/// <see cref="LayOutEveryCanvas"/> the layout pass lays every canvas out each frame, as it did
-/// before it tracked changes; the two rows of one run give the ratio. Nothing should be allocated.
+/// One frame of the real Main scene in steady state: the scanning view; the sample's richest
+/// page tracked in demo view (a popup video, a gallery, a link and a playing cinemagraph,
+/// videos getting a new picture every frame); the page of 360 images tracked; and each
+/// full-screen viewer open over the rich page (the video playing). With <see cref="LayOutEveryCanvas"/> the layout pass lays every
+/// canvas out each frame, as it did before it tracked changes; rows of one run give the ratio.
+/// Nothing should be allocated.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn, MedianColumn, MaxColumn]
 public class MainSceneFrameBenchmark
 {
+    public enum Screen
+    {
+        Scanning,
+        RichPage,
+        ThreeSixtyPage,
+        FullScreenVideo,
+        FullScreenGallery,
+    }
+
     private RunningApp _app = null!;
 
-    [Params(false, true)]
-    public bool PageTracked { get; set; }
+    [Params(Screen.Scanning, Screen.RichPage, Screen.ThreeSixtyPage, Screen.FullScreenVideo, Screen.FullScreenGallery)]
+    public Screen View { get; set; }
 
     [Params(false, true)]
     public bool LayOutEveryCanvas { get; set; }
@@ -25,16 +37,27 @@ public class MainSceneFrameBenchmark
     public void SetUp()
     {
         _app = RunningApp.StartAsync().GetAwaiter().GetResult();
-        Tamsi.Platform.Ui.UiSystem.Of(_app.Engine).LaysOutEveryCanvas = LayOutEveryCanvas;
-        if (PageTracked)
+        UiSystem.Of(_app.Engine).LaysOutEveryCanvas = LayOutEveryCanvas;
+        if (View != Screen.Scanning)
         {
-            _app.Ar.AimAtPage(_app.Page(4));
+            _app.Ar.AimAtPage(_app.Page(View == Screen.ThreeSixtyPage ? 3 : 4));
             _app.StepFor(4);
             if (_app.Engine.FindInScene<ARContentBehaviour>().Count == 0)
                 throw new InvalidOperationException("the page's items never arrived");
         }
 
-        _app.StepFor(1);
+        switch (View)
+        {
+            case Screen.FullScreenVideo:
+                // The page's video is a popup: playing it opens the full-screen player.
+                Single<ARVideoContentBehaviour>().PlayVideo();
+                break;
+            case Screen.FullScreenGallery:
+                Single<App.Content.Gallery.ARGalleryContentBehaviour>().ShowFullScreen();
+                break;
+        }
+
+        _app.StepFor(2);
     }
 
     [GlobalCleanup]
@@ -42,4 +65,6 @@ public class MainSceneFrameBenchmark
 
     [Benchmark]
     public void Frame() => _app.Step();
+
+    private T Single<T>() where T : class => _app.Engine.FindFirstInScene<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} on the page");
 }

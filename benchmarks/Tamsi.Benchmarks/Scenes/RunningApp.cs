@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tamsi.App.Hosting;
+using Tamsi.Benchmarks.Content;
 using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
@@ -10,13 +11,16 @@ using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
+using Tamsi.Platform.Video;
 using Tamsi.Service;
 
 namespace Tamsi.Benchmarks.Scenes;
 
 /// <summary>
 /// The app as it ships, composed by its own root, against the local service with the sample
-/// publication on loopback: a 540 × 960 portrait phone of a returning reader (no info screen),
+/// publication on loopback: a 540 × 960 portrait phone of a returning reader (no info screen)
+/// in demo view (every item of a page placed),
+/// videos that open at once and get a new picture every frame,
 /// stepped at 60 frames a second on a clock that moves with the frames. Before a frame it waits
 /// for the network work in flight, so a run is the same every time.
 /// </summary>
@@ -25,6 +29,7 @@ public sealed class RunningApp : IAsyncDisposable
     public const double FrameDelta = 1.0 / 60.0;
 
     private readonly SteppedTime _time = new();
+    private readonly List<BenchVideoPlayer> _players = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamsi-bench-" + Guid.NewGuid().ToString("N"));
     private RunningPublicationServer _server = null!;
     private WebTransport _transport = null!;
@@ -38,10 +43,11 @@ public sealed class RunningApp : IAsyncDisposable
     public ArTrackingEngine Ar { get; private set; } = null!;
 
     /// <summary>Starts the service and the app, and steps until the scanning view is up.</summary>
-    public static async Task<RunningApp> StartAsync()
+    /// <param name="warmUp">Whether the app warms up for the first page while it starts, as the desktop does.</param>
+    public static async Task<RunningApp> StartAsync(bool warmUp = true)
     {
         var app = new RunningApp();
-        await app.StartServiceAndAppAsync();
+        await app.StartServiceAndAppAsync(warmUp);
         return app;
     }
 
@@ -52,6 +58,9 @@ public sealed class RunningApp : IAsyncDisposable
     {
         if (Engine.MainThread.PendingOperations > 0)
             Engine.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
+        // Every open video gets a new picture each frame, as a decoder at the screen's rate would give.
+        foreach (var player in _players)
+            player.Decode();
         _time.Advance(FrameDelta);
         var started = Stopwatch.GetTimestamp();
         Engine.RunFrame(FrameDelta);
@@ -89,15 +98,19 @@ public sealed class RunningApp : IAsyncDisposable
         }
     }
 
-    private async Task StartServiceAndAppAsync()
+    private async Task StartServiceAndAppAsync(bool warmUp)
     {
         Directory.CreateDirectory(_folder);
         _server = await PublicationServer.StartAsync(new PublicationServerOptions { DataFolder = Path.Combine(_folder, "service") });
         var returning = new PreferenceStore(_folder);
         returning.Set(InfoScreen.ShouldShowOnLaunchKey, 0);
+        // Demo view: the items marked for demonstrations are placed too, so every kind is on the paper.
+        returning.Set(PublicationService.DemoViewPreference, 1);
         returning.Save();
 
         Engine = new Engine(_time, randomSeed: 1);
+        // The figures are the output: the app's own log lines are kept out of it.
+        Engine.Services.Set<ISystemLogSink>(new QuietLog());
         var http = new HttpSettings();
         http.PinCertificate(_server.CertificateThumbprint);
         _transport = new WebTransport(http);
@@ -109,11 +122,12 @@ public sealed class RunningApp : IAsyncDisposable
             Device = new DeviceInfo(_folder, AssetsFolder(), SystemLanguage.English, "2.5.1"),
             Browser = new NoBrowser(),
             WorkQueue = ThreadPoolWorkQueue.Instance,
-            WarmUpForFirstPage = true,
+            WarmUpForFirstPage = warmUp,
             ServiceAddresses = new ServiceEndpoints(_server.BaseUrl, _server.DemoPageUrl, ServiceSettings.IconBaseFor(_server.BaseUrl)),
             Desk = desk,
             Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
             CloudRecognition = new HttpCloudRecognitionService(_transport.Client, new Uri(_server.BaseUrl)),
+            InstallVideo = engine => engine.Services.Set<IVideoPlayerFactory>(new BenchVideoPlayerFactory(_players)),
         });
         Ar = ArTrackingEngine.Find(Engine)!;
         InputState.Of(Engine).QueueScreen(540, 960, ScreenOrientation.Portrait, new Rect(0, 0, 540, 924));
@@ -132,6 +146,13 @@ public sealed class RunningApp : IAsyncDisposable
         }
 
         throw new InvalidOperationException("run the benchmarks from inside the repository");
+    }
+
+    private sealed class QuietLog : ISystemLogSink
+    {
+        public void Write(LogEntry entry)
+        {
+        }
     }
 
     private sealed class NoBrowser : IUrlLauncher
