@@ -175,6 +175,31 @@ public sealed class TamsiAppEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
+    [SkippableFact]
+    public async Task WhileASlowServiceTakesItsTimeTheScanIndicatorTurnsOverThePage()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        await using var slow = await SlowLookupService.StartAsync(TimeSpan.FromSeconds(5));
+
+        var log = Run("app-slow-lookup.txt", shots, folder.File("data"), folder.File("slow.log"),
+            "--real-time", "--service-url", slow.BaseUrl, "--service-certificate", slow.CertificateFile);
+
+        // The indicator lies in the middle of the page: a dark disc with a white ring that turns.
+        var waiting = PhoneScreenshot.Load(shots, "app-slow-lookup.png");
+        var later = PhoneScreenshot.Load(shots, "app-slow-lookup-later.png");
+        var done = PhoneScreenshot.Load(shots, "app-slow-lookup-done.png");
+        var indicator = new Rect(210, 419, 120, 120);
+        Assert.True(PhoneScreenshot.Brightness(waiting.At(270, 479)) < 0.5f, $"the indicator's disc: {waiting.At(270, 479)}");
+        Assert.True(waiting.Differences(later, indicator) > 30, "the ring turned between the two pictures");
+        Assert.True(PhoneScreenshot.Brightness(done.At(270, 479)) > 0.6f, $"the indicator is gone once the record came: {done.At(270, 479)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, done.At(409, 714)), $"the link button: {done.At(409, 714)}");
+
+        Assert.Contains("Finished loading marker data from Veskar server", ConsoleLines(log));
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
     private static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
