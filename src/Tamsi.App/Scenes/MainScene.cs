@@ -34,6 +34,7 @@ internal static class MainScene
 
         var view = ScanningView.Build(engine);
         SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder).SceneObject.AddComponent<FullScreenCanvas>();
+        Ar360Scene.Build(engine);
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;
@@ -52,7 +53,7 @@ internal static class MainScene
     {
         var fieldOfView = ArTrackingEngine.Find(engine)?.Camera.VerticalFieldOfView ?? new ArTrackingSettings().VerticalFieldOfView;
         var camera = engine.CreateObject("AR camera");
-        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f });
+        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f, CullingMask = Ar360Scene.ArCameraCullingMask });
         camera.AddComponent<ArEngineComponent>();
         camera.AddComponent(new ArCameraBackground { DeskColor = SceneStyle.Desk });
     }

@@ -45,7 +45,7 @@ internal static class PageTargetTemplates
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
         target.ARVideoContentTemplate = Placeholder("Video");
         target.ARGalleryContentTemplate = Placeholder("Gallery");
-        target.ARThreeSixtyImageContentTemplate = Placeholder("360");
+        target.ARThreeSixtyImageContentTemplate = Ar360Scene.Item();
         target.ARUrlLinkTemplate = Link();
         target.ARCinemagraphVideoTemplate = Placeholder("Cinemagraph");
         return target;
@@ -94,7 +94,7 @@ internal static class PageTargetTemplates
         return animator;
     }
 
-    private static UiRectangle TopLeftRectangle(Engine engine, string name)
+    internal static UiRectangle TopLeftRectangle(Engine engine, string name)
     {
         var rectangle = engine.CreateObject(name).AddComponent<UiRectangle>();
         rectangle.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));

@@ -9,11 +9,14 @@ public static partial class Translation
         public const string DownloadDemoButton = "Hent demoside";
         public const string DistanceInfo = "20 cm afstand";
 
+        public const string PanoramaUnavailable = "360°-billedet kunne ikke hentes";
+
         public string GetTranslation(Text text) => text switch
         {
             Text.About => About,
             Text.DownloadDemoButton => DownloadDemoButton,
             Text.DistanceInfo => DistanceInfo,
+            Text.PanoramaUnavailable => PanoramaUnavailable,
             _ => throw Unsupported(text),
         };
     }

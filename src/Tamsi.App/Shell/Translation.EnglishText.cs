@@ -9,11 +9,14 @@ public static partial class Translation
         public const string DownloadDemoButton = "Download demo page";
         public const string DistanceInfo = "20 cm distance";
 
+        public const string PanoramaUnavailable = "The 360° picture could not be loaded";
+
         public string GetTranslation(Text text) => text switch
         {
             Text.About => About,
             Text.DownloadDemoButton => DownloadDemoButton,
             Text.DistanceInfo => DistanceInfo,
+            Text.PanoramaUnavailable => PanoramaUnavailable,
             _ => throw Unsupported(text),
         };
     }

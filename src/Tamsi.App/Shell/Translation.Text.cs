@@ -8,5 +8,8 @@ public static partial class Translation
         About = 0,
         DownloadDemoButton = 1,
         DistanceInfo = 2,
+
+        /// <summary>Where a 360° picture would be, when its download failed or was refused.</summary>
+        PanoramaUnavailable = 3,
     }
 }

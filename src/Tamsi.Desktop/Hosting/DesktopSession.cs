@@ -76,7 +76,11 @@ public sealed class DesktopSession : IAsyncDisposable
         engine.Services.Set(preferences);
 
         SystemLanguage? language = DeviceInfo.TryParseLanguage(options.Language, out var parsed) ? parsed : null;
-        var info = new DeviceInfo(options.DataFolder, Path.Combine(AppContext.BaseDirectory, "assets"), language);
+        var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
+        var info = new DeviceInfo(options.DataFolder, Path.Combine(AppContext.BaseDirectory, "assets"), language)
+        {
+            PhonePlatform = options.Platform ?? profile.Platform,
+        };
         IUrlLauncher launcher = options.RecordUrls ? new LoggedUrlLauncher() : new SystemBrowserLauncher();
         engine.Services.Set(new DeviceSystem(engine, info, launcher, ThreadPoolWorkQueue.Instance));
 
@@ -91,8 +95,8 @@ public sealed class DesktopSession : IAsyncDisposable
         UiSystem.Of(engine);
         RenderSystem.Of(engine);
 
-        var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
-        var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, preferences);
+        var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, preferences, info.PhonePlatform,
+            hasGyroscope: profile.HasGyroscope && !options.NoGyroscope);
         // The screen's size is known before the first scene is built, so its canvases start at the right size.
         phone.Screen.QueueTo(phone.Input);
         phone.Input.DeliverEvents();
@@ -101,7 +105,7 @@ public sealed class DesktopSession : IAsyncDisposable
         var script = steps is null ? null : new ScriptRunner(steps, phone);
         scenes.Register(engine, options);
         engine.LoadSceneNow(scenes.FirstScene);
-        SystemLog.Info($"Started: device {profile.Name} ({profile.ScreenWidth} x {profile.ScreenHeight}), language {info.SystemLanguage}, data in {options.DataFolder}, scene {scenes.FirstScene}");
+        SystemLog.Info($"Started: device {profile.Name} ({profile.ScreenWidth} x {profile.ScreenHeight}), {phone.Platform}, {(phone.HasGyroscope ? "gyroscope" : "no gyroscope")}, language {info.SystemLanguage}, data in {options.DataFolder}, scene {scenes.FirstScene}");
         return new DesktopSession(engine, phone, connection, script);
     }
 

@@ -52,7 +52,7 @@ public sealed class TranslationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, "Unsupported text: 3")]
+    [InlineData(99, "Unsupported text: 99")]
     [InlineData(-1, "Unsupported text: -1")]
     [InlineData(int.MaxValue, "Unsupported text: 2147483647")]
     public void AnIdentifierOutsideTheTableIsAnErrorNamingIt(int value, string message)
