@@ -8,8 +8,9 @@ namespace Tamsi.App.Content;
 
 /// <summary>
 /// The scene's one full-screen 360 view: the panorama surrounds the camera, which the reader
-/// turns (<see cref="Camera360Movement"/>). While it is open the AR tracker is off, the screen
-/// may rotate and the back key closes it; closing undoes each of these.
+/// turns (<see cref="Camera360Movement"/>). While it is open the AR tracker is off, the inline
+/// videos are paused, the screen may rotate and the back key closes it; closing undoes the
+/// tracker, the rotation and the back action (paused videos stay paused).
 /// <para>
 /// Scene configuration: this component on an object that stays active; <see cref="Container"/>
 /// a separate object holding the inside-out sphere, the camera rig and the viewer's controls
@@ -33,6 +34,7 @@ public sealed class Ar360Viewer : PanoramaSphere
         BackButtonHandler.Add(Close);
         TrackerUtils.DisableTracker();
         var url = content.ImageUrl;
+        VideoPlayerHelper.PauseAllVideo();
         RotationSettings.SetAutoRotationMode();
 
         if (IsSameUrl(url, LastImageUrl))

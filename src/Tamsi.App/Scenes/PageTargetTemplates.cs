@@ -43,11 +43,11 @@ internal static class PageTargetTemplates
         target.CanvasRect = canvas.Rectangle;
         target.ContentCanvas = content.SceneObject.AddComponent<FadeGroup>();
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
-        target.ARVideoContentTemplate = Placeholder("Video");
-        target.ARGalleryContentTemplate = Placeholder("Gallery");
+        target.ARVideoContentTemplate = VideoContentTemplates.Video();
+        target.ARGalleryContentTemplate = GalleryTemplates.Item();
         target.ARThreeSixtyImageContentTemplate = Ar360Scene.Item();
         target.ARUrlLinkTemplate = Link();
-        target.ARCinemagraphVideoTemplate = Placeholder("Cinemagraph");
+        target.ARCinemagraphVideoTemplate = VideoContentTemplates.Cinemagraph();
         return target;
     });
 

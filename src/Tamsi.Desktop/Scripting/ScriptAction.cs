@@ -29,6 +29,9 @@ public abstract record ScriptAction
     /// <summary>Moves the phone in the hand by <paramref name="Degrees"/> (as the I/K, J/L and U/O keys do), or holds it upright again.</summary>
     public sealed record Motion(ScriptMotion Kind, float Degrees) : ScriptAction;
 
+    /// <summary>The app goes to the background (<paramref name="Background"/>) or comes back.</summary>
+    public sealed record App(bool Background) : ScriptAction;
+
     /// <summary>Saves the window as <paramref name="FileName"/> in the screenshot folder.</summary>
     public sealed record Screenshot(string FileName) : ScriptAction;
 

@@ -21,6 +21,7 @@ public static class ScriptParser
         at SECONDS network on|off
         at SECONDS phone tilt|lean|turn DEGREES
         at SECONDS phone upright
+        at SECONDS app pause|resume
         at SECONDS turn portrait|landscape
         at SECONDS screenshot NAME.png
         at SECONDS quit
@@ -96,6 +97,12 @@ public static class ScriptParser
                 "turn" => ScriptMotion.Turn,
                 _ => throw new FormatException($"unknown motion '{args[0]}' (tilt, lean, turn or upright)"),
             }, Number(args[1], "degrees")),
+            "app" when args.Length == 1 => new ScriptAction.App(args[0] switch
+            {
+                "pause" => true,
+                "resume" => false,
+                _ => throw new FormatException($"expected pause or resume, got '{args[0]}'"),
+            }),
             "turn" when args.Length == 1 => new ScriptAction.Turn(args[0] switch
             {
                 "landscape" => true,

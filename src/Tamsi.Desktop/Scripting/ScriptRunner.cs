@@ -91,6 +91,9 @@ public sealed class ScriptRunner
             case ScriptAction.Motion:
                 _phone.Motion.Reset();
                 break;
+            case ScriptAction.App app:
+                _phone.SetAppInBackground(app.Background);
+                break;
             case ScriptAction.Screenshot screenshot:
                 _screenshots.Add(screenshot.FileName);
                 break;
@@ -115,6 +118,7 @@ public sealed class ScriptRunner
         ScriptAction.Turn t => $"turn {(t.Landscape ? "landscape" : "portrait")}",
         ScriptAction.Motion { Kind: ScriptMotion.Upright } => "phone upright",
         ScriptAction.Motion m => $"phone {m.Kind.ToString().ToLowerInvariant()} {m.Degrees:0.###}",
+        ScriptAction.App a => $"app {(a.Background ? "pause" : "resume")}",
         ScriptAction.Screenshot s => $"screenshot {s.FileName}",
         _ => "quit",
     };
