@@ -2,7 +2,6 @@ using System.Globalization;
 using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
-using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.App.Content;
@@ -49,7 +48,9 @@ public sealed class Ar360Preview : PanoramaSphere
     {
         ArgumentNullException.ThrowIfNull(content);
         var url = content.ImageUrl;
-        RotationSettings.SetAutoRotationMode();
+        // The scanning view stays upright: only the full-screen viewer lets the screen rotate.
+        // (Allowing rotation here would undo the viewer's return to portrait, since closing it
+        // restarts tracking and the page found again loads the preview anew.)
 
         if (IsSameUrl(url, LastImageUrl))
             SetRendererEnabled(true);

@@ -96,6 +96,8 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
         Assert.Same(_scene.Preview.RenderTexture, item.Thumbnail.Texture);
         Assert.Equal(1, _scene.RequestsTo(PanoramaScene.MeadowPath));
         Assert.True(_scene.Preview.InvertedSphereRenderer!.Enabled);
+        // The scanning view stays upright with a preview on the page.
+        Assert.Equal(ScreenOrientation.Portrait, _scene.Input.RequestedOrientation);
     }
 
     [Fact]
@@ -141,6 +143,14 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
         Assert.True(ar.IsRunning);
         Assert.Equal(ScreenOrientation.Portrait, _scene.Input.RequestedOrientation);
         Assert.Empty(BackButtonHandler.Instance.Actions);
+
+        // The tracker back on finds the page again: the preview comes back, the screen stays upright.
+        _scene.Content.Ar.Script.SetStatus(_scene.Content.Target, TrackingStatus.NoPose);
+        _scene.Host.Step();
+        _scene.Content.Ar.Script.SetStatus(_scene.Content.Target, TrackingStatus.Tracked);
+        _scene.Host.Step();
+        Assert.Equal(ScreenOrientation.Portrait, _scene.Input.RequestedOrientation);
+        Assert.Same(_scene.Preview.RenderTexture, item.Thumbnail!.Texture);
     }
 
     [Fact]
@@ -189,6 +199,22 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
         if (path.Length > 0)
             Assert.Equal(2, _scene.RequestsTo(path));
         Assert.True(_scene.Viewer.FailureNotice.ActiveSelf);
+    }
+
+    [Fact]
+    public void An8192By4096PanoramaIsShownShrunkToWhatTheGpuTakes()
+    {
+        _scene.Server.Respond("/media/panorama/large.png", 200, "image/png", Tamsi.TestSupport.TestPng.Gray(8192, 4096, shade: 120));
+        var item = _scene.Place(showInPopup: true, path: "/media/panorama/large.png");
+        _scene.Host.StepFor(1.5);
+
+        item.GoFullscreen();
+        _scene.Host.StepUntil(() => _scene.Viewer.LastImageUrl is not null, maxFrames: 120, because: "the large panorama arrives");
+
+        var texture = Assert.IsType<Texture>(_scene.Viewer.InvertedSphereRenderer!.Material!.MainTexture);
+        Assert.Equal((4096, 2048), (texture.Width, texture.Height));
+        Assert.False(_scene.Viewer.FailureNotice!.ActiveSelf);
+        Assert.True(_scene.Viewer.InvertedSphereRenderer.Enabled);
     }
 
     [Fact]
