@@ -23,7 +23,8 @@ public sealed class DesktopCommandLineTests
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
             "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--screenshot-dir", "shots",
-            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope");
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope",
+            "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
         Assert.Equal(0, code);
         Assert.NotNull(options);
@@ -40,6 +41,7 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(30, options.FramesPerSecond);
         Assert.Equal(PhonePlatform.Ios, options.Platform);
         Assert.True(options.NoGyroscope);
+        Assert.StartsWith("00:11:22", options.ServicePin);
     }
 
     [Fact]
@@ -66,6 +68,11 @@ public sealed class DesktopCommandLineTests
     [InlineData("--platform windows", "--platform must be android or ios")]
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
+    [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
+    [InlineData("--content . --offline", "it excludes --offline and --service-url")]
+    [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]
+    [InlineData("--service-url https://example.org/api/ --service-pin ABC", "64 hexadecimal digits, not 'ABC'")]
+    [InlineData("--service-url https://example.org/api/ --service-certificate /no/such.pem", "--service-certificate: cannot read a certificate from '/no/such.pem'")]
     public void BadValuesAreRefusedWithAReason(string args, string reason)
     {
         var (code, options, errors) = Run(args.Split(' '));

@@ -157,5 +157,5 @@ public sealed class ReportEndpointsTests
         await service.Client.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
 
     private static IReadOnlyList<StoredReport> StoredReports(ServiceUnderTest service) =>
-        new ReportStore(service.Server.DatabasePath, TimeProvider.System).ReadAll();
+        new SqliteReportStore(service.Server.DatabasePath, TimeProvider.System).ReadAll();
 }
