@@ -26,7 +26,7 @@ public sealed unsafe class DrawListRenderer : IDisposable
     private const int GlFuncAdd = 0x8006;
 
     private readonly GpuTextureCache _textures;
-    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuMeshCache _meshes = new(new RaylibGpuMeshes());
     private LibraryMaterial _material;
     private bool _hasMaterial;
     private bool _scissorOn;
