@@ -53,7 +53,7 @@ public sealed class Ar360Preview : PanoramaSphere
         // restarts tracking and the page found again loads the preview anew.)
 
         if (IsSameUrl(url, LastImageUrl))
-            SetRendererEnabled(true);
+            ShowLoaded();
         else
             Download(url);
 

@@ -39,7 +39,7 @@ public sealed class Ar360Viewer : PanoramaSphere
 
         if (IsSameUrl(url, LastImageUrl))
         {
-            SetRendererEnabled(true);
+            ShowLoaded();
             return;
         }
 

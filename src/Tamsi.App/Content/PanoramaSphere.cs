@@ -48,6 +48,17 @@ public abstract class PanoramaSphere : Component
             StartRoutine(TextureImageHelper.LoadImageToTexture(url, ImageLimits.Panorama, texture => OnDownloaded(url, texture)));
     }
 
+    /// <summary>
+    /// Shows the panorama that is already on the sphere. A spinner or notice left from an
+    /// earlier download of another panorama goes, so neither lies over a picture that is there.
+    /// </summary>
+    protected void ShowLoaded()
+    {
+        _loadingUrl = _lastImageUrl;
+        SetStatus(loading: false, failed: false);
+        SetRendererEnabled(true);
+    }
+
     /// <summary>Runs once a download has put its panorama on the sphere.</summary>
     protected virtual void OnPanoramaLoaded(Texture texture, string url)
     {

@@ -218,6 +218,26 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
     }
 
     [Fact]
+    public void APanoramaAlreadyThereIsShownWithoutTheSpinnerOrNoticeOfAnEarlierOne()
+    {
+        _scene.Server.Respond("/media/panorama/missing.png", 404, "text/plain", "gone"u8.ToArray());
+        var broken = _scene.Place(showInPopup: true, path: "/media/panorama/missing.png");
+        _scene.Host.StepFor(1.5);
+        broken.GoFullscreen();
+        _scene.Host.StepFor(0.5);
+        _scene.Viewer.Close();
+        Assert.True(_scene.Viewer.FailureNotice!.ActiveSelf);
+
+        var previewed = _scene.Place(showInPopup: false);
+        _scene.Host.StepFor(1);
+        previewed.GoFullscreen();
+
+        Assert.False(_scene.Viewer.FailureNotice.ActiveSelf);
+        Assert.False(_scene.ViewerSpinner.SceneObject.ActiveSelf);
+        Assert.True(_scene.Viewer.InvertedSphereRenderer!.Enabled);
+    }
+
+    [Fact]
     public void AFailedPreviewDownloadShowsTheNoticeOnThePaper()
     {
         _scene.Server.Respond("/media/panorama/broken.png", 200, "image/png", "not a picture"u8.ToArray());
