@@ -2,10 +2,10 @@ using Tamsi.TestSupport;
 
 namespace Tamsi.Service.Tests;
 
-/// <summary>Finds files of the repository itself (the streaming assets beside the sample publication).</summary>
+/// <summary>Files of the repository itself, as the service tests name them (see <see cref="SourceTree"/>).</summary>
 internal static class Repository
 {
     public static string Root => SourceTree.Root;
 
-    public static string Assets => Path.Combine(Root, "assets");
+    public static string Assets => SourceTree.Assets;
 }

@@ -1,10 +1,13 @@
 namespace Tamsi.TestSupport;
 
-/// <summary>Files of the repository itself, for tests that read what is committed (sample and example publications).</summary>
+/// <summary>Files of the repository itself, for tests that read what is committed (sample and example publications, streaming assets, screenshot scripts).</summary>
 public static class SourceTree
 {
     /// <summary>The repository's root folder (the one holding Tamsi.slnx).</summary>
     public static string Root { get; } = FindRoot();
+
+    /// <summary>The app's streaming assets.</summary>
+    public static string Assets => Path.Combine(Root, "assets");
 
     /// <summary>Copies every file under <paramref name="from"/> into <paramref name="to"/>, keeping the folders.</summary>
     public static void CopyFolder(string from, string to)

@@ -26,7 +26,7 @@ public static class DesktopCommandLine
 
     private static readonly Option<string?> s_content = new("--content")
     {
-        Description = "Preview this publication content folder: the embedded service serves it and the desk shows its pages; changes show without a restart.",
+        Description = "Preview this publication content folder: the embedded service serves it (unless --service-url names another) and the desk shows its pages; changes show without a restart.",
     };
 
     private static readonly Option<bool> s_offline = new("--offline")
@@ -148,8 +148,8 @@ public static class DesktopCommandLine
         {
             if (!Directory.Exists(content))
                 result.AddError($"--content: there is no folder '{content}'");
-            if (result.GetValue(s_offline) || result.GetValue(s_serviceUrl) is not null)
-                result.AddError("--content is served by the embedded service; it excludes --offline and --service-url");
+            if (result.GetValue(s_offline))
+                result.AddError("--content and --offline exclude each other");
         }
     }
 

@@ -102,9 +102,13 @@ public sealed class SimulatorPanel
         if (_phone.Notice.Length > 0)
             DrawText(_font.Regular, _phone.Notice, x, y, 16f, new Color(255, 214, 120, 255));
         y += 22f;
-        // The app only says "no network"; the publisher previewing a service needs the reason.
+        // The app only says "no network"; the publisher previewing a service needs the reason (the log has it in full).
         if (_phone.Http.LastRefusal is { } refusal)
-            DrawText(_font.Regular, $"TLS refused {refusal.Host}: {refusal.Reason}", x, y, 15f, new Color(255, 120, 110, 255));
+        {
+            DrawText(_font.Regular, $"TLS refused {refusal.Host}: {refusal.Summary}", x, y, 16f, new Color(255, 120, 110, 255));
+            y += 22f;
+        }
+
         y += 10f;
 
         y = Section("Controls", x, y);

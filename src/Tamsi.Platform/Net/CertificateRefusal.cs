@@ -38,6 +38,9 @@ public sealed record CertificateRefusal(string Host, string Reason, string Subje
         return new CertificateRefusal(host, string.Join("; ", reasons), certificate2.Subject, HttpSettings.ThumbprintOf(certificate2));
     }
 
+    /// <summary>The reasons without their details, e.g. "untrusted" or "expired on 2026-01-31; wrong host".</summary>
+    public string Summary => string.Join("; ", Reason.Split("; ").Select(r => r.Split(':')[0]));
+
     public override string ToString() => $"the certificate of {Host} was refused: {Reason} (SHA-256 {Thumbprint})";
 
     private static string NamesOf(X509Certificate2 certificate)

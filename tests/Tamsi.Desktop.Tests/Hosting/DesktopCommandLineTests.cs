@@ -69,7 +69,7 @@ public sealed class DesktopCommandLineTests
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
     [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
-    [InlineData("--content . --offline", "it excludes --offline and --service-url")]
+    [InlineData("--content . --offline", "--content and --offline exclude each other")]
     [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]
     [InlineData("--service-url https://example.org/api/ --service-pin ABC", "64 hexadecimal digits, not 'ABC'")]
     [InlineData("--service-url https://example.org/api/ --service-certificate /no/such.pem", "--service-certificate: cannot read a certificate from '/no/such.pem'")]

@@ -144,12 +144,16 @@ public sealed class DesktopSessionTests : IDisposable
             ServiceUrl = new Uri(remote.BaseUrl),
             ServicePin = trust == "pin" ? remote.CertificateThumbprint : null,
             ServiceCertificateFile = trust == "certificate file" ? remote.CertificatePemPath : null,
+            // The publisher's desk with the service elsewhere.
+            ContentFolder = Path.Combine(SourceTree.Root, "docs", "preview", "publication"),
         };
         await using var session = await DesktopSession.StartAsync(options, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
 
         var answer = await Record.ExceptionAsync(() => transport.Client.GetStringAsync(remote.BaseUrl + "publication/12/artrackingimage/1"));
 
         Assert.Equal(trusted, answer is null);
+        Assert.Equal(2, ArTrackingEngine.Find(session.Engine)!.Desk.Pages.Count);
+        Assert.Null(session.Connection!.Embedded);
         if (!trusted)
         {
             Assert.StartsWith("untrusted", transport.Settings.LastRefusal!.Reason);
