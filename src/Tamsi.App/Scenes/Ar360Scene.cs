@@ -55,7 +55,7 @@ internal static class Ar360Scene
         var badge = SceneUi.Place(rectangle.CreateChild("Play button"), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
         badge.SceneObject.AddComponent<BadgeSizer>();
         badge.SceneObject.AddComponent(new Image { Texture = ShapeTextures.Disc, Color = new Color(0.04f, 0.07f, 0.11f, 0.6f), RaycastTarget = false });
-        SceneUi.Label(SceneUi.Stretched(badge, "Label", 6f, 6f, 6f, 6f), "360°", 30f, SceneStyle.OnDark).SceneObject.AddComponent<BadgeSizer>();
+        SceneUi.Label(SceneUi.Stretched(badge, "Label", 6f, 6f, 6f, 6f), "360°", 30f, SceneStyle.OnDark);
 
         var animator = rectangle.SceneObject.AddComponent<Animator>();
         animator.Bind(AR360ContentBehaviour.HighlightTrigger, AnimationClip.Pulse(1.18f, 0.45f, loops: false, name: "Highlight"));
@@ -89,7 +89,7 @@ internal static class Ar360Scene
         var picture = SceneUi.Stretched(screen, "360 picture").SceneObject.AddComponent(new RawImage { RaycastTarget = true });
         cameraObject.AddComponent(new ScreenRenderTarget { Picture = picture });
 
-        var spinner = Spinner(screen, 180f);
+        var spinner = SpinnerDisc(screen, 180f);
         var notice = Notice(screen, SceneStyle.BodySize);
         var safe = SceneUi.SafeArea(screen);
         var close = SceneUi.Fixed(safe, "360 close button", Vector2.One, Vector2.One, new Vector2(-40f, -36f), new Vector2(112f, 112f));
@@ -117,7 +117,7 @@ internal static class Ar360Scene
         status.Transform.LocalScale = new Vector3(0.002f, 0.002f, 0.002f);
         var statusCanvas = status.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, Camera = camera });
         statusCanvas.Rectangle.SizeDelta = new Vector2(2000f, 1000f);
-        var spinner = Spinner(statusCanvas.Rectangle, 260f);
+        var spinner = SpinnerDisc(statusCanvas.Rectangle, 260f);
         var notice = Notice(statusCanvas.Rectangle, 70f);
 
         host.AddComponent(new Ar360Preview { Container = container, InvertedSphereRenderer = renderer, Camera = camera, Spinner = spinner, FailureNotice = notice });
@@ -132,7 +132,7 @@ internal static class Ar360Scene
     }
 
     /// <summary>A spinning ring on a dark disc in the middle of <paramref name="parent"/>, hidden until a download starts.</summary>
-    private static Spinner Spinner(UiRectangle parent, float size)
+    private static Spinner SpinnerDisc(UiRectangle parent, float size)
     {
         var disc = SceneUi.Fixed(parent, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         disc.SceneObject.AddComponent(new RawImage { Texture = ShapeTextures.Disc, Color = new Color(0.04f, 0.07f, 0.11f, 0.6f), RaycastTarget = false });
@@ -154,23 +154,20 @@ internal static class Ar360Scene
         return band.SceneObject;
     }
 
-    /// <summary>Keeps the play badge a square of <see cref="PlayBadgeSize"/> of the item's shorter side, in its lower-right corner, and its label's text in proportion.</summary>
+    /// <summary>Keeps the play badge, in the item's lower-right corner, a square of <see cref="PlayBadgeSize"/> of the item's shorter side, its label in proportion.</summary>
     private sealed class BadgeSizer : Component
     {
         protected override void EveryFrame()
         {
-            if (FindComponent<TextLabel>() is { } label && SceneObject.Parent?.FindComponent<UiRectangle>() is { } badgeOfLabel)
-            {
-                label.FontSize = badgeOfLabel.SizeDelta.X * 0.3f;
-                return;
-            }
-
             if (SceneObject.Parent?.FindComponent<UiRectangle>() is not { } item || FindComponent<UiRectangle>() is not { } badge)
                 return;
             var side = MathF.Min(item.Rect.Width, item.Rect.Height) * PlayBadgeSize;
             var size = new Vector2(side, side);
-            if (badge.SizeDelta != size)
-                badge.SizeDelta = size;
+            if (badge.SizeDelta == size)
+                return;
+            badge.SizeDelta = size;
+            if (FindComponentInChildren<TextLabel>() is { } label)
+                label.FontSize = side * 0.3f;
         }
     }
 }
