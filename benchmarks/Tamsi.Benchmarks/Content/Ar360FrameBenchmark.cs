@@ -19,21 +19,31 @@ namespace Tamsi.Benchmarks.Content;
 /// canvas through the AR camera), and a frame in the full-screen viewer (the motion step of
 /// the Android path with the accelerometer and gyroscope, the sphere pass into the screen-sized
 /// texture, the viewer's canvas). Both in steady state: nothing should be allocated. The
-/// panorama is put on the spheres directly, so no download takes part.
+/// panorama is put on the spheres directly, so no download takes part. The baseline is the
+/// same scene with the page lost (the preview hidden, no viewer): what the 360 pieces add.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
 [MedianColumn]
 public class Ar360FrameBenchmark
 {
+    private Engine _baselineEngine = null!;
     private Engine _inlineEngine = null!;
     private Engine _viewerEngine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        _baselineEngine = Scene(openViewer: false, pageLost: true);
         _inlineEngine = Scene(openViewer: false);
         _viewerEngine = Scene(openViewer: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long FrameWithThePageLost()
+    {
+        _baselineEngine.RunFrame(1.0 / 30.0);
+        return RenderSystem.Of(_baselineEngine).DrawList.FrameNumber;
     }
 
     [Benchmark]
@@ -50,7 +60,7 @@ public class Ar360FrameBenchmark
         return RenderSystem.Of(_viewerEngine).DrawList.FrameNumber;
     }
 
-    private static Engine Scene(bool openViewer)
+    private static Engine Scene(bool openViewer, bool pageLost = false)
     {
         var engine = new Engine(new FixedTimeSource());
         engine.Services.Set(new WebTransport(new HttpSettings { NetworkEnabled = false }));
@@ -103,8 +113,12 @@ public class Ar360FrameBenchmark
         viewer.Preload(panorama, "https://panoramas.invalid/meadow.jpg");
         if (openViewer)
             item.GoFullscreen();
+        if (pageLost)
+            ar.Script.SetStatus(target, TrackingStatus.NoPose);
         for (var i = 0; i < 30; i++)
             engine.RunFrame(1.0 / 30.0);
+        if (pageLost)
+            return engine;
 
         // Measure what the reader sees: the sphere drawn in its pass, and the viewer open or not.
         var sphere = openViewer ? viewer.InvertedSphereRenderer! : preview.InvertedSphereRenderer;
