@@ -204,7 +204,7 @@ public sealed class TamsiAppEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
-    private static string Run(string script, string shots, string data, string log, params string[] more)
+    internal static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
             ["--script", Path.Combine(ScriptFolder, script), "--screenshot-dir", shots, "--log-file", log, "--data-dir", data, .. more]);
@@ -213,7 +213,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The debug console's lines in the log, without their time stamps.</summary>
-    private static List<string> ConsoleLines(string log) =>
+    internal static List<string> ConsoleLines(string log) =>
         s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
 
     private static string ScriptFolder => Path.Combine(SourceTree.Root, "docs", "screenshots");
