@@ -8,9 +8,10 @@ namespace Tamsi.Benchmarks.Scenes;
 /// One frame of the real Main scene in steady state: the scanning view; the sample's richest
 /// page tracked in demo view (a popup video, a gallery, a link and a playing cinemagraph,
 /// videos getting a new picture every frame); the page of 360 images tracked; and each
-/// full-screen viewer open over the rich page (the video playing). With <see cref="LayOutEveryCanvas"/> the layout pass lays every
-/// canvas out each frame, as it did before it tracked changes; rows of one run give the ratio.
-/// Nothing should be allocated.
+/// full-screen viewer open: the video (playing) and the gallery over the rich page, the 360
+/// viewer over the page of 360 images. With <see cref="LayOutEveryCanvas"/> the layout pass
+/// lays every canvas out each frame, as it did before it tracked changes; rows of one run give
+/// the ratio. Nothing should be allocated.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn, MedianColumn, MaxColumn]
@@ -23,11 +24,12 @@ public class MainSceneFrameBenchmark
         ThreeSixtyPage,
         FullScreenVideo,
         FullScreenGallery,
+        FullScreenThreeSixty,
     }
 
     private RunningApp _app = null!;
 
-    [Params(Screen.Scanning, Screen.RichPage, Screen.ThreeSixtyPage, Screen.FullScreenVideo, Screen.FullScreenGallery)]
+    [Params(Screen.Scanning, Screen.RichPage, Screen.ThreeSixtyPage, Screen.FullScreenVideo, Screen.FullScreenGallery, Screen.FullScreenThreeSixty)]
     public Screen View { get; set; }
 
     [Params(false, true)]
@@ -40,7 +42,7 @@ public class MainSceneFrameBenchmark
         UiSystem.Of(_app.Engine).LaysOutEveryCanvas = LayOutEveryCanvas;
         if (View != Screen.Scanning)
         {
-            _app.Ar.AimAtPage(_app.Page(View == Screen.ThreeSixtyPage ? 3 : 4));
+            _app.Ar.AimAtPage(_app.Page(View is Screen.ThreeSixtyPage or Screen.FullScreenThreeSixty ? 3 : 4));
             _app.StepFor(4);
             if (_app.Engine.FindInScene<ARContentBehaviour>().Count == 0)
                 throw new InvalidOperationException("the page's items never arrived");
@@ -54,6 +56,9 @@ public class MainSceneFrameBenchmark
                 break;
             case Screen.FullScreenGallery:
                 Single<App.Content.Gallery.ARGalleryContentBehaviour>().ShowFullScreen();
+                break;
+            case Screen.FullScreenThreeSixty:
+                Single<AR360ContentBehaviour>().GoFullscreen();
                 break;
         }
 
