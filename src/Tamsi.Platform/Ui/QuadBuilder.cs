@@ -97,8 +97,11 @@ public sealed class QuadBuilder
             return;
         // Only a graphic that the mask's frame sees scaled and moved, not turned, is cut exactly.
         var toMask = state.LocalToWorld * state.WorldToPlaneClip;
-        const float turned = 1e-4f;
-        if (MathF.Abs(toMask.M12) > turned || MathF.Abs(toMask.M21) > turned || MathF.Abs(toMask.M11) < turned || MathF.Abs(toMask.M22) < turned)
+        // Relative to the scale: a page canvas in the world is scaled far down, and its inverse carries rounding.
+        const float turned = 1e-3f;
+        var scale = MathF.Max(MathF.Abs(toMask.M11), MathF.Abs(toMask.M22));
+        if (scale <= 0f || MathF.Abs(toMask.M12) > turned * scale || MathF.Abs(toMask.M21) > turned * scale
+            || MathF.Abs(toMask.M11) < turned * scale || MathF.Abs(toMask.M22) < turned * scale)
             return;
         _hasPlaneClip = true;
         _planeClip = state.PlaneClip;
