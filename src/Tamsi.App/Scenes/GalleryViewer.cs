@@ -32,6 +32,8 @@ internal static class GalleryViewer
 
         var safe = SceneUi.SafeArea(root);
         var dots = SceneUi.Fixed(safe, "Page dots", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, DotsFromBottom), new Vector2(0f, DotHeight));
+        // A faint band behind the dots keeps them readable over a light picture; it is as wide as the dots.
+        SceneUi.Fill(dots, Color.Black.WithAlpha(0.3f), catchesTouches: false, ShapeTextures.ButtonTile);
         dots.SceneObject.AddComponent<FadeGroup>();
         dots.SceneObject.AddComponent<HorizontalListLayout>();
         var pageControl = dots.SceneObject.AddComponent(new PageControl { PageControlDotTemplate = Dot() });

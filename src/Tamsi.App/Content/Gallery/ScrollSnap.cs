@@ -146,6 +146,12 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
         }
 
         CalculateChildren();
+        GlideToPage(index);
+    }
+
+    /// <summary>Glides to page <paramref name="index"/> (to the start when there is no such page); the dots follow at once.</summary>
+    public void GlideToPage(int index)
+    {
         _horizontalLerpTarget = index >= 0 && index < _scrollPositions.Count ? _scrollPositions[index] : Vector3.Zero;
         _isLerpingHorizontal = true;
         UpdatePageIndex();
