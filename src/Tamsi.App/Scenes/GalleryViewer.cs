@@ -21,7 +21,8 @@ internal static class GalleryViewer
     public const float CaptionFromBottom = 130f;
     public const float CaptionHeight = 180f;
 
-    public static FullScreenGallery Build(UiRectangle fullScreen)
+    /// <param name="view">The scanning view, hidden while the gallery is open (none leaves it alone).</param>
+    public static FullScreenGallery Build(UiRectangle fullScreen, ScanningView? view = null)
     {
         var root = SceneUi.Stretched(fullScreen, "Gallery");
         SceneUi.Fill(root, Color.Black, catchesTouches: true);
@@ -53,7 +54,7 @@ internal static class GalleryViewer
             SelectedInventoryPanel = panel,
             MissingImageTexture = ShapeTextures.MissingPicture,
         });
-        var gallery = root.SceneObject.AddComponent<FullScreenGallery>();
+        var gallery = root.SceneObject.AddComponent(new FullScreenGallery { HeaderFadeGroup = view?.Header, ScanAreaFadeGroup = view?.ScanArea });
 
         var close = SceneUi.Fixed(safe, "Gallery close button", Vector2.One, Vector2.One, new Vector2(-40f, -36f), new Vector2(112f, 112f));
         SceneUi.Fill(close, Color.Black.WithAlpha(0.45f), catchesTouches: true, ShapeTextures.Disc);

@@ -36,7 +36,7 @@ internal static class MainScene
         var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         FullScreenVideoTemplate.Build(engine);
-        GalleryViewer.Build(fullScreen.Rectangle);
+        GalleryViewer.Build(fullScreen.Rectangle, view);
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
         // Later children are drawn over earlier ones: an alert lies over the info screen.

@@ -89,6 +89,9 @@ public sealed class SimulatorPanel
             _phone.ResetFirstLaunch();
         if (Button(3, new Rect(x + half + 10f, y, half, ButtonHeight), ShowAllControls ? "Hide controls" : "Controls (F1)", ButtonColor, interactive, mouse))
             ShowAllControls = !ShowAllControls;
+        y += ButtonHeight + 8f;
+        if (Button(4, new Rect(x, y, half, ButtonHeight), _phone.AppInBackground ? "Bring app back (P)" : "App to background (P)", _phone.AppInBackground ? Off : ButtonColor, interactive, mouse))
+            _phone.SetAppInBackground(!_phone.AppInBackground);
         y += ButtonHeight + 12f;
 
         DrawText(_font.Regular, frameText, x, y, RegularSize, Text);
@@ -117,6 +120,16 @@ public sealed class SimulatorPanel
 
         if (interactive && Raylib.IsMouseButtonReleased(MouseButton.Left))
             _pressedButton = -1;
+    }
+
+    /// <summary>Dims the phone's screen while the app is in the background, saying how to bring it back.</summary>
+    public void DrawBackgroundVeil(Rect phone)
+    {
+        Raylib.DrawRectangle((int)phone.X, (int)phone.Y, (int)phone.Width, (int)phone.Height, new Color(0, 0, 0, 170));
+        const string Title = "App in the background";
+        const string Hint = "P or the panel brings it back";
+        DrawText(_font.Bold, Title, phone.X + (phone.Width - Measure(Title, 22f).X) * 0.5f, phone.Center.Y - 26f, 22f, Text);
+        DrawText(_font.Regular, Hint, phone.X + (phone.Width - Measure(Hint, 16f).X) * 0.5f, phone.Center.Y + 6f, 16f, Dim);
     }
 
     /// <summary>The full list of controls over the window.</summary>

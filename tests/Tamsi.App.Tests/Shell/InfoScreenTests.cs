@@ -18,11 +18,6 @@ public sealed class InfoScreenTests : IDisposable
     private FakeVideoPlayer _player = null!;
     private InfoScreen _info = null!;
 
-    public InfoScreenTests()
-    {
-        ServiceSettings.ResetForTests();
-    }
-
     public void Dispose()
     {
         _scene?.Dispose();

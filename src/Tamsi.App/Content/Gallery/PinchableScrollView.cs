@@ -134,11 +134,30 @@ public sealed class PinchableScrollView : ScrollView
         return PointInside(content, first) && PointInside(content, second);
     }
 
+    /// <summary>
+    /// Takes the pinch's start now, in the frame the toggle switched this view on, rather than
+    /// in its own first frame, so the fingers' first movement counts too.
+    /// </summary>
+    internal void BeginPinchNow(InputState input)
+    {
+        if (_isPinching || !TwoFingersOnContent(input) || !Fingers.TryGetTwo(input, out var first, out var second))
+            return;
+        _isPinching = true;
+        OnPinchStart(first, second);
+    }
+
     protected override void SetContentAnchoredPosition(Vector2 position)
     {
         if (_isPinching || _blockPan)
             return;
         base.SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>A view switched off is not pinching: the next pinch takes its own start.</summary>
+    protected override void WhenDisabled()
+    {
+        base.WhenDisabled();
+        _isPinching = false;
     }
 
     protected override void EveryFrame()

@@ -89,7 +89,11 @@ public sealed class TogglePinchableScrollView : Component
     private void OnPinchStart()
     {
         if (_pinchableScrollView is not null)
+        {
             _pinchableScrollView.Enabled = true;
+            _pinchableScrollView.BeginPinchNow(InputState.Of(Engine));
+        }
+
         if (_parentScrollView is not null)
             _parentScrollView.Enabled = false;
         _pageControlFadeGroup.SetVisible(false);
