@@ -59,12 +59,13 @@ public sealed class DesktopSession : IAsyncDisposable
             ? null
             : options.ServiceUrl is { } url
                 ? PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl)
-                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder).ConfigureAwait(false);
+                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder, options.ContentFolder).ConfigureAwait(false);
         if (connection is not null)
         {
             SystemLog.Info($"Publication service: {connection.BaseUrl}{(connection.Embedded is null ? "" : " (embedded)")}");
             if (connection.CertificateThumbprint is { } thumbprint)
                 transport.Settings.PinCertificate(thumbprint);
+            ServiceTrust.Apply(options, transport.Settings);
         }
 
         if (options.ResetPreferences)
@@ -72,6 +73,7 @@ public sealed class DesktopSession : IAsyncDisposable
 
         SystemLanguage? language = DeviceInfo.TryParseLanguage(options.Language, out var parsed) ? parsed : null;
         var info = new DeviceInfo(options.DataFolder, Path.Combine(AppContext.BaseDirectory, "assets"), language);
+        var contentFolder = connection?.ContentFolder ?? options.ContentFolder ?? SampleContentFolder;
         var engine = new Engine(time);
         AppHost.Install(engine, new AppBackends
         {
@@ -81,7 +83,7 @@ public sealed class DesktopSession : IAsyncDisposable
             ServiceAddresses = configureServiceAddresses && connection is not null
                 ? new ServiceEndpoints(connection.BaseUrl, connection.DemoPageUrl, connection.IconBaseUrl)
                 : null,
-            Desk = LoadDesk(connection?.ContentFolder ?? SampleContentFolder),
+            Desk = LoadDesk(contentFolder),
             // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
             // a landscape picture would keep tracking pages that are far off the screen's sides.
             Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 },
@@ -89,6 +91,9 @@ public sealed class DesktopSession : IAsyncDisposable
             InstallVideo = installVideo,
             Observe = observe,
         });
+        // A publisher previewing their own folder sees their changes to the desk at once.
+        if (options.ContentFolder is not null)
+            DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
 
         var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
         var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, engine.Services.Get<PreferenceStore>());

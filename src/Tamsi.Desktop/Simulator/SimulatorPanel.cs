@@ -100,7 +100,15 @@ public sealed class SimulatorPanel
         y += 22f;
         if (_phone.Notice.Length > 0)
             DrawText(_font.Regular, _phone.Notice, x, y, 16f, new Color(255, 214, 120, 255));
-        y += 32f;
+        y += 22f;
+        // The app only says "no network"; the publisher previewing a service needs the reason (the log has it in full).
+        if (_phone.Http.LastRefusal is { } refusal)
+        {
+            DrawText(_font.Regular, $"TLS refused {refusal.Host}: {refusal.Summary}", x, y, 16f, new Color(255, 120, 110, 255));
+            y += 22f;
+        }
+
+        y += 10f;
 
         y = Section("Controls", x, y);
         var bottom = area.YMax - 12f;

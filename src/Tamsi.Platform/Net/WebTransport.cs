@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Security;
 using System.Security.Authentication;
 using Tamsi.Platform.Rendering;
 
@@ -52,7 +53,8 @@ public sealed class WebTransport : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             SslOptions =
             {
-                RemoteCertificateValidationCallback = (_, certificate, _, errors) => settings.IsTrusted(certificate, errors),
+                RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
+                    settings.CheckCertificate((sender as SslStream)?.TargetHostName ?? "", certificate, chain, errors),
             },
         };
     }

@@ -86,7 +86,7 @@ public sealed class AppSceneHost : IDisposable
     /// <summary>The notch takes the top of the screen (origin bottom-left).</summary>
     public static Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight - NotchHeight);
 
-    public static string AssetsFolder => Path.Combine(RepositoryRoot(), "assets");
+    public static string AssetsFolder => SourceTree.Assets;
 
     public TestHost Host { get; }
 
@@ -194,16 +194,5 @@ public sealed class AppSceneHost : IDisposable
         Host.Dispose();
         Transport.Dispose();
         _ownFolder?.Dispose();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
-                return folder.FullName;
-        }
-
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -8,6 +8,7 @@ using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Content.Gallery;
 
+[Collection(WallClockCollection.Name)]
 public sealed class FullScreenGalleryTests : IDisposable
 {
     private readonly GalleryScene _scene = new();
