@@ -103,6 +103,27 @@ public sealed class PinchZoomTests : IDisposable
         Assert.Equal(1, _scene.Dots.CurrentPage);
     }
 
+    /// <summary>The zoom a pinch ends at, as an absolute step above the fit, decides the mode, whatever the fit is.</summary>
+    [Theory]
+    [InlineData(2304, 1000, 0.005f, false)]
+    [InlineData(2304, 1000, 0.02f, true)]
+    [InlineData(576, 256, 0.005f, false)]
+    [InlineData(576, 256, 0.02f, true)]
+    public void APinchEndingWithinAHundredthOfTheFitReturnsToPaging(int width, int height, float above, bool staysZoomed)
+    {
+        _scene.Open(_scene.Image("p", width, height));
+        var fit = _scene.Pinch(0).MinZoom;
+
+        _scene.PinchFingers(_scene.Middle, 200f, 200f * (fit + above) / fit, lift: false);
+        Assert.Equal(fit + above, _scene.Pinch(0).CurrentZoom, 3);
+        _scene.Input.QueueTouchUp(0, _scene.Middle);
+        _scene.Input.QueueTouchUp(1, _scene.Middle);
+        _scene.Host.StepFrames(2);
+
+        Assert.Equal(staysZoomed, _scene.Toggle(0).IsZoomMode);
+        Assert.Equal(staysZoomed ? 0f : 1f, _scene.DotsGroup.Alpha);
+    }
+
     [Fact]
     public void TwoFingersOfWhichOneIsOffTheImageStartNoPinch()
     {
