@@ -125,6 +125,25 @@ public sealed class PinchZoomTests : IDisposable
     }
 
     [Fact]
+    public void APinchThatBeginsDuringAPageDragSettlesThePagerOnThePinchedPage()
+    {
+        _scene.Open(_scene.Image("p", 2304, 1000), _scene.Image("q", 2304, 1000));
+        var start = _scene.Middle + new Vector2(200f, 0f);
+        _scene.Host.Input.Press(start);
+        _scene.Host.Input.MoveTo(start, start - new Vector2(150f, 0f), 5);
+        Assert.True(_scene.Panel.AnchoredPosition.X < -100f);
+
+        _scene.Input.QueueTouchDown(1, _scene.Middle - new Vector2(250f, 0f));
+        _scene.Host.Step();
+        _scene.Host.Input.MoveTo(start - new Vector2(150f, 0f), start, 5);
+        _scene.Host.StepFor(1);
+
+        Assert.True(_scene.Toggle(0).IsZoomMode);
+        Assert.Equal(0f, _scene.Panel.AnchoredPosition.X, 0.01f);
+        Assert.Equal(0, _scene.Snap.GetCurrentIndex());
+    }
+
+    [Fact]
     public void TwoFingersOfWhichOneIsOffTheImageStartNoPinch()
     {
         _scene.Open(_scene.Image("p", 2304, 1000));
