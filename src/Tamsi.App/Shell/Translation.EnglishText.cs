@@ -12,6 +12,7 @@ public static partial class Translation
         public const string LookupNoAnswer = "The service could not be reached. Please check your internet connection and try again.";
         public const string LookupUnreadable = "The service's answer could not be read. Please try again later.";
         public const string LookupErrorStatus = "The service answered with an error (HTTP {0}). Please try again later.";
+        public const string VideoCannotPlay = "The video cannot be played.";
 
         public string GetTranslation(Text text) => text switch
         {
@@ -22,6 +23,7 @@ public static partial class Translation
             Text.LookupNoAnswer => LookupNoAnswer,
             Text.LookupUnreadable => LookupUnreadable,
             Text.LookupErrorStatus => LookupErrorStatus,
+            Text.VideoCannotPlay => VideoCannotPlay,
             _ => throw Unsupported(text),
         };
     }

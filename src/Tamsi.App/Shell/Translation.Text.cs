@@ -14,5 +14,8 @@ public static partial class Translation
 
         /// <summary>Holds "{0}" for the HTTP status code.</summary>
         LookupErrorStatus = 6,
+
+        /// <summary>The full-screen player's note when its video cannot play.</summary>
+        VideoCannotPlay = 7,
     }
 }

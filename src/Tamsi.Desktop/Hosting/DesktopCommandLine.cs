@@ -59,6 +59,11 @@ public static class DesktopCommandLine
         Description = "Run the timed input lines of this file at a fixed frame rate (see the README).",
     };
 
+    private static readonly Option<bool> s_realTime = new("--real-time")
+    {
+        Description = "With --script: follow real time between frames and keep running while requests are in flight, as an interactive run does.",
+    };
+
     private static readonly Option<string?> s_screenshotDir = new("--screenshot-dir")
     {
         Description = "Folder for screenshots taken by a script (default: the current folder).",
@@ -85,7 +90,7 @@ public static class DesktopCommandLine
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
-            s_script, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -104,6 +109,7 @@ public static class DesktopCommandLine
         DataFolder = Path.GetFullPath(result.GetValue(s_dataDir) ?? DataFolder.Default),
         ResetPreferences = result.GetValue(s_resetPreferences),
         ScriptFile = result.GetValue(s_script),
+        RealTime = result.GetValue(s_realTime),
         ScreenshotFolder = result.GetValue(s_screenshotDir),
         QuitAfterSeconds = result.GetValue(s_quitAfter),
         LogFile = result.GetValue(s_logFile),
@@ -121,6 +127,8 @@ public static class DesktopCommandLine
             result.AddError("--fps must be between 1 and 240");
         if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
             result.AddError("--quit-after must be a positive number of seconds");
+        if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
+            result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)
             result.AddError("--offline and --service-url exclude each other");
         if ((result.GetValue(s_servicePin) is not null || result.GetValue(s_serviceCertificate) is not null) && result.GetValue(s_serviceUrl) is null)

@@ -29,6 +29,9 @@ public sealed record DesktopOptions
 
     public string? ScriptFile { get; init; }
 
+    /// <summary>A scripted run follows real time and lets frames run while requests are in flight.</summary>
+    public bool RealTime { get; init; }
+
     public string? ScreenshotFolder { get; init; }
 
     public double? QuitAfterSeconds { get; init; }

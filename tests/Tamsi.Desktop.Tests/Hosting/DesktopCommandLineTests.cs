@@ -21,7 +21,7 @@ public sealed class DesktopCommandLineTests
     {
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
-            "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--screenshot-dir", "shots",
+            "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--real-time", "--screenshot-dir", "shots",
             "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30",
             "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
@@ -33,6 +33,7 @@ public sealed class DesktopCommandLineTests
         Assert.Equal("/tmp/tamsi-x", options.DataFolder);
         Assert.True(options.ResetPreferences);
         Assert.Equal("demo.txt", options.ScriptFile);
+        Assert.True(options.RealTime);
         Assert.True(options.RecordUrls);
         Assert.Equal("shots", options.ScreenshotFolder);
         Assert.Equal(12.5, options.QuitAfterSeconds);
@@ -51,6 +52,7 @@ public sealed class DesktopCommandLineTests
         Assert.False(options.Offline);
         Assert.Equal(DeviceProfile.Default.Name, options.Device);
         Assert.False(options.RecordUrls);
+        Assert.False(options.RealTime);
     }
 
     [Theory]
@@ -61,6 +63,7 @@ public sealed class DesktopCommandLineTests
     [InlineData("--fps 0", "--fps must be between 1 and 240")]
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
+    [InlineData("--real-time", "--real-time needs --script")]
     [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
     [InlineData("--content . --offline", "--content and --offline exclude each other")]
     [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]
