@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tamsi.Benchmarks.Content;
 
 /// <summary>
-/// Memory over time, which BenchmarkDotNet does not measure: an hour of the thumbnail strip
+/// Memory over time, which BenchmarkDotNet does not measure: two hours of the thumbnail strip
 /// cycling through the big gallery at 30 frames per second, then twenty openings and
 /// closings of the full-screen pager with its 25 pages. Prints the managed heap (after a full
 /// collection) and the GPU textures alive at each mark. Run it with
@@ -22,6 +22,9 @@ internal static class GalleryMemoryBench
         scene.StepFor(3600);
         var stripEnd = Mark(scene, "strip after 70 minutes");
         Report("strip, one hour", stripStart, stripEnd);
+        // A second hour tells steady growth from what the first hour still settled.
+        scene.StepFor(3600);
+        Report("strip, the second hour", stripEnd, Mark(scene, "strip after 130 minutes"));
 
         (long Bytes, int Textures) firstClosed = default;
         var peak = 0;
