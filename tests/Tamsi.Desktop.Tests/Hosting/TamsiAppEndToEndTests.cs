@@ -162,7 +162,7 @@ public sealed class TamsiAppEndToEndTests
         NativeRequirement.Require("libvlc (apt-get install libvlc5 vlc-plugin-base)", NativeLibraryCheck.VideoProblem() is null);
         using var folder = new TempFolder();
         var shots = folder.File("shots");
-        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en");
+        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en", "--real-time");
 
         // Page 1's video box and, below it, the printed text; page 4's cinemagraph.
         var videoBox = new Rect(60, 265, 420, 225);
