@@ -136,7 +136,7 @@ internal static partial class Generator
     // A one-page PDF showing the cover, to print and try the app with.
     private static void MakeDemoPdf(string coverPng, string output)
     {
-        var jpeg = Path.Combine(_work, "cover.jpg");
+        var jpeg = Path.Combine(s_work, "cover.jpg");
         Ffmpeg(["-i", coverPng, "-q:v", "4", "-update", "1", jpeg]);
         var image = File.ReadAllBytes(jpeg);
         const double pageWidth = 595.28, pageHeight = 841.89;
