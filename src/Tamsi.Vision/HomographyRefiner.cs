@@ -58,6 +58,8 @@ public sealed class HomographyRefiner : IDisposable
         Span<Vector2> corners = stackalloc Vector2[4];
         homography.ProjectCorners(corners);
         var seenRows = 0.5 * (Vector2.Distance(corners[0], corners[3]) + Vector2.Distance(corners[1], corners[2]));
+        if (!double.IsFinite(seenRows) || seenRows < 1)
+            return false;
         var rows = (int)Math.Clamp(seenRows, 32, page.Height);
         var cols = Math.Max(1, (int)Math.Round(rows * page.Width / (double)page.Height));
         Cv2.Resize(page.Picture, _scaledPage, new Size(cols, rows), 0, 0, InterpolationFlags.Area);

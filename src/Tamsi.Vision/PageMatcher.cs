@@ -19,7 +19,7 @@ public sealed class PageMatcher : IDisposable
 
     public const int IndexCandidates = 6;
 
-    public const int QueryKeypoints = 1200;
+    public const int QueryKeypoints = 2000;
 
     private const float RatioTest = 0.8f;
 
@@ -80,11 +80,12 @@ public sealed class PageMatcher : IDisposable
         {
             var page = _pages[candidates[i]];
             if (!TryFit(page, keypoints, packed, out var homography, out var inliers)
+                || inliers < MatchVerification.MinInliers
                 || !MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
                 return;
             // The feature fit is good to a few pixels; the print check and the pose need better.
             using var refiner = new HomographyRefiner();
-            if (refiner.TryRefine(picture, page, homography, out var refined)
+            if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
                 && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
                 homography = refined;
             fits[i] = new Fit(candidates[i], homography, inliers, PhotometricCheck.Similarity(picture, page, homography));
@@ -135,10 +136,10 @@ public sealed class PageMatcher : IDisposable
             to.Add(new Point2d(seen.X, seen.Y));
         }
 
-        if (from.Count < MatchVerification.MinInliers / 2)
+        if (from.Count < MatchVerification.MinInliers)
             return false;
         using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 2000, 0.995);
+        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
         if (fitted.Empty())
             return false;
         inliers = Cv2.CountNonZero(mask);

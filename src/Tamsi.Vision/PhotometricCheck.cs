@@ -38,6 +38,8 @@ public static class PhotometricCheck
         Span<Vector2> corners = stackalloc Vector2[4];
         homography.ProjectCorners(corners);
         var seenRows = 0.5 * (Vector2.Distance(corners[0], corners[3]) + Vector2.Distance(corners[1], corners[2]));
+        if (!double.IsFinite(seenRows) || seenRows < 1)
+            return 0;
         var rows = (int)Math.Clamp(seenRows, MinRows, page.Height);
         var cols = Math.Max(1, (int)Math.Round(rows * page.Width / (double)page.Height));
 

@@ -36,6 +36,7 @@ public static class VisionFigures
         var queryTimes = new List<double>();
         var cornerErrors = new List<double>();
         var similarities = new List<double>();
+        var buckets = new SortedDictionary<string, PageTally>(StringComparer.Ordinal);
         var wrong = 0;
         foreach (var page in desk.Pages)
         {
@@ -64,6 +65,12 @@ public static class VisionFigures
                 if (!cloudPages.Contains(page.Name) || !view.IsClearView)
                     continue;
                 tally.Clear++;
+                var pose = view.Pose;
+                var bucket = $"distance {Math.Floor(pose.Distance * 4) / 4:F2}-{Math.Floor(pose.Distance * 4) / 4 + 0.25:F2}, tilt {(pose.Tilt < 25 ? "0-25" : "25-50")}";
+                var byBucket = buckets.TryGetValue(bucket, out var b) ? b : buckets[bucket] = new PageTally();
+                byBucket.Clear++;
+                if (matches.Any(m => targets[m.TargetIndex] == page))
+                    byBucket.Right++;
                 if (matches.FirstOrDefault(m => targets[m.TargetIndex] == page) is { } identified)
                 {
                     tally.Right++;
@@ -84,6 +91,9 @@ public static class VisionFigures
             Console.WriteLine($"{name,-20} {tally.Clear,11} {Percent(tally.Right, tally.Clear),11} {tally.Wrong,6}");
         }
 
+        Console.WriteLine();
+        foreach (var (name, tally) in buckets)
+            Console.WriteLine($"{name,-36} {tally.Clear,5} {Percent(tally.Right, tally.Clear),9}");
         Console.WriteLine($"identified: {Percent(right, clear)} of {clear} clear views; wrong pages: {wrong}");
         Console.WriteLine($"corner error (detection only), px: {Distribution(cornerErrors)}");
         Console.WriteLine($"similarity of identified pages: {Distribution(similarities)}, 1st percentile {similarities.Order().ElementAtOrDefault(similarities.Count / 100):F2}");
