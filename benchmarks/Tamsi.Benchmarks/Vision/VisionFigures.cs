@@ -98,8 +98,67 @@ public static class VisionFigures
         Console.WriteLine($"corner error (detection only), px: {Distribution(cornerErrors)}");
         Console.WriteLine($"similarity of identified pages: {Distribution(similarities)}, 1st percentile {similarities.Order().ElementAtOrDefault(similarities.Count / 100):F2}");
         Console.WriteLine($"query in process (decode + match), ms: {Distribution(queryTimes)}");
-        await Task.CompletedTask;
+        MeasureTracking(desk, targets, viewsPerPage);
+        await ServiceQueries.MeasureAsync(desk, targets, viewsPerPage);
         return 0;
+    }
+
+    /// <summary>
+    /// Device tracking as the engine drives it: each view offered twice (found, then followed),
+    /// the pose of the second frame against the truth; the cost of a following step on the worker
+    /// and of the hand-over on the frame loop.
+    /// </summary>
+    private static void MeasureTracking(Desk desk, DeskPage[] targets, int viewsPerPage)
+    {
+        var queue = new DeferredWorkQueue();
+        using var tracker = new PixelPageTracker(queue);
+        var sweep = new ViewSweep(desk, seed: 21);
+        var image = new CameraImage(ViewSweep.PictureWidth, ViewSweep.PictureHeight);
+        var handOver = new List<double>();
+        var steps = new List<double>();
+        var errors = new List<double>();
+        int clear = 0, followed = 0;
+        var time = 0.0;
+        foreach (var page in targets)
+        {
+            DeskPage[] pages = [page];
+            for (var i = 0; i < viewsPerPage; i++)
+            {
+                var view = sweep.Next(page);
+                if (!view.IsClearView)
+                    continue;
+                clear++;
+                view.Pixels.CopyTo(image.PixelBuffer, 0);
+                PixelObservation observation = default;
+                for (var frame = 0; frame < 2; frame++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    tracker.Offer(image, pages, time += 1.0 / 30);
+                    var offered = watch.Elapsed.TotalMilliseconds;
+                    watch.Restart();
+                    queue.RunAll();
+                    var worked = watch.Elapsed.TotalMilliseconds;
+                    tracker.TryGetObservation(page, out observation);
+                    if (frame == 1)
+                    {
+                        handOver.Add(offered);
+                        if (observation.Status != TrackingStatus.NoPose)
+                            steps.Add(worked);
+                    }
+                }
+
+                if (observation.Status == TrackingStatus.NoPose)
+                    continue;
+                followed++;
+                errors.AddRange(CornerErrors(observation.Homography, view.Corners));
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"device tracking: {Percent(followed, clear)} of {clear} clear views have a pose");
+        Console.WriteLine($"pose, page-corner reprojection error, px: {Distribution(errors)}");
+        Console.WriteLine($"following step on the worker (640 x 480), ms: {Distribution(steps)}");
+        Console.WriteLine($"hand-over on the frame loop, ms: {Distribution(handOver)}");
     }
 
     private static IEnumerable<double> CornerErrors(PageHomography homography, Vector2[] truth)

@@ -65,16 +65,13 @@ public sealed class PageTargetIndex
                 pages[page.Name] = page;
         }
 
-        var kept = new List<CloudTarget>();
-        var features = new List<PageFeatures>();
-        foreach (var target in targets)
+        var kept = targets.Where(t => pages.TryGetValue(t.Page, out var page) && page.Image.Width >= 8 && page.Image.Height >= 8).ToArray();
+        var features = new PageFeatures[kept.Length];
+        Parallel.For(0, kept.Length, i =>
         {
-            if (!pages.TryGetValue(target.Page, out var page) || page.Image.Width < 8 || page.Image.Height < 8)
-                continue;
-            kept.Add(target);
-            features.Add(PageFeatures.Build(page.Image.Pixels, page.Image.Width, page.Image.Height));
-        }
-
+            var image = pages[kept[i].Page].Image;
+            features[i] = PageFeatures.Build(image.Pixels, image.Width, image.Height);
+        });
         return new Built(targets, deskVersion, new PageMatcher(features), kept);
     }
 
