@@ -34,6 +34,7 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
     private int _height;
     private long _frameNumber;
     private double _time;
+    private Action? _whenDone;
     private int _busy;
     private volatile Dictionary<DeskPage, PixelObservation> _published = new();
 
@@ -46,7 +47,7 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
     /// <summary>Finished frames, counted on the worker.</summary>
     public int FramesDone { get; private set; }
 
-    public bool Offer(CameraImage image, IReadOnlyList<DeskPage> pages, double time)
+    public bool Offer(CameraImage image, IReadOnlyList<DeskPage> pages, double time, Action? whenDone = null)
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(pages);
@@ -57,7 +58,7 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
         if (_pixels.Length != size)
             _pixels = new byte[size];
         image.PixelBuffer.AsSpan(0, size).CopyTo(_pixels);
-        (_width, _height, _frameNumber, _time) = (image.BufferWidth, image.BufferHeight, image.FrameNumber, time);
+        (_width, _height, _frameNumber, _time, _whenDone) = (image.BufferWidth, image.BufferHeight, image.FrameNumber, time, whenDone);
         _offered.Clear();
         for (var i = 0; i < pages.Count; i++)
             _offered.Add(pages[i]);
@@ -105,7 +106,9 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
         }
         finally
         {
+            var whenDone = _whenDone;
             Volatile.Write(ref _busy, 0);
+            whenDone?.Invoke();
         }
     }
 

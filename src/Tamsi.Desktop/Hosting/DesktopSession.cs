@@ -85,7 +85,8 @@ public sealed class DesktopSession : IAsyncDisposable
         // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
         // a landscape picture would keep tracking pages that are far off the screen's sides.
         var tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 };
-        ArTrackingEngine.Install(engine, desk, tracking, cloud);
+        var ar = ArTrackingEngine.Install(engine, desk, tracking, cloud);
+        PixelRecognition.Install(ar, options.Recognition);
 
         InputState.Of(engine);
         UiSystem.Of(engine);

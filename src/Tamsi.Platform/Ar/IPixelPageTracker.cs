@@ -10,9 +10,10 @@ public interface IPixelPageTracker
 {
     /// <summary>
     /// Frame loop: hands over <paramref name="image"/> (copied) and the pages to follow when the
-    /// worker is idle; returns at once, false when the worker was still busy.
+    /// worker is idle; returns at once, false when the worker was still busy. The worker calls
+    /// <paramref name="whenDone"/> once the observations of this picture are published.
     /// </summary>
-    bool Offer(CameraImage image, IReadOnlyList<DeskPage> pages, double time);
+    bool Offer(CameraImage image, IReadOnlyList<DeskPage> pages, double time, Action? whenDone = null);
 
     /// <summary>Frame loop: the newest finished observation of <paramref name="page"/>, if the tracker has one.</summary>
     bool TryGetObservation(DeskPage page, out PixelObservation observation);
