@@ -2,6 +2,7 @@ using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
+using Tamsi.Platform.Engine;
 
 namespace Tamsi.Vision;
 
@@ -36,6 +37,7 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
     private double _time;
     private Action? _whenDone;
     private int _busy;
+    private volatile bool _disposed;
     private volatile Dictionary<DeskPage, PixelObservation> _published = new();
 
     /// <param name="queue">Where the work runs; null for the thread pool. Tests pass an inline queue.</param>
@@ -51,7 +53,7 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(pages);
-        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        if (_disposed || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
             return false;
 
         var size = image.BufferWidth * image.BufferHeight;
@@ -72,11 +74,20 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
 
     public bool TryGetObservation(DeskPage page, out PixelObservation observation) => _published.TryGetValue(page, out observation);
 
+    /// <summary>Frees the native buffers now, or, while a frame is being worked on, as soon as it is done.</summary>
     public void Dispose()
+    {
+        _disposed = true;
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) == 0)
+            Release();
+    }
+
+    private void Release()
     {
         _refiner.Dispose();
         foreach (var state in _states.Values)
             state.Features.Dispose();
+        _states.Clear();
     }
 
     /// <summary>The worker's step: every offered page in the copied picture, then a new snapshot.</summary>
@@ -84,6 +95,8 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
     {
         try
         {
+            if (_disposed)
+                return;
             using var picture = Mat.FromPixelData(_height, _width, MatType.CV_8UC1, _pixels);
             var found = new Dictionary<DeskPage, PixelObservation>();
             KeyPoint[]? keypoints = null;
@@ -104,10 +117,18 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
             _published = found;
             FramesDone++;
         }
+        catch (Exception e) when (e is OpenCVException or ArgumentException or InvalidOperationException)
+        {
+            // A picture the vision code cannot take loses this frame's observations, not the program.
+            SystemLog.Exception(e);
+        }
         finally
         {
             var whenDone = _whenDone;
-            Volatile.Write(ref _busy, 0);
+            if (_disposed)
+                Release();
+            else
+                Volatile.Write(ref _busy, 0);
             whenDone?.Invoke();
         }
     }

@@ -116,6 +116,7 @@ public static class VisionFigures
         var image = new CameraImage(ViewSweep.PictureWidth, ViewSweep.PictureHeight);
         var handOver = new List<double>();
         var steps = new List<double>();
+        var finding = new List<double>();
         var errors = new List<double>();
         int clear = 0, followed = 0;
         var time = 0.0;
@@ -128,6 +129,9 @@ public static class VisionFigures
                 if (!view.IsClearView)
                     continue;
                 clear++;
+                // Each view is a new sighting: offering no page makes the tracker forget the last one.
+                tracker.Offer(image, [], time);
+                queue.RunAll();
                 view.Pixels.CopyTo(image.PixelBuffer, 0);
                 PixelObservation observation = default;
                 for (var frame = 0; frame < 2; frame++)
@@ -139,6 +143,8 @@ public static class VisionFigures
                     queue.RunAll();
                     var worked = watch.Elapsed.TotalMilliseconds;
                     tracker.TryGetObservation(page, out observation);
+                    if (frame == 0)
+                        finding.Add(worked);
                     if (frame == 1)
                     {
                         handOver.Add(offered);
@@ -158,6 +164,7 @@ public static class VisionFigures
         Console.WriteLine($"device tracking: {Percent(followed, clear)} of {clear} clear views have a pose");
         Console.WriteLine($"pose, page-corner reprojection error, px: {Distribution(errors)}");
         Console.WriteLine($"following step on the worker (640 x 480), ms: {Distribution(steps)}");
+        Console.WriteLine($"finding step on the worker (first frame of a sighting), ms: {Distribution(finding)}");
         Console.WriteLine($"hand-over on the frame loop, ms: {Distribution(handOver)}");
     }
 

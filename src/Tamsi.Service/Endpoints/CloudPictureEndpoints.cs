@@ -48,7 +48,7 @@ public static class CloudPictureEndpoints
             {
                 try
                 {
-                    var (matcher, targets) = index.Current;
+                    var (matcher, targets, _) = index.Current;
                     var matches = matcher.MatchAll(picture);
                     return Results.Json(new CloudQueryAnswer(
                         [.. matches.Select(m => new CloudQueryAnswer.Result(targets[m.TargetIndex].TargetId, targets[m.TargetIndex].Metadata, targets[m.TargetIndex].Page))]));

@@ -23,9 +23,9 @@ public sealed class PageTargetIndex
         _deskPath = content.PathOf(ContentFolder.DeskFile);
     }
 
-    /// <summary>The matcher over the current targets and, by the matcher's index, which target each page is.</summary>
+    /// <summary>The matcher over the current targets and, by the matcher's index, each target and its printed page.</summary>
     /// <exception cref="InvalidDataException">The target database or the desk file cannot be read.</exception>
-    public (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets) Current
+    public (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) Current
     {
         get
         {
@@ -35,7 +35,7 @@ public sealed class PageTargetIndex
             {
                 if (_built is null || !ReferenceEquals(_built.Source, targets) || _built.DeskVersion != deskVersion)
                     _built = Build(targets, deskVersion);
-                return (_built.Matcher, _built.Targets);
+                return (_built.Matcher, _built.Targets, _built.Pages);
             }
         }
     }
@@ -72,8 +72,8 @@ public sealed class PageTargetIndex
             var image = pages[kept[i].Page].Image;
             features[i] = PageFeatures.Build(image.Pixels, image.Width, image.Height);
         });
-        return new Built(targets, deskVersion, new PageMatcher(features), kept);
+        return new Built(targets, deskVersion, new PageMatcher(features), kept, [.. kept.Select(t => pages[t.Page])]);
     }
 
-    private sealed record Built(IReadOnlyList<CloudTarget> Source, DateTime DeskVersion, PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets);
+    private sealed record Built(IReadOnlyList<CloudTarget> Source, DateTime DeskVersion, PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages);
 }
