@@ -16,7 +16,8 @@ internal static partial class Generator
         Clip(Path.Combine(media, "video", "demo.mp4"), "Demofilm", 3, 480, 270, "0xC2185B", "0xF8BBD0", 659);
         Clip(Path.Combine(media, "video", "loop.mp4"), "", 3, 320, 320, "0x8A3FD1", "0x4DD0E1", 0);
         Clip(Path.Combine(assets, "offline", "offline-loop.mp4"), "Offline", 3, 480, 270, "0x00897B", "0xB2DFDB", 0);
-        Clip(Path.Combine(assets, "tamsi_infoScreen.mp4"), "Sådan bruger du Tamsi", 6, 480, 270, "0x1E6FD9", "0xFBF8F2", 392);
+        // The introduction plays in every language: its only words are the app's name.
+        Clip(Path.Combine(assets, "tamsi_infoScreen.mp4"), "Tamsi", 6, 480, 270, "0x1E6FD9", "0xFBF8F2", 392);
 
         Poster(Path.Combine(media, "video", "welcome.mp4"), Path.Combine(media, "thumbnails", "welcome.jpg"));
         Poster(Path.Combine(media, "video", "popup.mp4"), Path.Combine(media, "thumbnails", "popup.jpg"));

@@ -6,8 +6,9 @@ namespace Tamsi.App.Scenes;
 
 /// <summary>
 /// The alert overlay: the scanning view dimmed behind a card with the alert's title, its
-/// description and an "OK" button that dismisses it. The card grows with its texts. The
-/// dimmed backdrop catches every touch while the alert is up.
+/// description and an "OK" button that dismisses it. The card grows with its texts up to
+/// what the screen holds; a longer description is cut. The dimmed backdrop catches every
+/// touch while the alert is up.
 /// </summary>
 internal static class AlertOverlay
 {
@@ -22,7 +23,9 @@ internal static class AlertOverlay
 
         var card = SceneUi.Place(safe.CreateChild("Card"), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f),
             new Vector2(0f, 40f), new Vector2(-2f * SceneStyle.Margin, 480f));
-        card.SceneObject.AddComponent(new VerticalListLayout
+        // Before the list layout, so the card is measured with the text that fits.
+        var fitter = card.SceneObject.AddComponent(new AlertCardFitter { VerticalMargin = SceneStyle.Margin / 2f });
+        fitter.Layout = card.SceneObject.AddComponent(new VerticalListLayout
         {
             PaddingTop = Padding,
             PaddingBottom = Padding - 8f,
@@ -38,6 +41,7 @@ internal static class AlertOverlay
         var title = SceneUi.Label(card.CreateChild("Title"), "", SceneStyle.CardTitleSize, SceneStyle.Ink);
         var description = SceneUi.Label(card.CreateChild("Description"), "", SceneStyle.BodySize, SceneStyle.InkSoft, TextAlignment.UpperCenter);
         description.LineSpacing = 1.1f;
+        fitter.Description = description;
 
         var alert = root.SceneObject.AddComponent(new AlertScreen
         {

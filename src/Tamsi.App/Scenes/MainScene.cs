@@ -37,7 +37,8 @@ internal static class MainScene
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         FullScreenVideoTemplate.Build(engine);
         GalleryViewer.Build(fullScreen.Rectangle);
-        DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
+        var console = DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
+        view.KeepClearOf(console, DebugConsoleBuilder.PanelTop);
 
         // Later children are drawn over earlier ones: an alert lies over the info screen.
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;

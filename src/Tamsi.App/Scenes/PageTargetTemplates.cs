@@ -36,6 +36,9 @@ internal static class PageTargetTemplates
         canvasObject.Transform.LocalRotation = SceneMath.FromEuler(90f, 0f, 0f);
         var canvas = canvasObject.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace });
         canvas.Rectangle.SizeDelta = new Vector2(CanvasHeight, CanvasHeight);
+        // On the paper's scale from the start, as the fitting leaves it: the scan indicator
+        // shown before the record comes is then its own size on the page, not metres wide.
+        canvasObject.Transform.LocalScale = new Vector3(1f / CanvasHeight);
         // Hidden until the tracking handler hears that the page is seen.
         canvas.Enabled = false;
 
@@ -51,7 +54,7 @@ internal static class PageTargetTemplates
         return target;
     });
 
-    /// <summary>What every item kind gets from the content base until its own template comes: its thumbnail, faded in over the page.</summary>
+    /// <summary>A plain item of any kind, as the content base shows it: its thumbnail, faded in over the page.</summary>
     public static Template<ARContentBehaviour> Placeholder(string kind) => new(kind, engine =>
     {
         var rectangle = TopLeftRectangle(engine, kind + " item");

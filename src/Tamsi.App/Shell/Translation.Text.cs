@@ -8,5 +8,14 @@ public static partial class Translation
         About = 0,
         DownloadDemoButton = 1,
         DistanceInfo = 2,
+        LookupTimedOut = 3,
+        LookupNoAnswer = 4,
+        LookupUnreadable = 5,
+
+        /// <summary>Holds "{0}" for the HTTP status code.</summary>
+        LookupErrorStatus = 6,
+
+        /// <summary>The full-screen player's note when its video cannot play.</summary>
+        VideoCannotPlay = 7,
     }
 }

@@ -14,6 +14,21 @@ public static class DesktopCommandLine
         CustomParser = ParseServiceUrl,
     };
 
+    private static readonly Option<string?> s_servicePin = new("--service-pin")
+    {
+        Description = "Trust the --service-url service's certificate with this SHA-256 thumbprint (hexadecimal, colons allowed), besides the system's trust store.",
+    };
+
+    private static readonly Option<string?> s_serviceCertificate = new("--service-certificate")
+    {
+        Description = "Trust the --service-url service's certificate in this file (PEM or DER), besides the system's trust store.",
+    };
+
+    private static readonly Option<string?> s_content = new("--content")
+    {
+        Description = "Preview this publication content folder: the embedded service serves it (unless --service-url names another) and the desk shows its pages; changes show without a restart.",
+    };
+
     private static readonly Option<bool> s_offline = new("--offline")
     {
         Description = "Run the offline variant: only the built-in pages, no publication service.",
@@ -43,6 +58,11 @@ public static class DesktopCommandLine
     private static readonly Option<string?> s_script = new("--script")
     {
         Description = "Run the timed input lines of this file at a fixed frame rate (see the README).",
+    };
+
+    private static readonly Option<bool> s_realTime = new("--real-time")
+    {
+        Description = "With --script: follow real time between frames and keep running while requests are in flight, as an interactive run does.",
     };
 
     private static readonly Option<string?> s_screenshotDir = new("--screenshot-dir")
@@ -76,8 +96,8 @@ public static class DesktopCommandLine
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
-            s_serviceUrl, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
-            s_script, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition,
+            s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -87,12 +107,16 @@ public static class DesktopCommandLine
     public static DesktopOptions Read(ParseResult result) => new()
     {
         ServiceUrl = result.GetValue(s_serviceUrl),
+        ServicePin = result.GetValue(s_servicePin),
+        ServiceCertificateFile = result.GetValue(s_serviceCertificate),
+        ContentFolder = result.GetValue(s_content) is { } content ? Path.GetFullPath(content) : null,
         Offline = result.GetValue(s_offline),
         Language = result.GetValue(s_language),
         Device = result.GetValue(s_device) ?? DeviceProfile.Default.Name,
         DataFolder = Path.GetFullPath(result.GetValue(s_dataDir) ?? DataFolder.Default),
         ResetPreferences = result.GetValue(s_resetPreferences),
         ScriptFile = result.GetValue(s_script),
+        RealTime = result.GetValue(s_realTime),
         ScreenshotFolder = result.GetValue(s_screenshotDir),
         QuitAfterSeconds = result.GetValue(s_quitAfter),
         LogFile = result.GetValue(s_logFile),
@@ -113,8 +137,23 @@ public static class DesktopCommandLine
             result.AddError("--quit-after must be a positive number of seconds");
         if (result.GetValue(s_recognition) is { } recognition && recognition is not ("pixels" or "geometry"))
             result.AddError($"--recognition must be pixels or geometry, not '{recognition}'");
+        if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
+            result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)
             result.AddError("--offline and --service-url exclude each other");
+        if ((result.GetValue(s_servicePin) is not null || result.GetValue(s_serviceCertificate) is not null) && result.GetValue(s_serviceUrl) is null)
+            result.AddError("--service-pin and --service-certificate trust the service of --service-url; give it too");
+        if (result.GetValue(s_servicePin) is { } pin && !ServiceTrust.IsThumbprint(pin))
+            result.AddError($"--service-pin must be a SHA-256 thumbprint of 64 hexadecimal digits, not '{pin}'");
+        if (result.GetValue(s_serviceCertificate) is { } file && !ServiceTrust.TryLoadCertificate(file, out _, out var problem))
+            result.AddError($"--service-certificate: {problem}");
+        if (result.GetValue(s_content) is { } content)
+        {
+            if (!Directory.Exists(content))
+                result.AddError($"--content: there is no folder '{content}'");
+            if (result.GetValue(s_offline))
+                result.AddError("--content and --offline exclude each other");
+        }
     }
 
     private static Uri? ParseServiceUrl(ArgumentResult result)
