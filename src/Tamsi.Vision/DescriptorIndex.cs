@@ -12,7 +12,10 @@ public sealed class DescriptorIndex
 {
     public const int Tables = 8;
 
-    public const int KeyBits = 14;
+    public const int KeyBits = 16;
+
+    /// <summary>A bucket this full holds a pattern too common to tell pages apart (plain print, a shared font); it is skipped.</summary>
+    public const int MaxBucket = 512;
 
     /// <summary>Hamming distance within which a bucket neighbour votes for its page.</summary>
     public const int VoteDistance = 48;
@@ -82,6 +85,8 @@ public sealed class DescriptorIndex
                 var key = Key(descriptor, _keyBits[table]);
                 var starts = _bucketStarts[table];
                 var entries = _entries[table];
+                if (starts[key + 1] - starts[key] > MaxBucket)
+                    continue;
                 for (var e = starts[key]; e < starts[key + 1]; e++)
                 {
                     var entry = entries[e];

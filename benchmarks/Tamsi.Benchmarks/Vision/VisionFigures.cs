@@ -12,7 +12,7 @@ namespace Tamsi.Benchmarks.Vision;
 /// Recognition and tracking from pixels against the geometry's truth, on rendered views of
 /// every sample page: the share of clear views whose page is identified, wrong pages, the
 /// page-corner error of the tracked pose, and the time of a query and of a tracking step.
-/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page]</c>
+/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page] [large]</c>
 /// </summary>
 public static class VisionFigures
 {
@@ -29,6 +29,13 @@ public static class VisionFigures
         var cloudPages = new CloudTargetDatabase(new ContentFolder(content)).Targets.Select(t => t.Page).ToHashSet();
         var targets = desk.Pages.Where(p => cloudPages.Contains(p.Name)).ToArray();
         using var matcher = new PageMatcher([.. targets.Select(p => PageFeatures.Build(p.Image.Pixels, p.Image.Width, p.Image.Height))]);
+
+        // "large" measures only the service queries with the sample's and 1,000 targets.
+        if (args.Length > 1 && args[1] == "large")
+        {
+            await ServiceQueries.MeasureAsync(desk, targets, viewsPerPage);
+            return 0;
+        }
 
         Console.WriteLine($"Targets: {targets.Length} cloud pages of {desk.Pages.Count} desk pages; {viewsPerPage} views per page");
         var sweep = new ViewSweep(desk, seed: 20);
