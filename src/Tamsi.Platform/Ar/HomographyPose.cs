@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.Platform.Engine;
 
 namespace Tamsi.Platform.Ar;
 
@@ -48,13 +49,7 @@ public static class HomographyPose
         var across = Vector3.Normalize(zAxis - xAxis);
         xAxis = Vector3.Normalize(bisector - across);
         zAxis = Vector3.Normalize(bisector + across);
-        var yAxis = Vector3.Cross(zAxis, xAxis);
-        var matrix = new Matrix4x4(
-            xAxis.X, xAxis.Y, xAxis.Z, 0,
-            yAxis.X, yAxis.Y, yAxis.Z, 0,
-            zAxis.X, zAxis.Y, zAxis.Z, 0,
-            0, 0, 0, 1);
-        rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(matrix));
+        rotation = SceneMath.LookAlong(zAxis, Vector3.Cross(zAxis, xAxis));
         position = t.ToVector3();
         return float.IsFinite(position.X) && float.IsFinite(rotation.W);
     }
