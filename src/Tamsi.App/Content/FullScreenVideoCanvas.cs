@@ -33,7 +33,7 @@ public sealed class FullScreenVideoCanvas : Component
     /// <summary>Shown while the video is playing.</summary>
     public SceneObject? PauseButton { get; set; }
 
-    /// <summary>Shown instead of the play button while the video shown cannot play.</summary>
+    /// <summary>Shown instead of the play button and the slider while the video shown cannot play.</summary>
     public SceneObject? ErrorNote { get; set; }
 
     /// <summary>The seek slider; set before the screen is created.</summary>
@@ -150,5 +150,6 @@ public sealed class FullScreenVideoCanvas : Component
         PauseButton?.SetActive(playing);
         PlayButton?.SetActive(!playing && !failed);
         ErrorNote?.SetActive(failed);
+        _slider?.SceneObject.SetActive(!failed);
     }
 }

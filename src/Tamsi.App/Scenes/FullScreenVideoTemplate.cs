@@ -44,7 +44,7 @@ internal static class FullScreenVideoTemplate
         var pause = SceneUi.Fixed(controls, "Video pause button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
         var pauseButton = RoundButton(pause, VideoIcons.Pause);
         var note = SceneUi.Stretched(safe, "Video error note", left: 80f, right: 80f);
-        SceneUi.Label(note, "", SceneStyle.BodySize, SceneStyle.OnDark).SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.VideoCannotPlay });
+        SceneUi.Label(note, "", SceneStyle.BodySize * 1.4f, SceneStyle.OnDark).SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.VideoCannotPlay });
         var slider = SeekSlider(SceneUi.Stretched(controls, "Seek slider", left: ControlsHeight + 20f, right: ControlsHeight * 0.4f));
 
         var screen = canvas.SceneObject.AddComponent(new FullScreenVideoCanvas

@@ -37,6 +37,7 @@ internal static class MainScene
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         FullScreenVideoTemplate.Build(engine);
         GalleryViewer.Build(fullScreen.Rectangle);
+        Ar360Scene.Build(engine);
         var console = DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
         view.KeepClearOf(console, DebugConsoleBuilder.PanelTop);
 
@@ -57,7 +58,7 @@ internal static class MainScene
     {
         var fieldOfView = ArTrackingEngine.Find(engine)?.Camera.VerticalFieldOfView ?? new ArTrackingSettings().VerticalFieldOfView;
         var camera = engine.CreateObject("AR camera");
-        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f });
+        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f, CullingMask = Ar360Scene.ArCameraCullingMask });
         camera.AddComponent<ArEngineComponent>();
         camera.AddComponent(new ArCameraBackground { DeskColor = SceneStyle.Desk });
     }

@@ -48,7 +48,7 @@ internal static class PageTargetTemplates
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
         target.ARVideoContentTemplate = VideoContentTemplates.Video();
         target.ARGalleryContentTemplate = GalleryTemplates.Item();
-        target.ARThreeSixtyImageContentTemplate = Placeholder("360");
+        target.ARThreeSixtyImageContentTemplate = Ar360Scene.Item();
         target.ARUrlLinkTemplate = Link();
         target.ARCinemagraphVideoTemplate = VideoContentTemplates.Cinemagraph();
         return target;

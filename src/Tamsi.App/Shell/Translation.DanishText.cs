@@ -14,6 +14,8 @@ public static partial class Translation
         public const string LookupErrorStatus = "Tjenesten svarede med en fejl (HTTP {0}). Prøv igen senere.";
         public const string VideoCannotPlay = "Videoen kan ikke afspilles.";
 
+        public const string PanoramaUnavailable = "360°-billedet kunne ikke hentes.";
+
         public string GetTranslation(Text text) => text switch
         {
             Text.About => About,
@@ -24,6 +26,7 @@ public static partial class Translation
             Text.LookupUnreadable => LookupUnreadable,
             Text.LookupErrorStatus => LookupErrorStatus,
             Text.VideoCannotPlay => VideoCannotPlay,
+            Text.PanoramaUnavailable => PanoramaUnavailable,
             _ => throw Unsupported(text),
         };
     }

@@ -14,6 +14,8 @@ public static partial class Translation
         public const string LookupErrorStatus = "The service answered with an error (HTTP {0}). Please try again later.";
         public const string VideoCannotPlay = "The video cannot be played.";
 
+        public const string PanoramaUnavailable = "The 360° picture could not be loaded.";
+
         public string GetTranslation(Text text) => text switch
         {
             Text.About => About,
@@ -24,6 +26,7 @@ public static partial class Translation
             Text.LookupUnreadable => LookupUnreadable,
             Text.LookupErrorStatus => LookupErrorStatus,
             Text.VideoCannotPlay => VideoCannotPlay,
+            Text.PanoramaUnavailable => PanoramaUnavailable,
             _ => throw Unsupported(text),
         };
     }

@@ -17,5 +17,8 @@ public static partial class Translation
 
         /// <summary>The full-screen player's note when its video cannot play.</summary>
         VideoCannotPlay = 7,
+
+        /// <summary>Where a 360° picture would be, when its download failed or was refused.</summary>
+        PanoramaUnavailable = 8,
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Storage;
 
 namespace Tamsi.Desktop.Hosting;
@@ -43,6 +44,16 @@ public static class DesktopCommandLine
     {
         Description = "Device profile (screen size and notch): " + string.Join(", ", DeviceProfile.All.Select(p => p.Name)) + ".",
         DefaultValueFactory = _ => DeviceProfile.Default.Name,
+    };
+
+    private static readonly Option<string?> s_platform = new("--platform")
+    {
+        Description = "Run as this phone system instead of the device profile's: android or ios.",
+    };
+
+    private static readonly Option<bool> s_noGyroscope = new("--no-gyroscope")
+    {
+        Description = "Simulate a phone without a gyroscope.",
     };
 
     private static readonly Option<string?> s_dataDir = new("--data-dir")
@@ -96,7 +107,7 @@ public static class DesktopCommandLine
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
-            s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
+            s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
             s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition,
         };
         command.Validators.Add(Validate);
@@ -113,6 +124,8 @@ public static class DesktopCommandLine
         Offline = result.GetValue(s_offline),
         Language = result.GetValue(s_language),
         Device = result.GetValue(s_device) ?? DeviceProfile.Default.Name,
+        Platform = TryParsePlatform(result.GetValue(s_platform), out var platform) ? platform : null,
+        NoGyroscope = result.GetValue(s_noGyroscope),
         DataFolder = Path.GetFullPath(result.GetValue(s_dataDir) ?? DataFolder.Default),
         ResetPreferences = result.GetValue(s_resetPreferences),
         ScriptFile = result.GetValue(s_script),
@@ -131,6 +144,8 @@ public static class DesktopCommandLine
             result.AddError($"--language must be da or en, not '{language}'");
         if (result.GetValue(s_device) is { } device && DeviceProfile.Find(device) is null)
             result.AddError($"--device '{device}' is unknown; choose one of {string.Join(", ", DeviceProfile.All.Select(p => p.Name))}");
+        if (result.GetValue(s_platform) is { } platform && !TryParsePlatform(platform, out _))
+            result.AddError($"--platform must be android or ios, not '{platform}'");
         if (result.GetValue(s_fps) is { } fps && fps is < 1 or > 240)
             result.AddError("--fps must be between 1 and 240");
         if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
@@ -153,6 +168,22 @@ public static class DesktopCommandLine
                 result.AddError($"--content: there is no folder '{content}'");
             if (result.GetValue(s_offline))
                 result.AddError("--content and --offline exclude each other");
+        }
+    }
+
+    /// <summary>"android" or "ios", in any case.</summary>
+    public static bool TryParsePlatform(string? text, out PhonePlatform platform)
+    {
+        platform = PhonePlatform.Android;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "android":
+                return true;
+            case "ios":
+                platform = PhonePlatform.Ios;
+                return true;
+            default:
+                return false;
         }
     }
 

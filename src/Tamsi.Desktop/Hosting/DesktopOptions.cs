@@ -1,4 +1,5 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
 
 namespace Tamsi.Desktop.Hosting;
 
@@ -24,6 +25,12 @@ public sealed record DesktopOptions
     public string? Language { get; init; }
 
     public string Device { get; init; } = DeviceProfile.Default.Name;
+
+    /// <summary>The phone system to run as instead of the profile's ("android" or "ios").</summary>
+    public PhonePlatform? Platform { get; init; }
+
+    /// <summary>Simulate a phone without a gyroscope, whatever the profile says.</summary>
+    public bool NoGyroscope { get; init; }
 
     public required string DataFolder { get; init; }
 

@@ -138,6 +138,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _renderer.Dispose();
         _textures.Dispose();
         if (_screenWidth > 0)
             Raylib.UnloadRenderTexture(_screen);

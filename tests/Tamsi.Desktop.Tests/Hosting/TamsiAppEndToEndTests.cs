@@ -90,24 +90,28 @@ public sealed class TamsiAppEndToEndTests
         }
     }
 
-    [SkippableFact]
-    public void WithTheDanishLanguageTheLabelsAreDanish()
+    /// <summary>The Danish texts, in a class of its own so its two runs go beside the first-launch run.</summary>
+    public sealed class InDanish
     {
-        using var folder = new TempFolder();
-        var english = Run("app-first-launch.txt", folder.File("en"), folder.File("en-data"), folder.File("en.log"), "--language", "en");
-        var danish = Run("app-danish.txt", folder.File("da"), folder.File("da-data"), folder.File("da.log"), "--language", "da");
+        [SkippableFact]
+        public void WithTheDanishLanguageTheLabelsAreDanish()
+        {
+            using var folder = new TempFolder();
+            var english = Run("app-first-launch.txt", folder.File("en"), folder.File("en-data"), folder.File("en.log"), "--language", "en");
+            var danish = Run("app-danish.txt", folder.File("da"), folder.File("da-data"), folder.File("da.log"), "--language", "da");
 
-        Assert.Contains("language Danish", danish);
-        Assert.Contains("language English", english);
-        var infoEnglish = PhoneScreenshot.Load(folder.File("en"), "app-info.png");
-        var infoDanish = PhoneScreenshot.Load(folder.File("da"), "app-info-da.png");
-        // The demo page button's label and the about text read differently; the button itself is the same.
-        Assert.True(infoEnglish.Differences(infoDanish, new Rect(120, 862, 300, 24)) > 20, "the demo page button's label");
-        Assert.True(infoEnglish.Differences(infoDanish, new Rect(60, 522, 420, 28)) > 20, "the about text");
-        Assert.True(PhoneScreenshot.Near(s_linkColour, infoDanish.At(100, 874)));
-        var scanningEnglish = PhoneScreenshot.Load(folder.File("en"), "app-scanning.png");
-        var scanningDanish = PhoneScreenshot.Load(folder.File("da"), "app-scanning-da.png");
-        Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
+            Assert.Contains("language Danish", danish);
+            Assert.Contains("language English", english);
+            var infoEnglish = PhoneScreenshot.Load(folder.File("en"), "app-info.png");
+            var infoDanish = PhoneScreenshot.Load(folder.File("da"), "app-info-da.png");
+            // The demo page button's label and the about text read differently; the button itself is the same.
+            Assert.True(infoEnglish.Differences(infoDanish, new Rect(120, 862, 300, 24)) > 20, "the demo page button's label");
+            Assert.True(infoEnglish.Differences(infoDanish, new Rect(60, 522, 420, 28)) > 20, "the about text");
+            Assert.True(PhoneScreenshot.Near(s_linkColour, infoDanish.At(100, 874)));
+            var scanningEnglish = PhoneScreenshot.Load(folder.File("en"), "app-scanning.png");
+            var scanningDanish = PhoneScreenshot.Load(folder.File("da"), "app-scanning-da.png");
+            Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
+        }
     }
 
     [SkippableFact]
@@ -219,7 +223,7 @@ public sealed class TamsiAppEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
-    private static string Run(string script, string shots, string data, string log, params string[] more)
+    internal static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
             ["--script", Path.Combine(ScriptFolder, script), "--screenshot-dir", shots, "--log-file", log, "--data-dir", data, .. more]);
@@ -228,7 +232,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The debug console's lines in the log, without their time stamps.</summary>
-    private static List<string> ConsoleLines(string log) =>
+    internal static List<string> ConsoleLines(string log) =>
         s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
 
     private static string ScriptFolder => Path.Combine(SourceTree.Root, "docs", "screenshots");
