@@ -96,7 +96,8 @@ public static class PublicationServer
         app.MapReportEndpoints();
         app.MapCloudEndpoints();
         app.MapCloudPictureEndpoints();
-        PageTargetIndex.WarmUp(app.Services.GetRequiredService<PageTargetIndex>(), app.Logger);
+        if (options.BuildPageFeaturesAtStart)
+            PageTargetIndex.WarmUp(app.Services.GetRequiredService<PageTargetIndex>(), app.Logger);
         app.MapMediaEndpoints();
         app.MapFallback("{**path}", () => ErrorBody.NotFound());
         return app;
