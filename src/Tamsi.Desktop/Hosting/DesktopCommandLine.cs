@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Storage;
 
@@ -95,13 +96,19 @@ public static class DesktopCommandLine
         Description = "Run at this fixed frame rate instead of the app's own (1 to 240).",
     };
 
+    private static readonly Option<string> s_recognition = new("--recognition")
+    {
+        Description = "Recognise and track pages from the desk's geometry or from the camera picture: geometry or pixels.",
+        DefaultValueFactory = _ => "geometry",
+    };
+
     /// <summary>The command with all options; its action receives the checked options.</summary>
     public static RootCommand Build(Func<DesktopOptions, int> run)
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
-            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -128,6 +135,7 @@ public static class DesktopCommandLine
         LogFile = result.GetValue(s_logFile),
         FramesPerSecond = result.GetValue(s_fps),
         RecordUrls = result.GetValue(s_script) is not null,
+        Recognition = result.GetValue(s_recognition) == "pixels" ? RecognitionSource.Pixels : RecognitionSource.Geometry,
     };
 
     private static void Validate(CommandResult result)
@@ -142,6 +150,8 @@ public static class DesktopCommandLine
             result.AddError("--fps must be between 1 and 240");
         if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
             result.AddError("--quit-after must be a positive number of seconds");
+        if (result.GetValue(s_recognition) is { } recognition && recognition is not ("pixels" or "geometry"))
+            result.AddError($"--recognition must be pixels or geometry, not '{recognition}'");
         if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
             result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)

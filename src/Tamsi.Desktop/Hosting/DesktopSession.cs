@@ -95,6 +95,7 @@ public sealed class DesktopSession : IAsyncDisposable
             InstallVideo = installVideo,
             Observe = observe,
         });
+        PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
             DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));

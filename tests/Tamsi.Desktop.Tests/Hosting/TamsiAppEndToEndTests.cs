@@ -246,6 +246,25 @@ public sealed class TamsiAppEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
+    [SkippableFact]
+    public void FromTheCameraPictureThePageIsRecognisedAndTheLinkLiesOnThePaper()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+
+        var log = Run("app-pixels.txt", shots, folder.File("data"), folder.File("pixels.log"), "--recognition", "pixels", "--language", "en");
+
+        // Where the geometry puts it too (see app-link.png): the pose from the picture agrees with the desk.
+        var shot = PhoneScreenshot.Load(shots, "app-pixels.png");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, shot.At(409, 714)), $"the link button in the item's colour: {shot.At(409, 714)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, shot.At(480, 790)), $"the link button's far corner: {shot.At(480, 790)}");
+        Assert.Contains("Pages are recognised and tracked from the camera picture", log);
+        Assert.Contains("/api/publication/12/artrackingimage/1", log);
+        Assert.Contains("Tracking found", ConsoleLines(log));
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
     internal static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
