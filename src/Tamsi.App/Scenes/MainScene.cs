@@ -33,7 +33,10 @@ internal static class MainScene
         cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
 
         var view = ScanningView.Build(engine);
-        SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder).SceneObject.AddComponent<FullScreenCanvas>();
+        var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
+        fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
+        // Viewers put their controls in it, clear of a notch at the side in landscape.
+        SceneUi.SafeArea(fullScreen.Rectangle);
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
@@ -19,6 +20,7 @@ internal static class SceneUi
             ReferenceResolution = SceneStyle.ReferenceResolution,
             MatchWidthOrHeight = SceneStyle.MatchHeight,
         });
+        root.AddComponent<CanvasHelper>();
         return canvas;
     }
 
@@ -93,11 +95,18 @@ internal static class SceneUi
         return button;
     }
 
-    /// <summary>A child covering the part of the full-screen <paramref name="parent"/> clear of notches and rounded corners.</summary>
+    /// <summary>
+    /// A child covering the part of the full-screen <paramref name="parent"/> clear of notches and
+    /// rounded corners. The canvas helper fits it; a parent that is not a canvas becomes a part
+    /// canvas of its own with a helper, so that overlays below one screen canvas each keep theirs.
+    /// </summary>
     public static UiRectangle SafeArea(UiRectangle parent)
     {
-        var area = Stretched(parent, "SafeArea");
-        area.SceneObject.AddComponent<SafeAreaFitter>();
+        var area = Stretched(parent, CanvasHelper.SafeAreaChildName);
+        if (parent.SceneObject.FindComponent<Canvas>() is null)
+            parent.SceneObject.AddComponent<Canvas>();
+        if (parent.SceneObject.FindComponent<CanvasHelper>() is null)
+            parent.SceneObject.AddComponent<CanvasHelper>();
         return area;
     }
 
