@@ -1,4 +1,5 @@
 using Tamsi.App.Publication;
+using Tamsi.App.Qr;
 using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
@@ -33,6 +34,7 @@ internal static class MainScene
         cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
 
         var view = ScanningView.Build(engine);
+        engine.CreateObject("QR code reader").AddComponent<QRCodeReader>();
         var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         // Viewers put their controls in it, clear of a notch at the side in landscape.
@@ -40,6 +42,7 @@ internal static class MainScene
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;
+        QrLinkOverlay.Build(overlays, view);
         AlertOverlay.Build(overlays, view);
         var info = InfoOverlay.Build(overlays, view);
         view.InfoButton.OnClick.AddListener(info.ShowInfo);

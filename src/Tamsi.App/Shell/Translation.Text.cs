@@ -8,5 +8,6 @@ public static partial class Translation
         About = 0,
         DownloadDemoButton = 1,
         DistanceInfo = 2,
+        OpenLink = 3,
     }
 }

@@ -12,6 +12,7 @@ using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
+using Tamsi.Platform.Qr;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
@@ -63,6 +64,8 @@ public sealed class AppSceneHost : IDisposable
         Host.Services.Set(Device);
         Videos.StreamingAssetsFolder = Device.StreamingAssetsFolder;
         Host.Services.Set<IVideoPlayerFactory>(Videos);
+        // The QR reader decodes on the test thread here: a scripted decoder keeps frames fast.
+        Host.Services.Set<IQrDecoder>(QrDecoder);
 
         Input = InputState.Of(Host.Engine);
         Input.QueueScreen(ScreenWidth, ScreenHeight, ScreenOrientation.Portrait, SafeArea);
@@ -98,6 +101,8 @@ public sealed class AppSceneHost : IDisposable
     public RecordingUrlLauncher Browser { get; } = new();
 
     public FakeVideoPlayerFactory Videos { get; } = new();
+
+    public Qr.ScriptedQrDecoder QrDecoder { get; } = new();
 
     public InputState Input { get; }
 

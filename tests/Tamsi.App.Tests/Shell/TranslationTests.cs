@@ -29,6 +29,8 @@ public sealed class TranslationTests : IDisposable
     [InlineData(SystemLanguage.English, Translation.Text.About, "English info page to be shown here")]
     [InlineData(SystemLanguage.English, Translation.Text.DownloadDemoButton, "Download demo page")]
     [InlineData(SystemLanguage.English, Translation.Text.DistanceInfo, "20 cm distance")]
+    [InlineData(SystemLanguage.Danish, Translation.Text.OpenLink, "Åbn link")]
+    [InlineData(SystemLanguage.English, Translation.Text.OpenLink, "Open link")]
     [InlineData(SystemLanguage.Swedish, Translation.Text.DistanceInfo, "20 cm distance")]
     [InlineData(SystemLanguage.Norwegian, Translation.Text.DistanceInfo, "20 cm distance")]
     [InlineData(SystemLanguage.German, Translation.Text.DownloadDemoButton, "Download demo page")]
@@ -52,7 +54,7 @@ public sealed class TranslationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, "Unsupported text: 3")]
+    [InlineData(4, "Unsupported text: 4")]
     [InlineData(-1, "Unsupported text: -1")]
     [InlineData(int.MaxValue, "Unsupported text: 2147483647")]
     public void AnIdentifierOutsideTheTableIsAnErrorNamingIt(int value, string message)
