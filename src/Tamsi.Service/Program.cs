@@ -1,12 +1,14 @@
 using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
+using Tamsi.Service.Checking;
 
 namespace Tamsi.Service;
 
 /// <summary>
 /// Standalone publication service:
-/// <c>dotnet run --project src/Tamsi.Service -- --port N --data-dir DIR --content DIR</c>.
+/// <c>dotnet run --project src/Tamsi.Service -- --port N --data-dir DIR --content DIR</c>;
+/// <c>check DIR</c> checks a content folder instead.
 /// </summary>
 public static class Program
 {
@@ -27,6 +29,7 @@ public static class Program
         var listen = new Option<string>("--listen") { Description = "Address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
 
         var command = new RootCommand("Tamsi publication service") { port, demoPort, dataDir, content, listen };
+        command.Subcommands.Add(CheckCommand.Build());
         command.SetAction(async (result, cancellationToken) =>
         {
             if (!IPAddress.TryParse(result.GetValue(listen), out var address))

@@ -22,11 +22,11 @@ public static class PublicationServer
     public static async Task<RunningPublicationServer> StartAsync(PublicationServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var content = new ContentFolder(options.ContentFolder);
         var dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
         var certificate = ServiceCertificate.LoadOrCreate(dataFolder, options.TimeProvider);
         var reports = new ReportStore(Path.Combine(dataFolder, ReportStore.FileName), options.TimeProvider);
+        var content = new ContentFolder(options.ContentFolder, [ServiceCertificate.FolderPath(dataFolder), .. ReportStore.FilesOf(reports.DatabasePath)]);
 
         var service = BuildServiceApp(options, content, reports, certificate);
         var demo = BuildDemoApp(options, content);

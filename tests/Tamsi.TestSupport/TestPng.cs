@@ -1,29 +1,12 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
+using Tamsi.Platform.Rendering;
 
 namespace Tamsi.TestSupport;
 
-/// <summary>Writes small PNG files, so image tests need no image library of their own.</summary>
+/// <summary>Small PNG files for image tests, written by the platform's own encoder.</summary>
 public static class TestPng
 {
-    private static readonly uint[] s_crcTable = MakeCrcTable();
-
     /// <summary>An RGBA PNG of the given pixels (rows top to bottom).</summary>
-    public static byte[] Rgba(int width, int height, byte[] rgba)
-    {
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (var y = 0; y < height; y++)
-            {
-                zlib.WriteByte(0);
-                zlib.Write(rgba, y * width * 4, width * 4);
-            }
-        }
-
-        return Assemble(width, height, colourType: 6, compressed.ToArray());
-    }
+    public static byte[] Rgba(int width, int height, byte[] rgba) => PngEncoder.Rgba(width, height, rgba);
 
     /// <summary>An RGBA PNG whose pixel (x, y) has red x, green y, blue 7 and alpha 255.</summary>
     public static byte[] Gradient(int width, int height)
@@ -45,68 +28,8 @@ public static class TestPng
     }
 
     /// <summary>An 8-bit grayscale PNG of one shade; written row by row, so a huge one stays small.</summary>
-    public static byte[] Gray(int width, int height, byte shade)
-    {
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var row = new byte[width + 1];
-            Array.Fill(row, shade, 1, width);
-            for (var y = 0; y < height; y++)
-                zlib.Write(row);
-        }
-
-        return Assemble(width, height, colourType: 0, compressed.ToArray());
-    }
+    public static byte[] Gray(int width, int height, byte shade) => PngEncoder.Gray(width, height, shade);
 
     /// <summary>A valid all-white grayscale PNG; an 8000 × 8000 one is still only a few hundred KB.</summary>
     public static byte[] WhiteGray(int width, int height) => Gray(width, height, 255);
-
-    private static byte[] Assemble(int width, int height, byte colourType, byte[] idat)
-    {
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = colourType;
-        WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", idat);
-        WriteChunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void WriteChunk(Stream png, string type, byte[] data)
-    {
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-        png.Write(number);
-        var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc(typeAndData));
-        png.Write(number);
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-
-        return table;
-    }
 }

@@ -36,12 +36,15 @@ public sealed class ARUrlLinkContentBehaviour : ARContentBehaviour
     /// the icon base address, the text as an icon name and ".png". The name is escaped as one
     /// path segment, so a name cannot reach another resource of the service.
     /// </summary>
-    public override string GetThumbnailUrl(ArContent content)
+    public override string GetThumbnailUrl(ArContent content) => IconUrl(ServiceSettings.IconBaseURl, content.ContentData.Text);
+
+    /// <summary>The icon address a link item with this text fetches from <paramref name="iconBaseUrl"/>.</summary>
+    public static string IconUrl(string iconBaseUrl, string? text)
     {
-        var text = content.ContentData.Text ?? "";
+        text ??= "";
         if (text.EndsWith(".png", StringComparison.Ordinal))
             return text;
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1}.{2}", ServiceSettings.IconBaseURl, Uri.EscapeDataString(text), "png");
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1}.{2}", iconBaseUrl, Uri.EscapeDataString(text), "png");
     }
 
     public override void LoadThumbnailComplete() => Animator?.SetTrigger(HighlightTrigger);

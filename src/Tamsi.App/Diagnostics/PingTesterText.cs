@@ -9,7 +9,9 @@ namespace Tamsi.App.Diagnostics;
 /// <summary>
 /// A label that shows, every five seconds, how long one HTTP GET to <see cref="PingUrl"/>
 /// took: "{PrependText}: {milliseconds}ms". One request at a time, from the first frame until
-/// the object is destroyed. A failed request shows the time until it failed.
+/// the object is destroyed. A request that got no answer reads as a failure with the time
+/// until it failed, "{PrependText}: failed ({milliseconds}ms)"; any HTTP answer, an error
+/// status included, shows the server was reached.
 /// </summary>
 public sealed class PingTesterText : Component
 {
@@ -23,9 +25,12 @@ public sealed class PingTesterText : Component
     /// <summary>Scene-configured: the label put before the time.</summary>
     public string PrependText { get; set; } = "";
 
-    /// <summary>"{0}: {1:F0}ms": the prefix and the elapsed milliseconds rounded to a whole number.</summary>
-    internal static string FormatLabel(string prependText, double elapsedMilliseconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}: {1:F0}ms", prependText, elapsedMilliseconds);
+    /// <summary>
+    /// "{0}: {1:F0}ms", or "{0}: failed ({1:F0}ms)" for a request that got no answer: the prefix
+    /// and the elapsed milliseconds rounded to a whole number.
+    /// </summary>
+    internal static string FormatLabel(string prependText, double elapsedMilliseconds, bool failed = false) =>
+        string.Format(CultureInfo.InvariantCulture, failed ? "{0}: failed ({1:F0}ms)" : "{0}: {1:F0}ms", prependText, elapsedMilliseconds);
 
     protected override void OnCreation()
     {
@@ -41,10 +46,11 @@ public sealed class PingTesterText : Component
         while (true)
         {
             var start = Engine.Clock.UtcNow;
-            yield return WebRequest.Get(PingUrl ?? "").Send(Engine);
+            var request = WebRequest.Get(PingUrl ?? "");
+            yield return request.Send(Engine);
             var elapsed = Engine.Clock.UtcNow - start;
             if (_text is not null)
-                _text.Text = FormatLabel(PrependText ?? "", elapsed.TotalMilliseconds);
+                _text.Text = FormatLabel(PrependText ?? "", elapsed.TotalMilliseconds, request.IsNetworkError);
             yield return new WaitSeconds(DelayTime);
         }
     }

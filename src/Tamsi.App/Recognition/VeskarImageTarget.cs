@@ -120,7 +120,7 @@ public sealed class VeskarImageTarget : ImageTargetComponent
     /// a tall target takes the target's own proportions. A page size that is not positive on
     /// both sides cannot give proportions, so the page is taken to have the target's own.
     /// </summary>
-    internal static (Vector2 Size, float Depth, float Scale) FitCanvas(float targetHeight, float canvasHeight, int pageWidth, int pageHeight)
+    public static (Vector2 Size, float Depth, float Scale) FitCanvas(float targetHeight, float canvasHeight, int pageWidth, int pageHeight)
     {
         var h = canvasHeight;
         var aspect = 100f / targetHeight;

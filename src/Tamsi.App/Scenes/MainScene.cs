@@ -11,7 +11,7 @@ namespace Tamsi.App.Scenes;
 /// <summary>
 /// The main scene. Back to front: the AR camera showing the desk, with the page targets'
 /// canvases on the paper; the scanning view (header and scan area); the full-screen host;
-/// the debug console; the alert and info overlays; the loading screen. Besides them one of
+/// the debug console; the info overlay and over it the alert overlay; the loading screen. Besides them one of
 /// each scene-wide component: the cloud handler with cloud recognition and the page target
 /// template, the error manager, the back-action stack and the orientation switch.
 /// </summary>
@@ -39,13 +39,16 @@ internal static class MainScene
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         // Viewers put their controls in it, clear of a notch at the side in landscape.
         SceneUi.SafeArea(fullScreen.Rectangle);
+        FullScreenVideoTemplate.Build(engine);
+        GalleryViewer.Build(fullScreen.Rectangle);
         DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
 
+        // Later children are drawn over earlier ones: an alert lies over the info screen.
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;
         QrLinkOverlay.Build(overlays, view);
-        AlertOverlay.Build(overlays, view);
         var info = InfoOverlay.Build(overlays, view);
         view.InfoButton.OnClick.AddListener(info.ShowInfo);
+        AlertOverlay.Build(overlays, view);
 
         LoadingOverlay.Build(engine);
     }

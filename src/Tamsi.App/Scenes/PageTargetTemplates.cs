@@ -43,11 +43,11 @@ internal static class PageTargetTemplates
         target.CanvasRect = canvas.Rectangle;
         target.ContentCanvas = content.SceneObject.AddComponent<FadeGroup>();
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
-        target.ARVideoContentTemplate = Placeholder("Video");
-        target.ARGalleryContentTemplate = Placeholder("Gallery");
+        target.ARVideoContentTemplate = VideoContentTemplates.Video();
+        target.ARGalleryContentTemplate = GalleryTemplates.Item();
         target.ARThreeSixtyImageContentTemplate = Placeholder("360");
         target.ARUrlLinkTemplate = Link();
-        target.ARCinemagraphVideoTemplate = Placeholder("Cinemagraph");
+        target.ARCinemagraphVideoTemplate = VideoContentTemplates.Cinemagraph();
         return target;
     });
 
@@ -94,7 +94,7 @@ internal static class PageTargetTemplates
         return animator;
     }
 
-    private static UiRectangle TopLeftRectangle(Engine engine, string name)
+    internal static UiRectangle TopLeftRectangle(Engine engine, string name)
     {
         var rectangle = engine.CreateObject(name).AddComponent<UiRectangle>();
         rectangle.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));

@@ -15,6 +15,7 @@ internal static class ShapeTextures
     private static readonly Lazy<Texture> s_buttonTile = new(() => Draw(128, 128, "button tile", (x, y) => -RoundedBoxDistance(x - 64f, y - 64f, 63f, 63f, 16f)));
     private static readonly Lazy<Texture> s_spinnerArc = new(() => DrawArc(128, 56f, 11f));
     private static readonly Lazy<Texture> s_frameCorner = new(() => DrawFrameCorner(128, 12f, 44f));
+    private static readonly Lazy<Texture> s_missingPicture = new(DrawMissingPicture);
 
     /// <summary>The top-left quarter of a disc whose centre is the texture's lower-right corner: a rounded box's corner.</summary>
     public static Texture QuarterDisc => s_quarterDisc.Value;
@@ -33,8 +34,11 @@ internal static class ShapeTextures
     /// <summary>The top-left corner of a viewfinder frame: two strokes meeting in a rounded corner, with round ends.</summary>
     public static Texture FrameCorner => s_frameCorner.Value;
 
+    /// <summary>A picture frame outline with a sun and two hills in it, 4:3: where a picture could not be had.</summary>
+    public static Texture MissingPicture => s_missingPicture.Value;
+
     /// <summary>Fills a texture from a signed distance (pixels, positive inside) at every pixel centre; y counts down from the top row.</summary>
-    private static Texture Draw(int width, int height, string name, Func<float, float, float> inside)
+    internal static Texture Draw(int width, int height, string name, Func<float, float, float> inside)
     {
         var texture = new Texture(width, height, name);
         var pixels = texture.Pixels;
@@ -95,6 +99,28 @@ internal static class ShapeTextures
             return half - distance;
         });
     }
+
+    private static Texture DrawMissingPicture()
+    {
+        var texture = Draw(256, 192, "missing picture", (x, y) =>
+        {
+            var frame = 5f - MathF.Abs(RoundedBoxDistance(x - 128f, y - 96f, 118f, 86f, 18f));
+            var sun = 15f - Length(x - 178f, y - 62f);
+            // Two hills: the ground below the higher of two bumps, kept inside the frame.
+            var hillTop = 150f - MathF.Max(60f * MathF.Exp(-Square((x - 95f) / 42f)), 38f * MathF.Exp(-Square((x - 170f) / 34f)));
+            var ground = MathF.Min(y - hillTop, -RoundedBoxDistance(x - 128f, y - 96f, 108f, 76f, 12f));
+            return MathF.Max(frame, MathF.Max(sun, ground));
+        });
+
+        // Drawn faint: it stands for a picture, it is not one.
+        var pixels = texture.Pixels;
+        for (var i = 3; i < pixels.Length; i += 4)
+            pixels[i] = (byte)(pixels[i] * 2 / 5);
+        texture.MarkChanged();
+        return texture;
+    }
+
+    private static float Square(float value) => value * value;
 
     /// <summary>Distance from a point (relative to the box's centre) to a box of half size (hx, hy) with rounded corners; negative inside.</summary>
     private static float RoundedBoxDistance(float px, float py, float hx, float hy, float radius)

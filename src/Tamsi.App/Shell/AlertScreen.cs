@@ -7,7 +7,7 @@ namespace Tamsi.App.Shell;
 /// The one alert overlay: a title and a description over the scanning view. It starts
 /// hidden; <see cref="ShowAlert"/> fades it in over 0.3 s and hides the scanning view's
 /// header and scan area at once; <see cref="HideInfo"/> (bound to the dismiss control) fades
-/// it out and brings both back at once. An alert asked for while one is shown is dropped,
+/// it out and brings both back at once (unless the info screen is open). An alert asked for while one is shown is dropped,
 /// not queued. The overlay's own fade group sits on the component's scene object.
 /// </summary>
 public sealed class AlertScreen : Component
@@ -55,14 +55,19 @@ public sealed class AlertScreen : Component
         screen.Show(title ?? "", description ?? "");
     }
 
-    /// <summary>Hides the alert: fades the overlay out and shows the header and the scan area at once.</summary>
+    /// <summary>
+    /// Hides the alert: fades the overlay out and shows the header and the scan area at once,
+    /// unless the info screen is still open over them.
+    /// </summary>
     public void HideInfo()
     {
         if (_fadeGroup is not null)
             StartRoutine(CanvasAnimations.HideFadeGroupRoutine(_fadeGroup, FadeSeconds));
+        _isVisible = false;
+        if (Engine.FindFirstInScene<InfoScreen>() is { IsVisible: true })
+            return;
         ScanAreaFadeGroup.SetVisible(true);
         HeaderFadeGroup.SetVisible(true);
-        _isVisible = false;
     }
 
     protected override void OnCreation()

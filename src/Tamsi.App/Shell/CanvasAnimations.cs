@@ -16,9 +16,10 @@ public static class CanvasAnimations
 {
     /// <summary>
     /// Fades <paramref name="fadeGroup"/> in over <paramref name="time"/> seconds. While it runs
-    /// the group blocks input but is not interactable; at the end it is opaque and interactable
-    /// and <paramref name="complete"/> is called. A group destroyed during the fade ends it
-    /// without the call, except right before the end step, where only the final writes are skipped.
+    /// the group blocks input but is not interactable; at the end it is opaque, interactable and
+    /// blocking input (even when a fade out that ended meanwhile let input through) and
+    /// <paramref name="complete"/> is called. A group destroyed during the fade ends it without
+    /// the call, except right before the end step, where only the final writes are skipped.
     /// </summary>
     public static IEnumerator ShowFadeGroupRoutine(FadeGroup? fadeGroup, float time, Action? complete = null)
     {
@@ -42,6 +43,7 @@ public static class CanvasAnimations
         {
             fadeGroup.Alpha = 1f;
             fadeGroup.Interactable = true;
+            fadeGroup.BlocksInput = true;
         }
 
         complete?.Invoke();

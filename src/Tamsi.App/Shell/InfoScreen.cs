@@ -35,9 +35,13 @@ public sealed class InfoScreen : Component
     /// <summary>Scene-configured: the scanning view's scan area.</summary>
     public FadeGroup? ScanAreaFadeGroup { get; set; }
 
+    /// <summary>True from <see cref="ShowInfo"/> until <see cref="HideInfo"/>.</summary>
+    public bool IsVisible { get; private set; }
+
     /// <summary>Opens the overlay and starts the introduction video from the streaming assets.</summary>
     public void ShowInfo()
     {
+        IsVisible = true;
         if (_fadeGroup is not null)
             StartRoutine(CanvasAnimations.ShowFadeGroupRoutine(_fadeGroup, FadeSeconds));
         if (VideoPlayer is { } player)
@@ -48,12 +52,18 @@ public sealed class InfoScreen : Component
         HeaderFadeGroup.SetVisible(false);
     }
 
-    /// <summary>Closes the overlay and the video, and brings back the header and the scan area.</summary>
+    /// <summary>
+    /// Closes the overlay and the video, and brings back the header and the scan area unless
+    /// an alert is still shown over them.
+    /// </summary>
     public void HideInfo()
     {
         if (_fadeGroup is not null)
             StartRoutine(CanvasAnimations.HideFadeGroupRoutine(_fadeGroup, FadeSeconds));
         VideoPlayer?.Close();
+        IsVisible = false;
+        if (AlertScreen.Instance is { IsVisible: true })
+            return;
         ScanAreaFadeGroup.SetVisible(true);
         HeaderFadeGroup.SetVisible(true);
     }

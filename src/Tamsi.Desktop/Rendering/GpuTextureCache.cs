@@ -7,8 +7,8 @@ namespace Tamsi.Desktop.Rendering;
 /// The GPU copies of the textures the draw list shows. A <see cref="Texture"/> is uploaded the
 /// first time it is drawn and again when its <see cref="Texture.Version"/> moves; a
 /// <see cref="RenderTexture"/> gets a render target on first use. Whatever was not drawn for
-/// <see cref="KeepUnusedFrames"/> frames, and every released render texture, is freed at the
-/// end of a frame, so textures that come and go (a thumbnail strip cycling for hours) do not
+/// <see cref="KeepUnusedFrames"/> frames, and every released texture or render texture, is
+/// freed at the end of a frame, so textures that come and go (a thumbnail strip cycling for hours) do not
 /// pile up on the GPU. Used on the render thread only.
 /// </summary>
 public sealed class GpuTextureCache : IDisposable
@@ -74,13 +74,13 @@ public sealed class GpuTextureCache : IDisposable
         return entry.Target;
     }
 
-    /// <summary>Frees what was not used for a while, and render textures their owners released.</summary>
+    /// <summary>Frees what was not used for a while, and textures their owners released.</summary>
     public void EndFrame()
     {
         _expired.Clear();
         foreach (var (id, entry) in _textures)
         {
-            if (_frame - entry.LastUsed >= KeepUnusedFrames)
+            if (entry.Source.IsReleased || _frame - entry.LastUsed >= KeepUnusedFrames)
                 _expired.Add(id);
         }
 
@@ -121,6 +121,9 @@ public sealed class GpuTextureCache : IDisposable
 
     private uint Upload(Texture texture)
     {
+        // A released texture has no pixels to upload; its GPU copy goes at the end of the frame.
+        if (texture.IsReleased)
+            return 0;
         if (_textures.TryGetValue(texture.Id, out var entry))
         {
             entry.LastUsed = _frame;
@@ -147,7 +150,7 @@ public sealed class GpuTextureCache : IDisposable
         var id = _gpu.Upload(texture, mipmaps);
         if (id == 0)
             return 0;
-        _textures.Add(texture.Id, new TextureEntry(id, texture.Width, texture.Height, texture.Version, mipmaps) { LastUsed = _frame });
+        _textures.Add(texture.Id, new TextureEntry(texture, id, texture.Width, texture.Height, texture.Version, mipmaps) { LastUsed = _frame });
         GpuBytes += BytesOf(texture.Width, texture.Height, mipmaps);
         return id;
     }
@@ -158,8 +161,10 @@ public sealed class GpuTextureCache : IDisposable
         return mipmaps ? bytes * 4 / 3 : bytes;
     }
 
-    private sealed class TextureEntry(uint gpuId, int width, int height, int version, bool mipmaps)
+    private sealed class TextureEntry(Texture source, uint gpuId, int width, int height, int version, bool mipmaps)
     {
+        public Texture Source { get; } = source;
+
         public uint GpuId { get; } = gpuId;
 
         public int Width { get; } = width;

@@ -35,6 +35,10 @@ internal sealed class VlcPlayback
     private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
     private readonly IntPtr[] _buffers = new IntPtr[BufferCount];
+
+    // Set when the library decodes into a buffer, cleared when that picture is handed on: the
+    // library shows a paused picture again and again, and those repeats must not reach the GPU.
+    private readonly bool[] _fresh = new bool[BufferCount];
     private int _nextBuffer;
     private int _width;
     private int _height;
@@ -293,6 +297,7 @@ internal sealed class VlcPlayback
             var index = _nextBuffer;
             _nextBuffer = (_nextBuffer + 1) % BufferCount;
             Marshal.WriteIntPtr(planes, _buffers[index]);
+            _fresh[index] = true;
             return index;
         }
     }
@@ -305,9 +310,11 @@ internal sealed class VlcPlayback
     {
         lock (_bufferGate)
         {
-            var buffer = _buffers[(int)picture];
-            if (buffer == IntPtr.Zero || _stopped)
+            var index = (int)picture;
+            var buffer = _buffers[index];
+            if (buffer == IntPtr.Zero || _stopped || !_fresh[index])
                 return;
+            _fresh[index] = false;
             _owner.Frame(_session, new ReadOnlySpan<byte>((void*)buffer, _width * _height * 4), _width, _height);
         }
     }
@@ -340,6 +347,7 @@ internal sealed class VlcPlayback
             if (_buffers[i] != IntPtr.Zero)
                 Marshal.FreeHGlobal(_buffers[i]);
             _buffers[i] = IntPtr.Zero;
+            _fresh[i] = false;
         }
     }
 }

@@ -10,7 +10,10 @@ public static class VlcVideoInstaller
 {
     public static void Install(Engine engine)
     {
-        var runtime = VlcRuntime.ForProcess(new VlcOptions());
+        var audio = AudioOutputCheck.HasAudioOutput();
+        if (!audio)
+            SystemLog.Info("No audio output on this machine: videos play without sound");
+        var runtime = VlcRuntime.ForProcess(new VlcOptions(Audio: audio));
         // Starting the library takes a moment; do it off the UI thread before the first video.
         runtime.WarmUp();
         var transport = engine.Services.TryGet<WebTransport>() ?? WebTransport.Default;

@@ -10,10 +10,19 @@ namespace Tamsi.Platform.Ar;
 /// <see cref="QueryIntervalSeconds"/>; each match becomes a new search result. Failures become
 /// init and update states: no network, service not available, request time-out, and bad frame
 /// quality when the camera moves too fast for a sharp frame.
+/// A start that failed for want of the network or the service is tried again, after 1 s,
+/// then after twice the last wait up to <see cref="MaxInitRetrySeconds"/>, and at once when
+/// the network comes back; a retry that fails the same way is not told to the handlers again.
 /// Re-enabling the component starts scanning again (with a scanning notification); disabling it stops scanning.
 /// </summary>
 public sealed class CloudRecognition : Component
 {
+    /// <summary>Game seconds before a failed start is first tried again.</summary>
+    public const double FirstInitRetrySeconds = 1;
+
+    /// <summary>Longest wait, in game seconds, between two tries of a failed start.</summary>
+    public const double MaxInitRetrySeconds = 30;
+
     private readonly List<ICloudRecognitionHandler> _handlers = new();
     private readonly List<Reply> _arrived = new();
     private ICloudRecognitionHandler[] _handlerSnapshot = [];
@@ -21,6 +30,10 @@ public sealed class CloudRecognition : Component
     private bool _initRequested;
     private bool _queryInFlight;
     private double _nextQueryTime;
+    private double _initRetryDelay = FirstInitRetrySeconds;
+    private double _nextInitTime;
+    private CloudInitState? _lastInitError;
+    private bool _networkWasAvailable = true;
 
     /// <summary>Least game time between two queries, seconds.</summary>
     public double QueryIntervalSeconds { get; set; } = 0.5;
@@ -127,6 +140,15 @@ public sealed class CloudRecognition : Component
         {
             _initRequested = true;
             BeginInit(ar, now);
+            return;
+        }
+
+        var networkCameBack = ar.NetworkAvailable && !_networkWasAvailable;
+        _networkWasAvailable = ar.NetworkAvailable;
+        if (IsRetryableInitError(InitState))
+        {
+            if (networkCameBack || now >= _nextInitTime)
+                BeginInit(ar, now);
             return;
         }
 
@@ -267,12 +289,22 @@ public sealed class CloudRecognition : Component
 
     private void FinishInit(CloudInitState state)
     {
+        var previous = _lastInitError;
         InitState = state;
         if (state != CloudInitState.INIT_SUCCESS)
         {
-            TellAll(h => h.WhenInitError(state));
+            _lastInitError = state;
+            _nextInitTime = Engine.Clock.GameTime + _initRetryDelay;
+            _initRetryDelay = Math.Min(_initRetryDelay * 2, MaxInitRetrySeconds);
+            if (state != previous)
+                TellAll(h => h.WhenInitError(state));
+            else
+                SystemLog.Info($"Cloud recognition still cannot start ({state}); trying again in {_nextInitTime - Engine.Clock.GameTime:0} s");
             return;
         }
+
+        _lastInitError = null;
+        _initRetryDelay = FirstInitRetrySeconds;
 
         if (Finder is not { } finder)
             return;
@@ -300,6 +332,10 @@ public sealed class CloudRecognition : Component
             TellAll(h => h.WhenNewSearchResult(result));
         }
     }
+
+    // The failures a later try can mend; a damaged device database stays as it is.
+    private static bool IsRetryableInitError(CloudInitState state) =>
+        state is CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION or CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE;
 
     private static CloudInitState InitStateFor(CloudServiceOutcome outcome) => outcome switch
     {

@@ -7,8 +7,8 @@ namespace Tamsi.Platform.Qr;
 /// <summary>
 /// QR codes only, read with ZXing.Net straight from the grayscale bytes (no copy, no
 /// conversion). The library's readers keep working state, so each call makes its own;
-/// that costs a few small objects against milliseconds of decoding and makes the decoder
-/// safe to share between threads.
+/// that costs small, short-lived objects (about 60 KB, none of them large) against
+/// milliseconds of decoding and makes the decoder safe to share between threads.
 /// </summary>
 public sealed class ZxingQrDecoder : IQrDecoder
 {
@@ -36,7 +36,7 @@ public sealed class ZxingQrDecoder : IQrDecoder
 
         try
         {
-            var source = new PlanarYUVLuminanceSource(gray, width, height, 0, 0, width, height, false);
+            var source = new Gray8LuminanceSource(gray, width, height);
             var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), _hints);
             return result?.Text;
         }

@@ -3,7 +3,9 @@ namespace Tamsi.Platform.Rendering;
 /// <summary>
 /// An RGBA image (8 bits a channel, rows top to bottom) held in CPU memory. The renderer
 /// uploads it lazily and again whenever <see cref="Version"/> changes; a texture that is no
-/// longer drawn is released by the renderer. Textures belong to whatever displays them.
+/// longer drawn is released by the renderer. Textures belong to whatever displays them: an
+/// owner that is done with one calls <see cref="Release"/>, which gives its pixel memory back
+/// at once and lets the renderer free its GPU copy at the end of the frame.
 /// </summary>
 public sealed class Texture : ITexture
 {
@@ -33,14 +35,28 @@ public sealed class Texture : ITexture
     /// <summary>Counts changes of the pixels or size; the renderer re-uploads when it moves.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The pixels, RGBA, row 0 at the top. Call <see cref="MarkChanged"/> after writing.</summary>
+    /// <summary>Released textures have no pixels and are no longer shown.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>The pixels, RGBA, row 0 at the top (empty once released). Call <see cref="MarkChanged"/> after writing.</summary>
     public Span<byte> Pixels => _pixels;
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Drops the pixels for good; the size is kept for whoever still asks. Releasing twice does nothing more.</summary>
+    public void Release()
+    {
+        if (IsReleased)
+            return;
+        IsReleased = true;
+        _pixels = [];
+        Version++;
+    }
+
     /// <summary>Replaces the pixels; <paramref name="rgba"/> must be width × height × 4 bytes.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
+        ThrowIfReleased();
         if (rgba.Length != _pixels.Length)
             throw new ArgumentException($"expected {_pixels.Length} bytes, got {rgba.Length}", nameof(rgba));
         rgba.CopyTo(_pixels);
@@ -52,10 +68,30 @@ public sealed class Texture : ITexture
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, got {width} x {height}");
+        ThrowIfReleased();
         Width = width;
         Height = height;
         _pixels = new byte[checked(width * height * 4)];
         Version++;
+    }
+
+    /// <summary>
+    /// Lays <paramref name="colour"/> over pixel (<paramref name="x"/>, <paramref name="y"/>)
+    /// with its alpha times <paramref name="coverage"/>; pixels outside the texture are left
+    /// alone. Call <see cref="MarkChanged"/> when done.
+    /// </summary>
+    public void Blend(int x, int y, Color colour, float coverage = 1f)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
+            return;
+        var alpha = Math.Clamp(colour.A * coverage, 0f, 1f);
+        if (alpha <= 0f)
+            return;
+        var i = (y * Width + x) * 4;
+        _pixels[i] = Mix(_pixels[i], colour.R, alpha);
+        _pixels[i + 1] = Mix(_pixels[i + 1], colour.G, alpha);
+        _pixels[i + 2] = Mix(_pixels[i + 2], colour.B, alpha);
+        _pixels[i + 3] = (byte)Math.Max(_pixels[i + 3], (int)MathF.Round(alpha * 255f));
     }
 
     /// <summary>Fills the texture with one colour (bytes r, g, b, a).</summary>
@@ -70,5 +106,14 @@ public sealed class Texture : ITexture
         }
 
         Version++;
+    }
+
+    private static byte Mix(byte under, float over, float alpha) =>
+        (byte)Math.Clamp((int)MathF.Round(under * (1f - alpha) + over * 255f * alpha), 0, 255);
+
+    private void ThrowIfReleased()
+    {
+        if (IsReleased)
+            throw new InvalidOperationException($"texture '{Name}' was released");
     }
 }

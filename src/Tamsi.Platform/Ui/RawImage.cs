@@ -29,7 +29,7 @@ public sealed class RawImage : Graphic
 
     protected internal override void PopulateQuads(QuadBuilder builder, Rect rect, Color color)
     {
-        if (Texture is null || Texture is RenderTexture { IsReleased: true })
+        if (Texture is null or RenderTexture { IsReleased: true } or Rendering.Texture { IsReleased: true })
             return;
         builder.AddQuad(rect, UvRect, Texture, color);
     }

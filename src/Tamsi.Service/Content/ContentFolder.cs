@@ -2,7 +2,8 @@ namespace Tamsi.Service.Content;
 
 /// <summary>
 /// The publication content folder. Every file the service reads from it goes through
-/// <see cref="TryResolve"/>, which refuses anything that would leave the folder.
+/// <see cref="TryResolve"/>, which refuses anything whose real location lies outside the
+/// folder's real location, and the service's private files wherever they are.
 /// </summary>
 public sealed class ContentFolder
 {
@@ -14,23 +15,31 @@ public sealed class ContentFolder
     public const string CloudTargetsFile = "cloud-targets.json";
     public const string DeskFile = "desk.json";
 
-    private readonly string _rootWithSeparator;
+    private readonly string _realRoot;
+    private readonly string[] _privatePaths;
 
-    public ContentFolder(string root)
+    /// <param name="root">The content folder.</param>
+    /// <param name="privatePaths">
+    /// Files and folders never served, even when a publisher links them into the content
+    /// folder: the service's private key and its report database.
+    /// </param>
+    public ContentFolder(string root, IEnumerable<string>? privatePaths = null)
     {
         Root = Path.GetFullPath(root);
         if (!Directory.Exists(Root))
             throw new DirectoryNotFoundException($"Content folder not found: {Root}");
-        _rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
+        _realRoot = RealPath.Resolve(Root) ?? throw new DirectoryNotFoundException($"Content folder not found: {Root}");
+        _privatePaths = [.. (privatePaths ?? []).Select(path => RealPath.Resolve(path) ?? RealPath.ResolveParent(path))];
     }
 
     public string Root { get; }
 
     /// <summary>
     /// Maps a relative path made of '/'-separated segments inside <paramref name="subfolder"/>
-    /// to an existing file. Empty, rooted or dot segments, backslashes, colons and control
-    /// characters are refused, and so is a file whose real location (after links) lies outside
-    /// the content folder.
+    /// to the real location of an existing file. Empty, rooted or dot segments, backslashes,
+    /// colons and control characters are refused; so is a file whose real location, after
+    /// every link on the way (folders included), lies outside the content folder or in one of
+    /// the private paths, and a path whose links loop.
     /// </summary>
     public bool TryResolve(string subfolder, string relativePath, out string fullPath)
     {
@@ -39,14 +48,15 @@ public sealed class ContentFolder
             return false;
 
         var candidate = Path.GetFullPath(Path.Combine(Root, subfolder, relativePath.Replace('/', Path.DirectorySeparatorChar)));
-        if (!IsInside(candidate) || !File.Exists(candidate))
+        if (!IsInside(candidate, Root))
             return false;
 
-        var linkTarget = new FileInfo(candidate).ResolveLinkTarget(returnFinalTarget: true);
-        if (linkTarget is not null && !IsInside(Path.GetFullPath(linkTarget.FullName)))
+        // The file is served from its real location, the one that was checked.
+        var real = RealPath.Resolve(candidate);
+        if (real is null || !File.Exists(real) || !IsInside(real, _realRoot) || IsPrivate(real))
             return false;
 
-        fullPath = candidate;
+        fullPath = real;
         return true;
     }
 
@@ -69,6 +79,11 @@ public sealed class ContentFolder
         return !Path.IsPathRooted(relativePath);
     }
 
-    private bool IsInside(string fullPath) =>
-        fullPath.StartsWith(_rootWithSeparator, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    private bool IsPrivate(string realPath) =>
+        _privatePaths.Any(path => realPath.Equals(path, PathComparison) || IsInside(realPath, path));
+
+    private static StringComparison PathComparison => OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static bool IsInside(string fullPath, string folder) =>
+        fullPath.StartsWith(Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar, PathComparison);
 }

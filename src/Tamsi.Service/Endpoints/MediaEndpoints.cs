@@ -28,7 +28,8 @@ public static class MediaEndpoints
     {
         if (!content.TryResolve(subfolder, path, out var fullPath))
             return ErrorBody.NotFound();
-        if (!_contentTypes.TryGetContentType(fullPath, out var contentType))
+        // The type follows the name asked for: a link may point at a file named otherwise.
+        if (!_contentTypes.TryGetContentType(path, out var contentType))
             contentType = "application/octet-stream";
         return Results.File(fullPath, contentType, lastModified: File.GetLastWriteTimeUtc(fullPath), enableRangeProcessing: true);
     }

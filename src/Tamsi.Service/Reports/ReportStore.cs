@@ -26,6 +26,10 @@ public sealed class ReportStore
 
     public string DatabasePath { get; }
 
+    /// <summary>The database file and the journal files SQLite keeps beside it.</summary>
+    public static IReadOnlyList<string> FilesOf(string databasePath) =>
+        [databasePath, databasePath + "-journal", databasePath + "-wal", databasePath + "-shm"];
+
     /// <summary>Stores one report and returns its row id.</summary>
     public long Add(UsageReport report)
     {

@@ -19,7 +19,7 @@ public static class ServiceCertificate
     /// <summary>Loads the kept certificate, or makes and keeps a new one when there is none usable.</summary>
     public static X509Certificate2 LoadOrCreate(string dataFolder, TimeProvider time)
     {
-        var folder = Path.Combine(dataFolder, FolderName);
+        var folder = FolderPath(dataFolder);
         Directory.CreateDirectory(folder);
         var pfxPath = Path.Combine(folder, PfxFileName);
         var now = time.GetUtcNow();
@@ -47,7 +47,10 @@ public static class ServiceCertificate
     /// <summary>The SHA-256 thumbprint clients pin: upper-case hexadecimal without separators.</summary>
     public static string Sha256Thumbprint(X509Certificate2 certificate) => certificate.GetCertHashString(HashAlgorithmName.SHA256);
 
-    public static string PemPath(string dataFolder) => Path.Combine(dataFolder, FolderName, PemFileName);
+    public static string PemPath(string dataFolder) => Path.Combine(FolderPath(dataFolder), PemFileName);
+
+    /// <summary>The folder of the certificate and its private key (kept and set-aside files alike).</summary>
+    public static string FolderPath(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
     private static X509Certificate2 Create(DateTimeOffset now)
     {

@@ -10,7 +10,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Tamsi.App.Tests.Diagnostics;
 
-/// <summary>A plain HTTP Kestrel server on 127.0.0.1 that answers every GET and counts them.</summary>
+/// <summary>
+/// A plain HTTP Kestrel server on 127.0.0.1 that answers every GET and counts them: 404 for
+/// "/missing", "pong" for anything else.
+/// </summary>
 public sealed class PingServer : IAsyncDisposable
 {
     private WebApplication? _app;
@@ -28,10 +31,10 @@ public sealed class PingServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
         server._app = builder.Build();
-        server._app.MapGet("/{**path}", () =>
+        server._app.MapGet("/{**path}", (string? path) =>
         {
             Interlocked.Increment(ref server._requests);
-            return Results.Text("pong");
+            return path == "missing" ? Results.NotFound("Not found") : Results.Text("pong");
         });
         await server._app.StartAsync();
         server.Origin = server._app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();

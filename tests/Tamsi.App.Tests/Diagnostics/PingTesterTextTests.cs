@@ -21,12 +21,13 @@ public sealed class PingTesterTextTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(123.6, "Server: 124ms")]
-    [InlineData(0.0, "Server: 0ms")]
-    [InlineData(0.4, "Server: 0ms")]
-    [InlineData(2999.7, "Server: 3000ms")]
-    public void LabelShowsThePrefixAndTheWholeMilliseconds(double milliseconds, string expected) =>
-        Assert.Equal(expected, PingTesterText.FormatLabel("Server", milliseconds));
+    [InlineData(123.6, false, "Server: 124ms")]
+    [InlineData(0.0, false, "Server: 0ms")]
+    [InlineData(0.4, false, "Server: 0ms")]
+    [InlineData(2999.7, false, "Server: 3000ms")]
+    [InlineData(33.2, true, "Server: failed (33ms)")]
+    public void LabelShowsThePrefixAndTheWholeMilliseconds(double milliseconds, bool failed, string expected) =>
+        Assert.Equal(expected, PingTesterText.FormatLabel("Server", milliseconds, failed));
 
     [Fact]
     public void APingOf123Point6MillisecondsShows124ms()
@@ -58,9 +59,19 @@ public sealed class PingTesterTextTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailedPingShowsTheTimeUntilItFailed()
+    public void AFailedPingReadsAsAFailureWithTheTimeUntilItFailed()
     {
         var label = Pinger($"http://127.0.0.1:{ClosedPort()}/");
+
+        _scene.Host.StepFrames(2);
+
+        Assert.Equal("Ping: failed (17ms)", label.Text);
+    }
+
+    [Fact]
+    public void AServerAnsweringWithAnErrorStatusWasStillReached()
+    {
+        var label = Pinger(_server.Origin + "/missing");
 
         _scene.Host.StepFrames(2);
 

@@ -145,14 +145,14 @@ public sealed class CanvasAnimationsTests : IDisposable
     }
 
     [Fact]
-    public void FadeInStillRunningWhenAFadeOutEndsFinishesOpaqueButPassingInput()
+    public void FadeInStillRunningWhenAFadeOutEndsFinishesOpaqueAndBlockingInput()
     {
         _owner.StartRoutine(CanvasAnimations.HideFadeGroupRoutine(_group, 0.1f));
         _owner.StartRoutine(CanvasAnimations.ShowFadeGroupRoutine(_group, 0.5f, Complete));
 
         _scene.Host.StepUntil(() => _completions > 0, maxFrames: 40);
 
-        Assert.Equal((1f, true, false), State());
+        Assert.Equal((1f, true, true), State());
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class CloudRecognitionTests
     [InlineData(Failure.Unreachable, CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION)]
     [InlineData(Failure.NetworkOff, CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION)]
     [InlineData(Failure.Unavailable, CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE)]
-    public async Task FailedInitialisationIsReportedOnceAndNothingIsQueried(Failure failure, CloudInitState expected)
+    public async Task FailedInitialisationIsReportedOnceWhileItsRetriesFailAndNothingIsQueried(Failure failure, CloudInitState expected)
     {
         await using var scene = await CloudScene.StartAsync(failure == Failure.Unreachable ? CloudTestServer.UnreachableBaseUrl() : null);
         scene.Ar.NetworkAvailable = failure != Failure.NetworkOff;
@@ -106,12 +106,56 @@ public sealed class CloudRecognitionTests
             scene.Server.Mode = CloudTestServer.Behaviour.Unavailable;
         scene.LookAt(CloudScene.Page3);
 
-        scene.Rig.Host.StepFor(3);
+        scene.Rig.Host.StepFor(5);
 
         Assert.Equal(["init error " + expected], scene.Log.Events);
         Assert.Equal(expected, scene.Cloud.InitState);
-        Assert.Equal(failure == Failure.Unavailable ? 1 : 0, scene.Server.InitCount);
+        // Tried at the start and again after 1 s and 2 s more.
+        Assert.Equal(failure == Failure.Unavailable ? 3 : 0, scene.Server.InitCount);
         Assert.Empty(scene.Server.QueriedPages);
+    }
+
+    [Fact]
+    public async Task AFailedStartIsTriedAgainAfterWaitsThatDoubleUpToHalfAMinuteAndRecognitionFollowsItsSuccess()
+    {
+        await using var scene = await CloudScene.StartAsync();
+        scene.Server.Mode = CloudTestServer.Behaviour.Unavailable;
+        var tries = new List<double>();
+        var seen = 0;
+        scene.Rig.Host.StepFor(100, () =>
+        {
+            if (scene.Server.InitCount > seen)
+            {
+                seen = scene.Server.InitCount;
+                tries.Add(scene.Rig.Host.Engine.Clock.GameTime);
+            }
+        });
+
+        var waits = tries.Zip(tries.Skip(1), (a, b) => Math.Round(b - a, 1)).ToArray();
+        Assert.Equal([1.0, 2.0, 4.0, 8.0, 16.0, 30.0, 30.0], waits.Take(7));
+
+        scene.Server.Mode = CloudTestServer.Behaviour.Answer;
+        scene.LookAt(CloudScene.Page3);
+        scene.Rig.Host.StepFor(31);
+        Assert.Equal(["init error INIT_ERROR_SERVICE_NOT_AVAILABLE", "initialized", "scanning True", "result t-12-3"], scene.Log.Events);
+    }
+
+    [Fact]
+    public async Task AStartFailedForWantOfTheNetworkIsTriedAgainAsSoonAsTheNetworkComesBack()
+    {
+        await using var scene = await CloudScene.StartAsync();
+        scene.Ar.NetworkAvailable = false;
+        scene.LookAt(CloudScene.Page3);
+        scene.Rig.Host.StepFor(20);
+        Assert.Equal(["init error INIT_ERROR_NO_NETWORK_CONNECTION"], scene.Log.Events);
+
+        scene.Ar.NetworkAvailable = true;
+        var frames = scene.Rig.Host.StepUntil(() => scene.Cloud.IsScanning, because: "the start is tried again");
+        scene.Rig.Host.StepFor(1);
+
+        Assert.InRange(frames, 1, 5);
+        Assert.Equal(1, scene.Server.InitCount);
+        Assert.Equal(["init error INIT_ERROR_NO_NETWORK_CONNECTION", "initialized", "scanning True", "result t-12-3"], scene.Log.Events);
     }
 
     [Theory]

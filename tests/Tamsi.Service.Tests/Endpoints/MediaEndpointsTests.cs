@@ -97,6 +97,32 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
         }
     }
 
+    [SkippableFact]
+    public async Task Folder_links_out_of_the_content_folder_and_to_the_private_files_are_refused()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need extra rights on Windows");
+        var links = new[] { ("outdir", "/etc"), ("data", Service.DataFolder), ("root", Service.Root) };
+        foreach (var (name, target) in links)
+            Directory.CreateSymbolicLink(Path.Combine(Service.ContentFolder, "media", name), target);
+        try
+        {
+            foreach (var path in new[] { "media/outdir/passwd", "media/data/certificate/service.pfx", "media/data/reports.sqlite", "media/root/secret.txt" })
+            {
+                using var response = await Service.Client.GetAsync(path);
+                var body = await response.Content.ReadAsStringAsync();
+
+                Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{path} answered {response.StatusCode}");
+                Assert.DoesNotContain("root:", body);
+                Assert.DoesNotContain(ServiceUnderTest.Secret, body);
+            }
+        }
+        finally
+        {
+            foreach (var (name, _) in links)
+                File.Delete(Path.Combine(Service.ContentFolder, "media", name));
+        }
+    }
+
     [Theory]
     [InlineData("GET", "/nothing/here")]
     [InlineData("GET", "/api/unknown")]

@@ -1,0 +1,121 @@
+using System.Buffers.Binary;
+using Tamsi.Platform.Net;
+using Tamsi.Platform.Rendering;
+using Tamsi.Service.Content;
+using Tamsi.Service.Endpoints;
+
+namespace Tamsi.Service.Checking;
+
+/// <summary>
+/// Checks one address of a page record the way the app will fetch it: http or https, and,
+/// when it points at the service itself, a file of the content folder that exists, is of
+/// the right kind and within the app's limits. Addresses on other hosts cannot be checked
+/// without the network and are noted.
+/// </summary>
+public sealed class MediaCheck
+{
+    /// <summary>The host the service's address placeholders are filled with while checking.</summary>
+    public const string ServiceHost = "content-check.invalid";
+
+    private static readonly (string UrlPath, string Folder)[] s_servedFolders =
+    [
+        (MediaEndpoints.MediaPath, ContentFolder.MediaFolder),
+        (MediaEndpoints.IconsPath, ContentFolder.IconsFolder),
+        (MediaEndpoints.PagesPath, ContentFolder.PagesFolder),
+    ];
+
+    private readonly ContentFolder _content;
+
+    public MediaCheck(ContentFolder content)
+    {
+        _content = content;
+    }
+
+    /// <summary>The service's own address as the placeholders are filled while checking.</summary>
+    public static string ServiceUrl => "https://" + ServiceHost + "/";
+
+    /// <summary>Checks <paramref name="url"/>, the item's <paramref name="what"/>, adding findings and notes to <paramref name="item"/>.</summary>
+    public void Check(CheckedItem item, string what, string? url, MediaKind kind, bool required = true)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            if (required)
+                item.Findings.Add($"{what} has no address");
+            return;
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        {
+            item.Findings.Add($"{what} '{Shown(url)}' is not an http or https address");
+            return;
+        }
+
+        if (!string.Equals(uri.Host, ServiceHost, StringComparison.OrdinalIgnoreCase))
+        {
+            item.Notes.Add($"{what} is on another host, not checked: {url}");
+            return;
+        }
+
+        // Videos are opened with https whatever the record says; images are fetched as written.
+        if (uri.Scheme == Uri.UriSchemeHttp && kind == MediaKind.Image)
+        {
+            item.Findings.Add($"{what} '{Shown(url)}' uses http, but the service answers https only");
+            return;
+        }
+
+        var served = s_servedFolders.FirstOrDefault(f => uri.AbsolutePath.StartsWith(f.UrlPath, StringComparison.Ordinal));
+        if (served.Folder is null)
+        {
+            item.Findings.Add($"{what} '{Shown(url)}' is not a file the service serves (media/, icons/ or pages/)");
+            return;
+        }
+
+        var relative = Uri.UnescapeDataString(uri.AbsolutePath[served.UrlPath.Length..]);
+        var shownPath = served.Folder + "/" + relative;
+        if (!_content.TryResolve(served.Folder, relative, out var path))
+        {
+            item.Findings.Add($"{what} {shownPath} is missing");
+            return;
+        }
+
+        if (CheckFile(path, kind) is { } problem)
+            item.Findings.Add($"{what} {shownPath} {problem}");
+    }
+
+    /// <summary>What is wrong with the file for its kind, or null when the app can use it.</summary>
+    public static string? CheckFile(string path, MediaKind kind)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (kind == MediaKind.Video)
+                return IsMp4(path) ? null : "is not an MP4 video";
+
+            if (length > HttpSettings.DefaultMaxResponseBytes)
+                return $"is over the size limit ({length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)";
+            if (ImageDecoder.ReadSize(File.ReadAllBytes(path)) is not { } size || size.Width <= 0 || size.Height <= 0)
+                return "is not a PNG or JPEG image";
+            if ((long)size.Width * size.Height > ImageDecoder.DefaultMaxPixels)
+                return $"is over the size limit ({size.Width} x {size.Height} pixels, the app takes {ImageDecoder.DefaultMaxPixels / (1024 * 1024)} megapixels)";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + e.Message;
+        }
+    }
+
+    // An MP4 (ISO base media file) starts with a box whose type is "ftyp".
+    private static bool IsMp4(string path)
+    {
+        Span<byte> head = stackalloc byte[8];
+        using var file = File.OpenRead(path);
+        if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+            return false;
+        return BinaryPrimitives.ReadUInt32BigEndian(head[4..]) == 0x66747970;
+    }
+
+    // The address as the publisher wrote it, with the stand-in host back as the placeholder.
+    private static string Shown(string url) => url.Replace(ServiceUrl, PageRecordStore.ServerUrlPlaceholder, StringComparison.Ordinal)
+        .Replace(ServiceHost, PageRecordStore.ServerHostPlaceholder, StringComparison.Ordinal);
+}

@@ -1,0 +1,117 @@
+using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Ui;
+using Tamsi.Service.Checking;
+using Tamsi.TestSupport;
+
+namespace Tamsi.Service.Tests.Checking;
+
+public sealed class ContentCheckTests
+{
+    [Fact]
+    public void ThePreviewPublicationIsCleanAndItsPicturesShowEachItemWhereTheAppPlacesIt()
+    {
+        using var pictures = new TempFolder();
+        var output = new StringWriter();
+
+        var exitCode = CheckCommand.Run(PreviewPublication.Folder, pictures.Path, output, TextWriter.Null);
+
+        Assert.Equal(ContentCheckReport.Clean, exitCode);
+        Assert.Contains("2 page(s), 0 finding(s)", output.ToString());
+        Assert.Contains("item 4003 gallery of 2: Forårssalat", output.ToString());
+
+        // The video's rectangle covers the box printed for it: left 8 %, top 18 %, width 84 %, 36 % of the page high.
+        var page = ContentCheck.Run(PreviewPublication.Folder).Pages[0];
+        var video = Assert.Single(page.Items, i => i.Id == 4001).Placement!.Value;
+        Assert.Equal((0.08f, 0.18f, 0.84f), (video.Left, video.Top, video.Width));
+        Assert.Equal(0.36f, video.Height, 0.005f);
+
+        var picture = Decode(Path.Combine(pictures.Path, "cafe-40-page-1.png"));
+        var (x, y) = OutlinePixel(video);
+        Assert.True(IsBlueish(picture, x, y), "the video's outline is drawn in the video colour");
+    }
+
+    [Fact]
+    public void TheSamplePublicationHasOnlyItsDeliberateFaults()
+    {
+        // The sample shows the app's answers to a page of an unknown kind, a page without a
+        // record and a page in no database; nothing else in it may trip a reader.
+        var report = ContentCheck.Run(PublicationServerOptions.SampleContentFolder);
+
+        Assert.Collection(
+            report.AllFindings(),
+            f => Assert.StartsWith("brochure-12-page-6: item 602: unknown content kind 7", f),
+            f => Assert.StartsWith("brochure-12-page-7: cloud target b3c07dd2d606ec8ee8c60d3a42a3358e names publication 12 page 7, which has no record", f),
+            f => Assert.StartsWith("brochure-12-page-8: no cloud target names this page", f));
+        Assert.Contains("offline marker 'tamsi-offline-1'", Assert.Single(report.Pages, p => p.Name == "brochure-12-page-9").Notes.Single());
+        Assert.True(report.Pages.Single(p => p.Name == "brochure-12-page-6").DemoOnly);
+    }
+
+    [Fact]
+    public void AFolderWithEveryFaultGetsEachFindingOnceAndItsProblemsDrawnInRed()
+    {
+        using var faulty = new FaultyPublication();
+        using var pictures = new TempFolder();
+        var output = new StringWriter();
+
+        var exitCode = CheckCommand.Run(faulty.Root, pictures.Path, output, TextWriter.Null);
+
+        Assert.Equal(ContentCheckReport.WithFindings, exitCode);
+        var findings = ContentCheck.Run(faulty.Root).AllFindings().ToList();
+        var unmatched = findings.Where(f => !FaultyPublication.ExpectedFindings.Any(f.Contains)).ToList();
+        Assert.Empty(unmatched);
+        foreach (var expected in FaultyPublication.ExpectedFindings)
+            Assert.True(findings.Count(f => f.Contains(expected, StringComparison.Ordinal)) == 1, $"expected once: {expected}\nfound:\n{string.Join("\n", findings)}");
+        Assert.Contains($"{FaultyPublication.ExpectedFindings.Length} finding(s)", output.ToString());
+
+        var page = ContentCheck.Run(faulty.Root).Pages[0];
+        var clip = page.Items.Single(i => i.Id == 4).Placement!.Value;
+        var picture = Decode(Path.Combine(pictures.Path, "cafe-40-page-1.png"));
+        var (x, y) = OutlinePixel(clip);
+        Assert.True(IsRed(picture, x, y), "an item with problems is outlined in red");
+    }
+
+    [Fact]
+    public void AMissingFolderIsUnreadable()
+    {
+        using var temp = new TempFolder();
+        var errors = new StringWriter();
+
+        var exitCode = CheckCommand.Run(temp.File("nothing-here"), null, TextWriter.Null, errors);
+
+        Assert.Equal(ContentCheckReport.Unreadable, exitCode);
+        Assert.Contains("Cannot read the content folder", errors.ToString());
+    }
+
+    private static Texture Decode(string path)
+    {
+        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(path), ImageDecoder.DefaultMaxPixels, out var texture, out var error), error);
+        return texture!;
+    }
+
+    // A pixel on the left edge of an item's outline, half-way down, on an A5 page like the café's.
+    private static (int X, int Y) OutlinePixel((float Left, float Top, float Width, float Height) at)
+    {
+        var pageHeight = (int)MathF.Round(CheckPictures.PageWidth * 0.21f / 0.148f);
+        var x = CheckPictures.PageLeft + (int)MathF.Round(at.Left * CheckPictures.PageWidth) + 1;
+        var y = CheckPictures.PageTop + (int)MathF.Round((at.Top + at.Height / 2) * pageHeight);
+        return (x, y);
+    }
+
+    private static (byte R, byte G, byte B) Pixel(Texture picture, int x, int y)
+    {
+        var i = (y * picture.Width + x) * 4;
+        return (picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2]);
+    }
+
+    private static bool IsBlueish(Texture picture, int x, int y)
+    {
+        var (r, g, b) = Pixel(picture, x, y);
+        return b > 150 && r < 100;
+    }
+
+    private static bool IsRed(Texture picture, int x, int y)
+    {
+        var (r, g, b) = Pixel(picture, x, y);
+        return r > 180 && g < 80 && b < 80;
+    }
+}
