@@ -39,6 +39,8 @@ public sealed class QRCodeReader : Component
     private bool _cameraInitialized;
     private IQrDecoder? _qrDecoder;
     private ArTrackingEngine? _ar;
+    private string? _lastLogged;
+    private DateTime _lastLoggedAt;
 
     public QRCodeReader()
     {
@@ -61,6 +63,12 @@ public sealed class QRCodeReader : Component
 
     public bool CameraInitialized => _cameraInitialized;
 
+    /// <summary>
+    /// Scene-configured: whether another screen (the info screen, an alert) covers the scanning
+    /// view. While it does no frame is handed over, so no link is offered behind it.
+    /// </summary>
+    public Func<bool>? IsCovered { get; set; }
+
     /// <summary>True exactly for absolute http and https addresses the link screen may offer.</summary>
     public static bool IsValidUrl(string? url) => QrAddress.TryParse(url, out _);
 
@@ -69,12 +77,12 @@ public sealed class QRCodeReader : Component
     {
         if (text is null)
             return;
-        SystemLog.Info(FoundCodePrefix + QrAddress.ForLog(text));
+        var now = Engine.Clock.UtcNow;
+        LogFound(text, now);
         if (!QrAddress.TryParse(text, out var uri))
             return;
 
         var key = text.Trim();
-        var now = Engine.Clock.UtcNow;
         if (!ScanLog.TryGetValue(key, out var last) || (now - last).TotalSeconds >= ThrottleSeconds)
             QRCodeScreen.ShowAlert(uri!);
         Remember(key, now);
@@ -107,7 +115,8 @@ public sealed class QRCodeReader : Component
             HandleScanResult(result);
         }
 
-        HandOver(camera);
+        if (IsCovered?.Invoke() != true)
+            HandOver(camera);
     }
 
     private void HandOver(ArCameraDevice camera)
@@ -173,6 +182,19 @@ public sealed class QRCodeReader : Component
             Volatile.Write(ref _isDecoding, 0);
             Engine.MainThread.EndOperation(s_decodeDone);
         }
+    }
+
+    /// <summary>
+    /// A code held in view is decoded many times a second: it is logged when it first appears
+    /// and again once per time window, not at every decode.
+    /// </summary>
+    private void LogFound(string text, DateTime now)
+    {
+        if (text == _lastLogged && (now - _lastLoggedAt).TotalSeconds < ThrottleSeconds)
+            return;
+        _lastLogged = text;
+        _lastLoggedAt = now;
+        SystemLog.Info(FoundCodePrefix + QrAddress.ForLog(text));
     }
 
     private IWorkQueue WorkQueue() =>

@@ -34,7 +34,7 @@ internal static class MainScene
         cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
 
         var view = ScanningView.Build(engine);
-        engine.CreateObject("QR code reader").AddComponent<QRCodeReader>();
+        var qrReader = engine.CreateObject("QR code reader").AddComponent<QRCodeReader>();
         var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         // Viewers put their controls in it, clear of a notch at the side in landscape.
@@ -48,7 +48,8 @@ internal static class MainScene
         QrLinkOverlay.Build(overlays, view);
         var info = InfoOverlay.Build(overlays, view);
         view.InfoButton.OnClick.AddListener(info.ShowInfo);
-        AlertOverlay.Build(overlays, view);
+        var alert = AlertOverlay.Build(overlays, view);
+        qrReader.IsCovered = () => info.IsVisible || alert.IsVisible;
 
         LoadingOverlay.Build(engine);
     }

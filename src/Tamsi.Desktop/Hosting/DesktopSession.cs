@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamsi.App.Publication;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Simulator;
@@ -85,7 +86,8 @@ public sealed class DesktopSession : IAsyncDisposable
         // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
         // a landscape picture would keep tracking pages that are far off the screen's sides.
         var tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 };
-        ArTrackingEngine.Install(engine, desk, tracking, cloud);
+        var ar = ArTrackingEngine.Install(engine, desk, tracking, cloud);
+        ar.Camera.JumpTo(StartCameraPosition);
 
         InputState.Of(engine);
         UiSystem.Of(engine);
@@ -104,6 +106,13 @@ public sealed class DesktopSession : IAsyncDisposable
         SystemLog.Info($"Started: device {profile.Name} ({profile.ScreenWidth} x {profile.ScreenHeight}), language {info.SystemLanguage}, data in {options.DataFolder}, scene {scenes.FirstScene}");
         return new DesktopSession(engine, phone, connection, script);
     }
+
+    /// <summary>
+    /// Where the phone's camera starts, looking straight down: over the middle of the sample
+    /// desk's bottom row, its back cover, which recognition does not know; nothing is recognised
+    /// or offered until the reader moves the camera.
+    /// </summary>
+    public static readonly Vector3 StartCameraPosition = new(0f, 0.35f, -0.34f);
 
     /// <summary>The sample publication that ships beside the publication service.</summary>
     public static string SampleContentFolder =>

@@ -33,6 +33,7 @@ public sealed class TamsiAppEndToEndTests
 
         var first = Run("app-first-launch.txt", shots, data, folder.File("first.log"));
         var later = Run("app-unknown-page.txt", shots, data, folder.File("later.log"));
+        var qr = Run("app-qr.txt", shots, data, folder.File("qr.log"));
 
         var loading = PhoneScreenshot.Load(shots, "app-loading.png");
         Assert.True(PhoneScreenshot.Near(s_loadingGround, loading.At(270, 200)), $"loading screen ground: {loading.At(270, 200)}");
@@ -82,7 +83,19 @@ public sealed class TamsiAppEndToEndTests
         Assert.Contains("[alert] Sorry!: No network available. Please check your internet connection and try again", first);
         Assert.Contains("[alert] Error: Page 7 of publication 12 was not found", later);
 
-        foreach (var log in new[] { first, later })
+        // Page 5's QR code: offered by its host name on a white card, opened in full, dismissed.
+        var offered = PhoneScreenshot.Load(shots, "app-qr.png");
+        Assert.True(PhoneScreenshot.Brightness(offered.At(80, 760)) > 0.95f, $"the link card: {offered.At(80, 760)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, offered.At(120, 839)), $"the open button: {offered.At(120, 839)}");
+        Assert.True(offered.Count(new Rect(150, 765, 240, 30), c => PhoneScreenshot.Brightness(c) < 0.3f) > 40, "the host name on the card");
+        var dismissed = PhoneScreenshot.Load(shots, "app-qr-closed.png");
+        Assert.True(PhoneScreenshot.Brightness(dismissed.At(270, 72)) < 0.15f, "the header is back once the link screen is dismissed");
+        Assert.True(PhoneScreenshot.Brightness(dismissed.At(80, 760)) < 0.9f, "the card is gone");
+        Assert.Contains("[info] Found code: https://tamsi.example/qr/velkommen", qr);
+        Assert.Contains("[info] Opened URL: https://tamsi.example/qr/velkommen", qr);
+        Assert.DoesNotContain("Found code", first);
+
+        foreach (var log in new[] { first, later, qr })
         {
             Assert.DoesNotContain("[exception]", log);
             Assert.DoesNotContain("[error]", log);
