@@ -10,16 +10,17 @@ public sealed class DesktopAppTests
 {
     private const string Script =
         """
-        # The info screen of the first launch closed, page 8, a tap, the network off, a refused turn; then page 2.
+        # The info screen of the first launch closed, page 5 (its QR code's link screen dismissed), a tap, the network off, a refused turn; then page 2.
         at 0.6 tap 495 79
-        at 0.8 aim page 8
-        at 1.0 tap 270 480
-        at 1.2 network off
-        at 1.3 turn landscape
-        at 1.5 screenshot page8.png
-        at 1.6 aim page 2
-        at 2.0 screenshot page2.png
-        at 2.1 quit
+        at 0.8 aim page 5
+        at 1.3 tap 464 758
+        at 1.4 tap 270 480
+        at 1.5 network off
+        at 1.6 turn landscape
+        at 1.8 screenshot page5.png
+        at 1.9 aim page 2
+        at 2.3 screenshot page2.png
+        at 2.4 quit
         """;
 
     [SkippableFact]
@@ -31,35 +32,35 @@ public sealed class DesktopAppTests
         var first = RunScript(folder, "first");
         var second = RunScript(folder, "second");
 
-        var page8 = Decode(first.Shots, "page8.png");
+        var page5 = Decode(first.Shots, "page5.png");
         var page2 = Decode(first.Shots, "page2.png");
-        var layout = WindowLayout.Compute(page8.Width, page8.Height, 540, 960);
+        var layout = WindowLayout.Compute(page5.Width, page5.Height, 540, 960);
         var phone = layout.Phone;
 
         // The app's dark header sits at the top of the phone, below the notch.
-        var header = Pixel(page8, phone.X + phone.Width * 0.5f, phone.Y + (36 + 12) * layout.Scale);
+        var header = Pixel(page5, phone.X + phone.Width * 0.5f, phone.Y + (36 + 12) * layout.Scale);
         Assert.True(Brightness(header) < 0.15f, $"header {header}");
         // Around the phone: the window's background; right of it: the panel.
-        AssertColor(new Color(40 / 255f, 43 / 255f, 48 / 255f), Pixel(page8, 4, page8.Height - 4));
-        AssertColor(new Color(28 / 255f, 31 / 255f, 36 / 255f), Pixel(page8, layout.Panel.X + 6, page8.Height - 4));
+        AssertColor(new Color(40 / 255f, 43 / 255f, 48 / 255f), Pixel(page5, 4, page5.Height - 4));
+        AssertColor(new Color(28 / 255f, 31 / 255f, 36 / 255f), Pixel(page5, layout.Panel.X + 6, page5.Height - 4));
         // The page fills the middle of the screen: light paper with dark print on it.
         var middle = new Rect(phone.X + phone.Width * 0.1f, phone.Y + phone.Height * 0.3f, phone.Width * 0.8f, phone.Height * 0.4f);
-        Assert.True(Count(page8, middle, b => b < 0.3f) > 200, "print on the page");
-        Assert.True(Count(page8, middle, b => b > 0.85f) > 2000, "paper around the print");
-        Assert.True(Differs(page8, page2, middle) > 1000, "another page in view looks different");
+        Assert.True(Count(page5, middle, b => b < 0.3f) > 200, "print on the page");
+        Assert.True(Count(page5, middle, b => b > 0.85f) > 2000, "paper around the print");
+        Assert.True(Differs(page5, page2, middle) > 1000, "another page in view looks different");
 
-        Assert.Equal(File.ReadAllBytes(Path.Combine(first.Shots, "page8.png")), File.ReadAllBytes(Path.Combine(second.Shots, "page8.png")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(first.Shots, "page5.png")), File.ReadAllBytes(Path.Combine(second.Shots, "page5.png")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(first.Shots, "page2.png")), File.ReadAllBytes(Path.Combine(second.Shots, "page2.png")));
 
         var log = first.Log;
         Assert.Contains("Publication service: https://127.0.0.1:", log);
         Assert.Contains("Desk: 9 pages from ", log);
         Assert.Contains("Started: device phone (540 x 960)", log);
-        Assert.Contains("Script line 3 at 0.8 s: aim page 8", log);
-        Assert.Contains("Simulator: Camera on page 8 (brochure-12-page-8)", log);
+        Assert.Contains("Script line 3 at 0.8 s: aim page 5", log);
+        Assert.Contains("Simulator: Camera on page 5 (brochure-12-page-5)", log);
         Assert.Contains("Simulator: Network off", log);
         Assert.Contains("Simulator: Turn refused: the app keeps the screen in portrait here", log);
-        Assert.Contains("Screenshot saved: " + Path.Combine(first.Shots, "page8.png"), log);
+        Assert.Contains("Screenshot saved: " + Path.Combine(first.Shots, "page5.png"), log);
         Assert.Contains("Quit: the script asked for it", log);
         Assert.DoesNotContain("[exception]", log);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[info\] ", log);
