@@ -35,6 +35,12 @@ internal static partial class Generator
             GalleryPicture(media, $"spring-{i + 1}", $"Billede {i + 1}", width, height, palettes[i], seed: i + 1);
         }
         GalleryPicture(media, "single", "Et billede", 1024, 683, ["0x004D40", "0x26C6DA", "0xE0F7FA"], seed: 9);
+        // The second built-in page's gallery, in the streaming assets.
+        var offline = Path.Combine(assets, "offline");
+        Directory.CreateDirectory(Path.Combine(offline, "gallery"));
+        string[][] pocket = [["0x01579B", "0x4FC3F7", "0xFFF3E0"], ["0x33691E", "0xC5E1A5", "0xFFF176"], ["0x4E342E", "0xFFAB91", "0xCFD8DC"]];
+        for (var i = 0; i < pocket.Length; i++)
+            GalleryPicture(offline, $"pocket-{i + 1}", $"Lomme {i + 1}", 1024, 683, pocket[i], seed: 20 + i);
 
         Panorama(Path.Combine(media, "panorama", "meadow.jpg"), sky: ("110", "170", "235"), ground: ("70", "140", "60"), hills: 5);
         Panorama(Path.Combine(media, "panorama", "square.jpg"), sky: ("240", "150", "90"), ground: ("120", "110", "100"), hills: 9);

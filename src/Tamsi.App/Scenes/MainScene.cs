@@ -22,6 +22,8 @@ internal static class MainScene
 
     public static void Build(Engine engine, TamsiSceneOptions options)
     {
+        // First: the objects of one variant look the settings up when they are made.
+        engine.CreateObject("Settings").AddComponent(new TamsiSettings { Offline = options.Offline });
         BuildArCamera(engine);
 
         var shell = engine.CreateObject("App shell");
@@ -30,8 +32,11 @@ internal static class MainScene
         engine.CreateObject("Error manager").AddComponent<ErrorManager>();
 
         var cloud = engine.CreateObject("Cloud recognition");
+        cloud.AddComponent(new OfflineEnabler { ShouldBeActiveWhileOffline = false });
         cloud.AddComponent<CloudRecognition>();
         cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
+
+        BuiltInPages.Build(engine);
 
         var view = ScanningView.Build(engine);
         var qrReader = engine.CreateObject("QR code reader").AddComponent<QRCodeReader>();

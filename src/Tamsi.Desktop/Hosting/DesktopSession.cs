@@ -77,11 +77,14 @@ public sealed class DesktopSession : IAsyncDisposable
         engine.Services.Set(preferences);
 
         SystemLanguage? language = DeviceInfo.TryParseLanguage(options.Language, out var parsed) ? parsed : null;
-        var info = new DeviceInfo(options.DataFolder, Path.Combine(AppContext.BaseDirectory, "assets"), language);
+        var info = new DeviceInfo(options.DataFolder, StreamingAssetsFolder, language);
+        // The built-in pages name their pictures by path in the streaming assets.
+        transport.Settings.LocalFileFolder = info.StreamingAssetsFolder;
         IUrlLauncher launcher = options.RecordUrls ? new LoggedUrlLauncher() : new SystemBrowserLauncher();
         engine.Services.Set(new DeviceSystem(engine, info, launcher, ThreadPoolWorkQueue.Instance));
 
-        var desk = LoadDesk(connection?.ContentFolder ?? SampleContentFolder);
+        // The offline variant's desk holds its built-in pages only.
+        var desk = LoadDesk(options.Offline ? OfflineDeskFolder : connection?.ContentFolder ?? SampleContentFolder);
         ICloudRecognitionService? cloud = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl));
         // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
         // a landscape picture would keep tracking pages that are far off the screen's sides.
@@ -113,6 +116,12 @@ public sealed class DesktopSession : IAsyncDisposable
     /// or offered until the reader moves the camera.
     /// </summary>
     public static readonly Vector3 StartCameraPosition = new(0f, 0.35f, -0.34f);
+
+    /// <summary>The app's streaming assets, shipped beside the program.</summary>
+    public static string StreamingAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The desk of the offline variant: the built-in pages, in the streaming assets.</summary>
+    public static string OfflineDeskFolder => Path.Combine(StreamingAssetsFolder, "offline");
 
     /// <summary>The sample publication that ships beside the publication service.</summary>
     public static string SampleContentFolder =>

@@ -123,7 +123,9 @@ public sealed class AppSceneHost : IDisposable
 
     public VeskarDebugger Console => Single<VeskarDebugger>();
 
-    public IReadOnlyList<VeskarImageTarget> PageTargets => Engine.FindInScene<VeskarImageTarget>(includeInactive: true);
+    /// <summary>The page targets made for recognised pages (the built-in pages of the offline variant are not among them).</summary>
+    public IReadOnlyList<VeskarImageTarget> PageTargets =>
+        Engine.FindInScene<VeskarImageTarget>(includeInactive: true).Where(t => t.DeviceTargetName is null).ToArray();
 
     /// <summary>The alert on screen, if any.</summary>
     public IReadOnlyList<(string Title, string Description)> Alerts =>
