@@ -97,14 +97,11 @@ internal static class SceneUi
 
     /// <summary>
     /// A child covering the part of the full-screen <paramref name="parent"/> clear of notches and
-    /// rounded corners. The canvas helper fits it; a parent that is not a canvas becomes a part
-    /// canvas of its own with a helper, so that overlays below one screen canvas each keep theirs.
+    /// rounded corners, fitted by a canvas helper on the parent (a screen canvas has one already).
     /// </summary>
     public static UiRectangle SafeArea(UiRectangle parent)
     {
         var area = Stretched(parent, CanvasHelper.SafeAreaChildName);
-        if (parent.SceneObject.FindComponent<Canvas>() is null)
-            parent.SceneObject.AddComponent<Canvas>();
         if (parent.SceneObject.FindComponent<CanvasHelper>() is null)
             parent.SceneObject.AddComponent<CanvasHelper>();
         return area;

@@ -12,7 +12,9 @@ namespace Tamsi.App.Shell;
 /// A helper on a canvas: gives the canvas's scaler the reference resolution all helpers
 /// share, fits the canvas's direct child named "SafeArea" to the screen's safe area, and (the
 /// first live helper only) watches the screen for orientation, safe-area and resolution
-/// changes. The shared state belongs to the running engine: a new engine starts afresh.
+/// changes. It may also sit on an element covering its canvas (an overlay below a shared
+/// screen canvas): then it fits that element's "SafeArea" child against the canvas's pixels.
+/// The shared state belongs to the running engine: a new engine starts afresh.
 /// </summary>
 public sealed class CanvasHelper : Component
 {
@@ -123,7 +125,8 @@ public sealed class CanvasHelper : Component
         EnterScope(Engine);
         if (!_helpers.Contains(this))
             _helpers.Add(this);
-        _canvas = FindComponent<Canvas>();
+        // On a full-screen element below a canvas, the helper works with that canvas.
+        _canvas = FindComponent<Canvas>() ?? FindComponentInParents<Canvas>(includeInactive: true);
         _scaler = FindComponent<CanvasScaler>();
         _rectangle = FindComponent<UiRectangle>();
         UpdateReferenceResolution();
