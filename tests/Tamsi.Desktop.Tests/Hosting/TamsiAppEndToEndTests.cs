@@ -122,6 +122,39 @@ public sealed class TamsiAppEndToEndTests
         Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
     }
 
+    [SkippableFact]
+    public void TheOfflineVariantShowsItsBuiltInPagesWithoutNetworkAndTheNotchPhoneKeepsControlsClearOfTheNotch()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var offline = Run("app-offline.txt", shots, folder.File("offline-data"), folder.File("offline.log"), "--offline");
+        var notch = Run("app-notch.txt", shots, folder.File("notch-data"), folder.File("notch.log"), "--device", "phone-notch");
+
+        // Built-in pages, network off, no service: page 9's cinemagraph plays in its teal, page 10's gallery strip shows its first picture.
+        Assert.Contains("Desk: 2 pages from ", offline);
+        Assert.Contains("Simulator: Network off", offline);
+        Assert.DoesNotContain("Publication service:", offline);
+        var cinemagraph = PhoneScreenshot.Load(shots, "app-offline-cinemagraph.png");
+        Assert.True(cinemagraph.Count(new Rect(60, 250, 420, 200), c => PhoneScreenshot.Near(Hex(0x00, 0x89, 0x7B), c, 0.12f)) > 200, "the cinemagraph's picture on page 9");
+        var gallery = PhoneScreenshot.Load(shots, "app-offline-gallery.png");
+        Assert.True(gallery.Count(new Rect(40, 250, 460, 150), c => c.B > 0.6f && c.R < 0.5f) > 300, "the gallery's first picture on page 10");
+
+        // The notch phone: the header's logo below the notch, its backdrop under it; the gallery turned to landscape keeps its close control clear of the notch at the left.
+        var portrait = PhoneScreenshot.Load(shots, "app-notch-portrait.png", 540, 1170);
+        Assert.True(PhoneScreenshot.Brightness(portrait.At(270, 20)) < 0.15f, "the header's backdrop under the notch");
+        Assert.True(portrait.Count(new Rect(20, 70, 100, 110), c => PhoneScreenshot.Near(s_linkColour, c)) > 300, "the logo below the notch");
+        Assert.True(portrait.Count(new Rect(20, 0, 100, 70), c => PhoneScreenshot.Near(s_linkColour, c)) == 0, "nothing of the logo under the notch");
+        var landscape = PhoneScreenshot.Load(shots, "app-notch-landscape.png", 1170, 540);
+        Assert.True(landscape.Count(new Rect(300, 100, 570, 300), c => PhoneScreenshot.Brightness(c) > 0.3f) > 2000, "the gallery's picture in landscape");
+        Assert.True(landscape.Count(new Rect(1080, 5, 60, 40), c => PhoneScreenshot.Brightness(c) > 0.6f) > 2, "the close control at the top right, left of the home bar");
+
+        foreach (var log in new[] { offline, notch })
+        {
+            Assert.DoesNotContain("[exception]", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+    }
+
     private static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
