@@ -1,8 +1,16 @@
 using BenchmarkDotNet.Running;
+using Tamsi.Benchmarks.Vision;
 
 namespace Tamsi.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static async Task<int> Main(string[] args)
+    {
+        // Recognition figures are rates and distributions over rendered views, not one timed call.
+        if (args.Length > 0 && args[0] == "vision")
+            return await VisionFigures.RunAsync(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Data.Common;
 using System.Net;
 using System.Runtime.InteropServices;
 using Tamsi.Service.Checking;
@@ -26,9 +27,13 @@ public static class Program
             Description = "Publication content folder to serve (default: the sample publication)",
             DefaultValueFactory = _ => new DirectoryInfo(PublicationServerOptions.SampleContentFolder),
         };
+        var database = new Option<string?>("--database")
+        {
+            Description = "PostgreSQL connection string for the usage reports, e.g. \"Host=db;Database=tamsi;Username=tamsi;Password=...\" (default: reports.sqlite under --data-dir)",
+        };
         var listen = new Option<string>("--listen") { Description = "Address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
 
-        var command = new RootCommand("Tamsi publication service") { port, demoPort, dataDir, content, listen };
+        var command = new RootCommand("Tamsi publication service") { port, demoPort, dataDir, content, database, listen };
         command.Subcommands.Add(CheckCommand.Build());
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -43,6 +48,7 @@ public static class Program
                 DemoPort = result.GetValue(demoPort),
                 DataFolder = result.GetValue(dataDir)!.FullName,
                 ContentFolder = result.GetValue(content)!.FullName,
+                Database = result.GetValue(database),
                 ListenAddress = address,
                 ConfigureLogging = logging => logging
                     .AddSimpleConsole(console => console.SingleLine = true)
@@ -61,7 +67,7 @@ public static class Program
             {
                 server = await PublicationServer.StartAsync(options, stop.Token);
             }
-            catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException or ArgumentException or DbException)
             {
                 await Console.Error.WriteLineAsync("Cannot start: " + e.Message);
                 return 1;
@@ -71,8 +77,9 @@ public static class Program
             Console.WriteLine($"Icon base URL:  {server.IconBaseUrl}");
             Console.WriteLine($"Demo page URL:  {server.DemoPageUrl}");
             Console.WriteLine($"Certificate:    SHA-256 {server.CertificateThumbprint}");
+            Console.WriteLine($"Certificate file: {server.CertificatePemPath}");
             Console.WriteLine($"Content folder: {server.ContentFolder}");
-            Console.WriteLine($"Reports:        {server.DatabasePath}");
+            Console.WriteLine($"Reports:        {server.Reports.Description}");
             Console.WriteLine("Press Ctrl+C to stop.");
             try
             {

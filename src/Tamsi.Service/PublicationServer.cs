@@ -25,8 +25,20 @@ public static class PublicationServer
         var dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
         var certificate = ServiceCertificate.LoadOrCreate(dataFolder, options.TimeProvider);
-        var reports = new ReportStore(Path.Combine(dataFolder, ReportStore.FileName), options.TimeProvider);
-        var content = new ContentFolder(options.ContentFolder, [ServiceCertificate.FolderPath(dataFolder), .. ReportStore.FilesOf(reports.DatabasePath)]);
+        var reports = OpenReportStore(options, dataFolder);
+        ContentFolder content;
+        try
+        {
+            // The service's own secrets are never served, even from a data folder inside the content.
+            IReadOnlyList<string> databaseFiles = reports is SqliteReportStore sqlite ? SqliteReportStore.FilesOf(sqlite.DatabasePath) : [];
+            content = new ContentFolder(options.ContentFolder, [ServiceCertificate.FolderPath(dataFolder), .. databaseFiles]);
+        }
+        catch
+        {
+            (reports as IDisposable)?.Dispose();
+            certificate.Dispose();
+            throw;
+        }
 
         var service = BuildServiceApp(options, content, reports, certificate);
         var demo = BuildDemoApp(options, content);
@@ -40,13 +52,20 @@ public static class PublicationServer
             await service.DisposeAsync();
             await demo.DisposeAsync();
             certificate.Dispose();
+            (reports as IDisposable)?.Dispose();
             throw;
         }
 
         return new RunningPublicationServer(
-            service, demo, certificate, content.Root, reports.DatabasePath, ServiceCertificate.PemPath(dataFolder),
+            service, demo, certificate, content.Root, reports, ServiceCertificate.PemPath(dataFolder),
             UrlHost(options.ListenAddress), BoundPort(service), BoundPort(demo));
     }
+
+    // SQLite under the data folder unless a PostgreSQL connection string is given.
+    private static IReportStore OpenReportStore(PublicationServerOptions options, string dataFolder) =>
+        string.IsNullOrWhiteSpace(options.Database)
+            ? new SqliteReportStore(Path.Combine(dataFolder, SqliteReportStore.FileName), options.TimeProvider)
+            : new PostgresReportStore(options.Database, options.TimeProvider);
 
     // The host name the reported URLs use: the listen address, or loopback when listening on all.
     private static string UrlHost(IPAddress listenAddress)
@@ -56,7 +75,7 @@ public static class PublicationServer
         return listenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{listenAddress}]" : listenAddress.ToString();
     }
 
-    private static WebApplication BuildServiceApp(PublicationServerOptions options, ContentFolder content, ReportStore reports, X509Certificate2 certificate)
+    private static WebApplication BuildServiceApp(PublicationServerOptions options, ContentFolder content, IReportStore reports, X509Certificate2 certificate)
     {
         var builder = CreateBuilder(options);
         builder.WebHost.ConfigureKestrel(kestrel =>

@@ -18,6 +18,12 @@ public sealed class PublicationServerOptions
     /// </summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string (Npgsql's form, e.g. "Host=db;Database=tamsi;Username=tamsi;Password=…")
+    /// for the usage reports; none keeps them in the SQLite file under <see cref="DataFolder"/>.
+    /// </summary>
+    public string? Database { get; init; }
+
     /// <summary>HTTPS port of the service; 0 picks a free port.</summary>
     public int Port { get; init; }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Tamsi.Service.Endpoints;
+using Tamsi.Service.Reports;
 using Tamsi.Service.Security;
 
 namespace Tamsi.Service;
@@ -16,14 +17,14 @@ public sealed class RunningPublicationServer : IAsyncDisposable
 
     internal RunningPublicationServer(
         WebApplication service, WebApplication demo, X509Certificate2 certificate,
-        string contentFolder, string databasePath, string certificatePemPath,
+        string contentFolder, IReportStore reports, string certificatePemPath,
         string host, int port, int demoPort)
     {
         _service = service;
         _demo = demo;
         _certificate = certificate;
         ContentFolder = contentFolder;
-        DatabasePath = databasePath;
+        Reports = reports;
         CertificatePemPath = certificatePemPath;
         Port = port;
         DemoPort = demoPort;
@@ -59,8 +60,11 @@ public sealed class RunningPublicationServer : IAsyncDisposable
 
     public string ContentFolder { get; }
 
-    /// <summary>The SQLite file of usage reports.</summary>
-    public string DatabasePath { get; }
+    /// <summary>Where the usage reports are kept.</summary>
+    public IReportStore Reports { get; }
+
+    /// <summary>The SQLite file of usage reports; empty when they go to PostgreSQL.</summary>
+    public string DatabasePath => (Reports as SqliteReportStore)?.DatabasePath ?? "";
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
@@ -77,5 +81,6 @@ public sealed class RunningPublicationServer : IAsyncDisposable
         await _demo.DisposeAsync();
         _certificate.Dispose();
         Certificate.Dispose();
+        (Reports as IDisposable)?.Dispose();
     }
 }

@@ -1,2 +1,3 @@
-// Tests share the static system log and the current engine: run them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs on its own host: the current engine, its system log and its services belong
+// to the test's flow of execution, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

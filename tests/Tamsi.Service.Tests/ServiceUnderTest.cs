@@ -2,6 +2,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Tamsi.TestSupport;
 
 namespace Tamsi.Service.Tests;
 
@@ -32,12 +33,12 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
 
     public HttpClient Client { get; private set; }
 
-    public static async Task<ServiceUnderTest> StartAsync(TimeProvider? time = null, long maxRequestBodyBytes = 64 * 1024)
+    public static async Task<ServiceUnderTest> StartAsync(TimeProvider? time = null, long maxRequestBodyBytes = 64 * 1024, string? database = null)
     {
         var root = Directory.CreateTempSubdirectory("tamsi-service-test-").FullName;
-        CopyFolder(PublicationServerOptions.SampleContentFolder, Path.Combine(root, "content"));
+        SourceTree.CopyFolder(PublicationServerOptions.SampleContentFolder, Path.Combine(root, "content"));
         await File.WriteAllTextAsync(Path.Combine(root, "secret.txt"), Secret);
-        var server = await PublicationServer.StartAsync(Options(root, time, maxRequestBodyBytes));
+        var server = await PublicationServer.StartAsync(Options(root, time, maxRequestBodyBytes, database));
         return new ServiceUnderTest(root, server);
     }
 
@@ -93,20 +94,12 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
         }
     }
 
-    private static PublicationServerOptions Options(string root, TimeProvider? time, long maxRequestBodyBytes) => new()
+    private static PublicationServerOptions Options(string root, TimeProvider? time, long maxRequestBodyBytes, string? database = null) => new()
     {
+        Database = database,
         ContentFolder = Path.Combine(root, "content"),
         DataFolder = Path.Combine(root, "data"),
         TimeProvider = time ?? TimeProvider.System,
         MaxRequestBodyBytes = maxRequestBodyBytes,
     };
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var directory in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }

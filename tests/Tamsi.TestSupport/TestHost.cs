@@ -5,27 +5,26 @@ namespace Tamsi.TestSupport;
 
 /// <summary>
 /// A deterministic engine host for tests: fixed frame delta (1/60 s unless set), a manual
-/// clock that moves with the frames, a captured system log and a place to register
-/// platform fakes. One host per test; dispose it at the end.
+/// clock that moves with the frames, a captured system log (the engine's own: hosts of
+/// tests running side by side keep apart) and a place to register platform fakes. One host
+/// per test; dispose it at the end.
 /// Work on other threads (loopback HTTP, decoders) is awaited between frames, so game
 /// time never runs ahead of the network: an answer that arrives is delivered in the next
 /// frame, however long it took in real time.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    private readonly ISystemLogSink _previousSink;
-    private readonly WebTransport _transport;
+    private TestInput? _input;
 
     private TestHost(int randomSeed)
     {
         Time = new ManualTimeSource();
-        _previousSink = SystemLog.Sink;
-        SystemLog.Sink = Log;
         Engine = new Engine(Time, randomSeed);
+        Engine.Services.Set<ISystemLogSink>(Log);
         // Web requests of tests that bring no transport of their own stay on this machine.
         var http = new HttpSettings();
-        _transport = new WebTransport(http, new LoopbackOnlyHandler(WebTransport.CreateHandler(http)));
-        Engine.Services.Set(_transport);
+        Transport = new WebTransport(http, new LoopbackOnlyHandler(WebTransport.CreateHandler(http)));
+        Engine.Services.Set(Transport);
     }
 
     public Engine Engine { get; }
@@ -33,6 +32,12 @@ public sealed class TestHost : IDisposable
     public ManualTimeSource Time { get; }
 
     public CapturedLog Log { get; } = new();
+
+    /// <summary>The host's own transport, registered until a test registers another: it reaches loopback only.</summary>
+    public WebTransport Transport { get; }
+
+    /// <summary>Touches and the back key, as a reader gives them (made on first use).</summary>
+    public TestInput Input => _input ??= new TestInput(this);
 
     public PlatformServices Services => Engine.Services;
 
@@ -102,7 +107,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        _transport.Dispose();
-        SystemLog.Sink = _previousSink;
+        Transport.Dispose();
     }
 }

@@ -21,12 +21,12 @@ internal static partial class Generator
     private const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string BoldFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
-    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private static string _work = "";
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static string s_work = "";
 
     public static void Run(string content, string assets, string work)
     {
-        _work = work;
+        s_work = work;
         foreach (var folder in new[] { "pages", "media", "icons", "records", "demo" })
             Recreate(Path.Combine(content, folder));
         Recreate(Path.Combine(assets, "offline"));
@@ -61,7 +61,7 @@ internal static partial class Generator
         Console.WriteLine($"Sample publication written to {content} and {assets}");
     }
 
-    private static void WriteJson(string path, JsonNode node) => File.WriteAllText(path, node.ToJsonString(_json) + "\n");
+    private static void WriteJson(string path, JsonNode node) => File.WriteAllText(path, node.ToJsonString(s_json) + "\n");
 
     private static void Recreate(string folder)
     {

@@ -1,3 +1,4 @@
+using Tamsi.App.Hosting;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Storage;
@@ -16,23 +17,27 @@ public sealed class DebugViewActivator : Component, IPointerPressHandler, IPoint
     public const string DemoViewKey = "DemoView";
     public const float HoldSeconds = 5.0f;
 
-    // Shared by every activator: a press is in progress.
-    private static bool mouseDown;
-
     private float timeMouseDown;
 
     /// <summary>Seconds the current press has lasted.</summary>
     public float TimeMouseDown => timeMouseDown;
 
+    // Shared by every activator of the engine: a press is in progress.
+    private bool MouseDown
+    {
+        get => AppState.Of(Engine).DebugViewPressed;
+        set => AppState.Of(Engine).DebugViewPressed = value;
+    }
+
     public void OnPointerPress(PointerEventData eventData)
     {
         timeMouseDown = 0f;
-        mouseDown = true;
+        MouseDown = true;
     }
 
     public void OnPointerLeave(PointerEventData eventData) => EndPress();
 
-    protected override void OnCreation() => mouseDown = false;
+    protected override void OnCreation() => MouseDown = false;
 
     // A press on a control that goes away (a scene change) has ended; left standing, the next
     // scene's activator would count a hold nobody makes.
@@ -40,7 +45,7 @@ public sealed class DebugViewActivator : Component, IPointerPressHandler, IPoint
 
     protected override void EveryFrame()
     {
-        if (!mouseDown)
+        if (!MouseDown)
             return;
         timeMouseDown += Engine.Clock.FrameDelta;
         if (timeMouseDown <= HoldSeconds)
@@ -61,7 +66,7 @@ public sealed class DebugViewActivator : Component, IPointerPressHandler, IPoint
 
     private void EndPress()
     {
-        mouseDown = false;
+        MouseDown = false;
         timeMouseDown = 0f;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tamsi.App.Hosting;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
@@ -18,15 +19,18 @@ public sealed class VeskarDebugger : Component
 {
     public const int LogCount = 10;
 
-    private static VeskarDebugger? _instance;
-
     private FadeGroup? _fadeGroup;
 
     /// <summary>
-    /// Raised for every <see cref="Log"/> call, console or not, with the stamped line
-    /// ("hh:mm:ss:fff: text"). On the UI thread; a failing listener is logged and skipped.
+    /// Raised for every <see cref="Log"/> call of the current engine, console or not, with the
+    /// stamped line ("hh:mm:ss:fff: text"). On the UI thread; a failing listener is logged and
+    /// skipped. The listeners are kept in the engine's <see cref="AppState"/>.
     /// </summary>
-    public static event Action<string>? LineLogged;
+    public static event Action<string>? LineLogged
+    {
+        add => AppState.Of(Engine.Current).ConsoleLineLogged += value;
+        remove => AppState.Current?.ConsoleLineLogged -= value;
+    }
 
     /// <summary>Scene-configured: cloned for each line; carries a text label on its root or below.</summary>
     public ObjectTemplate? LogTemplate { get; set; }
@@ -48,12 +52,12 @@ public sealed class VeskarDebugger : Component
         try
         {
             var console = GetInstance();
-            var engine = console?.Engine ?? (Engine.HasCurrent ? Engine.Current : null);
+            var engine = console?.Engine ?? Engine.TryGetCurrent();
             if (engine is null)
                 return;
 
             var line = FormatLine(engine.Clock.LocalNow, text);
-            RaiseLineLogged(line);
+            AppState.Of(engine).RaiseConsoleLineLogged(line);
             console?.Append(line);
         }
         catch (Exception e)
@@ -77,45 +81,24 @@ public sealed class VeskarDebugger : Component
 
     protected override void OnCreation()
     {
-        _instance = this;
+        if (!SceneInstance.TryRegister(this))
+            throw new InvalidOperationException("More than one VeskarDebugger in scene");
         _fadeGroup = FindComponent<FadeGroup>();
     }
 
     protected override void BeforeFirstFrame() => FadeGroupExtensions.SetVisible(_fadeGroup, false);
 
-    protected override void WhenDestroyed()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void WhenDestroyed() => SceneInstance.Unregister(this);
 
+    // The registered console, else the first in the scene (registered from then on).
     private static VeskarDebugger? GetInstance()
     {
-        if (SceneInstance.IsLive(_instance))
-            return _instance;
-        _instance = FindDebugger();
-        return _instance;
-    }
-
-    private static VeskarDebugger? FindDebugger() =>
-        Engine.HasCurrent ? Engine.Current.FindFirstInScene<VeskarDebugger>(includeInactive: true) : null;
-
-    private static void RaiseLineLogged(string line)
-    {
-        var listeners = LineLogged;
-        if (listeners is null)
-            return;
-        foreach (var listener in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((Action<string>)listener)(line);
-            }
-            catch (Exception e)
-            {
-                SystemLog.Exception(e);
-            }
-        }
+        if (SceneInstance.Current<VeskarDebugger>() is { } registered)
+            return registered;
+        if (Engine.TryGetCurrent()?.FindFirstInScene<VeskarDebugger>(includeInactive: true) is not { } found)
+            return null;
+        SceneInstance.Set(found);
+        return found;
     }
 
     private void Append(string line)

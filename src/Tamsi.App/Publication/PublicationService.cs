@@ -63,6 +63,11 @@ public sealed class PublicationService
             result = null;
         }
 
+        if (result is { IsSuccessful: false })
+            SystemLog.Warning($"Page lookup failed ({LookupFailure.ReasonOf(request)}): {url}");
+        else if (result is { Data: null })
+            SystemLog.Warning($"Page lookup got no page record (an empty answer): {url}");
+
         // Outside the catch: a callback that throws must not be called a second time.
         callback?.Invoke(result);
     }
@@ -78,17 +83,18 @@ public sealed class PublicationService
     {
         if (request.IsSuccessful())
         {
+            var page = PublicationJson.ReadTrackingImage(request.Text);
             return new Result<ArTrackingImage>
             {
-                Data = PublicationJson.ReadTrackingImage(request.Text),
+                Data = page,
+                ErrorDescription = page is null ? LookupFailure.UnreadableAnswer : "",
                 IsSuccessful = true,
             };
         }
 
-        // The service sends its error message as a JSON string: without the quotes it reads as the message.
         return new Result<ArTrackingImage>
         {
-            ErrorDescription = request.Text.Replace("\"", "", StringComparison.Ordinal),
+            ErrorDescription = LookupFailure.DescriptionOf(request),
             IsSuccessful = false,
         };
     }
@@ -102,7 +108,10 @@ public sealed class PublicationService
         /// <summary>The record read from the response; null on failure and for an empty successful body.</summary>
         public T? Data { get; set; }
 
-        /// <summary>On failure: the response body without its double quotes (empty without a body).</summary>
+        /// <summary>
+        /// What the reader is told when no record came: the service's message, or a text of
+        /// what went wrong (see <see cref="LookupFailure"/>); empty when a record came.
+        /// </summary>
         public string ErrorDescription { get; set; } = "";
 
         /// <summary>The request was done without a network error or an HTTP error status.</summary>

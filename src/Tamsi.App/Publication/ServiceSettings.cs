@@ -1,10 +1,14 @@
+using Tamsi.App.Hosting;
+using Tamsi.Platform.Engine;
+
 namespace Tamsi.App.Publication;
 
 /// <summary>
-/// The addresses of the publication web service. Built in, they point at the publisher's
-/// production hosts. The desktop program may replace them once, at start-up, before any
-/// request is made (to use its embedded service or the one named on its command line);
-/// from then on they are read-only. Safe to read from any thread.
+/// The addresses of the publication web service, those of the current engine. Built in, they
+/// point at the publisher's production hosts. The host may replace them once per engine, at
+/// start-up, before any request is made (the desktop's embedded service or the one named on
+/// its command line, a test's loopback server); from then on they are read-only. Safe to
+/// read from any thread that runs the engine's work.
 /// <list type="bullet">
 /// <item><see cref="BaseUrl"/>: HTTPS, path "/api/"; service paths are appended to it directly.</item>
 /// <item><see cref="DemoPageURl"/>: the demo PDF, plain HTTP, path "/tamsi-demo.pdf", on a host other than the service's.</item>
@@ -21,46 +25,31 @@ public static class ServiceSettings
     public const string DemoPagePath = "/tamsi-demo.pdf";
     public const string IconPath = "/assets/icons/";
 
-    private static readonly object s_lock = new();
-    private static volatile Endpoints s_endpoints = new(ProductionBaseUrl, ProductionDemoPageUrl, ProductionIconBaseUrl);
-    private static bool s_configured;
+    private static readonly ServiceEndpoints s_builtIn = new(ProductionBaseUrl, ProductionDemoPageUrl, ProductionIconBaseUrl);
 
     /// <summary>Base URL of the publication service, ending in "/api/".</summary>
-    public static string BaseUrl => s_endpoints.BaseUrl;
+    public static string BaseUrl => Endpoints.BaseUrl;
 
     /// <summary>Address of the demo page, a PDF served over plain HTTP.</summary>
-    public static string DemoPageURl => s_endpoints.DemoPageUrl;
+    public static string DemoPageURl => Endpoints.DemoPageUrl;
 
     /// <summary>Base address of the content icons, ending in "/assets/icons/".</summary>
-    public static string IconBaseURl => s_endpoints.IconBaseUrl;
+    public static string IconBaseURl => Endpoints.IconBaseUrl;
 
-    /// <summary>Whether <see cref="Configure(string, string, string)"/> replaced the built-in addresses.</summary>
-    public static bool IsConfigured
-    {
-        get
-        {
-            lock (s_lock)
-                return s_configured;
-        }
-    }
+    /// <summary>Whether the current engine's addresses replaced the built-in ones.</summary>
+    public static bool IsConfigured => AppState.Current?.Endpoints is not null;
+
+    private static ServiceEndpoints Endpoints => AppState.Current?.Endpoints ?? s_builtIn;
 
     /// <summary>
-    /// Replaces the built-in addresses, once. Each must have its form (see the class); the
-    /// icons must be on the same host and port as the service, the demo page on another host.
+    /// Replaces the current engine's built-in addresses, once. Each must have its form (see the
+    /// class); the icons must be on the same host and port as the service, the demo page on
+    /// another host.
     /// </summary>
     /// <exception cref="ArgumentException">An address is not of its form.</exception>
-    /// <exception cref="InvalidOperationException">The addresses were replaced before.</exception>
-    public static void Configure(string baseUrl, string demoPageUrl, string iconBaseUrl)
-    {
-        var endpoints = Validate(baseUrl, demoPageUrl, iconBaseUrl);
-        lock (s_lock)
-        {
-            if (s_configured)
-                throw new InvalidOperationException($"the service addresses were already set to {s_endpoints.BaseUrl}; they are set once, at start-up");
-            s_configured = true;
-            s_endpoints = endpoints;
-        }
-    }
+    /// <exception cref="InvalidOperationException">The addresses were replaced before, or no engine is running.</exception>
+    public static void Configure(string baseUrl, string demoPageUrl, string iconBaseUrl) =>
+        Configure(Engine.Current, new ServiceEndpoints(baseUrl, demoPageUrl, iconBaseUrl));
 
     /// <summary>
     /// Replaces the built-in addresses, once, with the icons at "/assets/icons/" on the
@@ -69,6 +58,20 @@ public static class ServiceSettings
     public static void Configure(string baseUrl, string demoPageUrl) =>
         Configure(baseUrl, demoPageUrl, IconBaseFor(baseUrl));
 
+    /// <summary>Replaces the built-in addresses of <paramref name="engine"/>, once (see <see cref="Configure(string, string, string)"/>).</summary>
+    public static void Configure(Engine engine, ServiceEndpoints addresses)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        var endpoints = Validate(addresses.BaseUrl, addresses.DemoPageUrl, addresses.IconBaseUrl);
+        var state = AppState.Of(engine);
+        lock (state)
+        {
+            if (state.Endpoints is { } set)
+                throw new InvalidOperationException($"the service addresses were already set to {set.BaseUrl}; they are set once, at start-up");
+            state.Endpoints = endpoints;
+        }
+    }
+
     /// <summary>The icon base address that belongs to a service base URL.</summary>
     public static string IconBaseFor(string baseUrl)
     {
@@ -76,17 +79,7 @@ public static class ServiceSettings
         return new Uri(service, IconPath).AbsoluteUri;
     }
 
-    /// <summary>Back to the built-in addresses, so each test starts from them.</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_lock)
-        {
-            s_configured = false;
-            s_endpoints = new(ProductionBaseUrl, ProductionDemoPageUrl, ProductionIconBaseUrl);
-        }
-    }
-
-    private static Endpoints Validate(string baseUrl, string demoPageUrl, string iconBaseUrl)
+    private static ServiceEndpoints Validate(string baseUrl, string demoPageUrl, string iconBaseUrl)
     {
         var service = ParseAbsolute(baseUrl, nameof(baseUrl));
         var demo = ParseAbsolute(demoPageUrl, nameof(demoPageUrl));
@@ -100,7 +93,7 @@ public static class ServiceSettings
         if (string.Equals(demo.Host, service.Host, StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"the demo page must be on a host other than the service's ({service.Host})", nameof(demoPageUrl));
 
-        return new Endpoints(service.AbsoluteUri, demo.AbsoluteUri, icons.AbsoluteUri);
+        return new ServiceEndpoints(service.AbsoluteUri, demo.AbsoluteUri, icons.AbsoluteUri);
     }
 
     private static Uri ParseAbsolute(string url, string parameter)
@@ -119,6 +112,4 @@ public static class ServiceSettings
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
             throw new ArgumentException($"\"{uri.OriginalString}\" must have no query, fragment or user name", parameter);
     }
-
-    private sealed record Endpoints(string BaseUrl, string DemoPageUrl, string IconBaseUrl);
 }

@@ -13,59 +13,44 @@ namespace Tamsi.App.Qr;
 /// full address in the system browser and leaves the screen open. An address offered while
 /// one is shown is dropped, not queued. The screen's own fade group sits on its scene object.
 /// </summary>
-public sealed class QRCodeScreen : Component
+public sealed class QRCodeScreen : Overlay
 {
     public const float FadeSeconds = 0.3f;
     public const string AlreadyVisibleLine = "Trying to show dialog is already visible";
 
-    private static QRCodeScreen? _instance;
-
-    private FadeGroup? _fadeGroup;
-    private bool _isVisible;
     private Uri? _uri;
 
-    /// <summary>Scene-configured: the scanning view's header.</summary>
-    public FadeGroup? HeaderFadeGroup { get; set; }
-
-    /// <summary>Scene-configured: the scanning view's scan area.</summary>
-    public FadeGroup? ScanAreaFadeGroup { get; set; }
+    public QRCodeScreen()
+        : base(FadeSeconds, "the link screen")
+    {
+    }
 
     /// <summary>Scene-configured: shows the offered address's host name.</summary>
     public TextLabel? UrlText { get; set; }
 
     /// <summary>The registered link screen, or null when the scene has none.</summary>
-    public static QRCodeScreen? Instance => SceneInstance.IsLive(_instance) ? _instance : null;
-
-    /// <summary>True from <see cref="ShowAlert"/> until <see cref="HideInfo"/>.</summary>
-    public bool IsVisible => _isVisible;
+    public static QRCodeScreen? Instance => SceneInstance.Current<QRCodeScreen>();
 
     /// <summary>The address on offer, if any.</summary>
     public Uri? Uri => _uri;
-
-    /// <summary>Raised with every address offered (the desktop logs it).</summary>
-    public static event Action<Uri>? Offered;
 
     /// <summary>Offers <paramref name="uri"/> on the registered link screen; dropped with a line in the system log when there is none or it is showing an address.</summary>
     public static void ShowAlert(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        if (Instance is not { _isVisible: false } screen)
+        if (Instance is not { IsVisible: false } screen)
         {
             SystemLog.Info(AlreadyVisibleLine);
             return;
         }
 
-        screen.Show(uri);
+        screen._uri = uri;
+        if (screen.UrlText is not null)
+            screen.UrlText.Text = QrAddress.HostName(uri);
+        screen.FadeIn();
     }
 
-    public void HideInfo()
-    {
-        if (_fadeGroup is not null)
-            StartRoutine(CanvasAnimations.HideFadeGroupRoutine(_fadeGroup, FadeSeconds));
-        ScanAreaFadeGroup.SetVisible(true);
-        HeaderFadeGroup.SetVisible(true);
-        _isVisible = false;
-    }
+    public void HideInfo() => FadeOut();
 
     /// <summary>Opens the whole address, as the parser normalised it, in the system browser; the screen stays open.</summary>
     public void OpenUrl()
@@ -80,36 +65,10 @@ public sealed class QRCodeScreen : Component
 
     protected override void OnCreation()
     {
-        _instance = this;
-        _fadeGroup = FindComponent<FadeGroup>();
-        if (_fadeGroup is null)
-            SystemLog.Error($"QRCodeScreen on '{Name}' has no fade group on its object; the link screen cannot be seen");
-        _fadeGroup.SetVisible(false);
+        if (!SceneInstance.TryRegister(this))
+            throw new InvalidOperationException("More than one QRCodeScreen in scene");
+        base.OnCreation();
     }
 
-    protected override void WhenDestroyed()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
-
-    private void Show(Uri uri)
-    {
-        _uri = uri;
-        if (_fadeGroup is not null)
-            StartRoutine(CanvasAnimations.ShowFadeGroupRoutine(_fadeGroup, FadeSeconds));
-        ScanAreaFadeGroup.SetVisible(false);
-        HeaderFadeGroup.SetVisible(false);
-        _isVisible = true;
-        if (UrlText is not null)
-            UrlText.Text = QrAddress.HostName(uri);
-        try
-        {
-            Offered?.Invoke(uri);
-        }
-        catch (Exception e)
-        {
-            SystemLog.Exception(e);
-        }
-    }
+    protected override void WhenDestroyed() => SceneInstance.Unregister(this);
 }

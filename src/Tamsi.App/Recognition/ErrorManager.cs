@@ -17,13 +17,10 @@ public sealed class ErrorManager : Component
     public const int ThrottleSeconds = 10;
     public const string CloudErrorEvent = "CloudError";
 
-    private static ErrorManager? _instance;
-
     private readonly Dictionary<string, DateTime> _lastSeenLog = new(StringComparer.Ordinal);
 
     /// <summary>The error manager of the running scene, or null when there is none (or it was destroyed).</summary>
-    public static ErrorManager? Instance =>
-        _instance is { SceneObject.IsGoingAway: false } && SceneInstance.IsLive(_instance) ? _instance : null;
+    public static ErrorManager? Instance => SceneInstance.Current<ErrorManager>() is { SceneObject.IsGoingAway: false } manager ? manager : null;
 
     /// <summary>When each error was last seen (UTC), reported or not; never pruned.</summary>
     public IReadOnlyDictionary<string, DateTime> LastSeenLog => _lastSeenLog;
@@ -69,7 +66,7 @@ public sealed class ErrorManager : Component
             return;
         }
 
-        _instance = this;
+        SceneInstance.Set(this);
     }
 
     private static AlertInfo GetAlertForType(ErrorType type) => new()

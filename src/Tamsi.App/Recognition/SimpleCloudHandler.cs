@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tamsi.App.Diagnostics;
+using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
@@ -29,7 +30,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     /// The page record of the latest page lookup outcome: null before the first one and
     /// after a failed one. Usage reports of opened content are attributed to its page.
     /// </summary>
-    public static ArTrackingImage? LastTrackedImage { get; private set; }
+    public static ArTrackingImage? LastTrackedImage => AppState.Current?.LastTrackedImage;
 
     /// <summary>The page target template cloned for every new cloud target.</summary>
     public Template<VeskarImageTarget>? ImageTargetTemplate { get; set; }
@@ -134,7 +135,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
             return;
         }
 
-        LastTrackedImage = result.Data;
+        AppState.Of(target.Engine).LastTrackedImage = result.Data;
         if (target.SceneObject.IsGoingAway)
             return;
 

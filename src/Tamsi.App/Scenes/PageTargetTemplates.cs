@@ -51,7 +51,7 @@ internal static class PageTargetTemplates
         return target;
     });
 
-    /// <summary>What every item kind gets from the content base until its own template comes: its thumbnail, faded in over the page.</summary>
+    /// <summary>A plain item of any kind, as the content base shows it: its thumbnail, faded in over the page.</summary>
     public static Template<ARContentBehaviour> Placeholder(string kind) => new(kind, engine =>
     {
         var rectangle = TopLeftRectangle(engine, kind + " item");

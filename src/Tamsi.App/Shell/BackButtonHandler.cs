@@ -20,8 +20,6 @@ namespace Tamsi.App.Shell;
 /// </summary>
 public sealed class BackButtonHandler : Component
 {
-    private static BackButtonHandler? _instance;
-
     private readonly List<Action> _queue = new();
     private InputState? _input;
 
@@ -29,7 +27,7 @@ public sealed class BackButtonHandler : Component
     public IReadOnlyList<Action> Actions => _queue;
 
     /// <summary>The registered handler, or null when the scene has none.</summary>
-    public static BackButtonHandler? Instance => SceneInstance.IsLive(_instance) ? _instance : null;
+    public static BackButtonHandler? Instance => SceneInstance.Current<BackButtonHandler>();
 
     /// <summary>Pushes <paramref name="action"/> unless an equal action is already on the stack (it then keeps its place).</summary>
     /// <exception cref="InvalidOperationException">The scene has no back-button handler.</exception>
@@ -50,16 +48,15 @@ public sealed class BackButtonHandler : Component
 
     protected override void OnCreation()
     {
-        if (Instance is not null)
+        if (!SceneInstance.TryRegister(this))
             throw new InvalidOperationException("More than one BackButtonHandler in scene");
-        _instance = this;
         _input = InputState.Of(Engine);
     }
 
     protected override void EveryFrame()
     {
         // Only the registered handler answers the key: a second one would quit on its empty stack.
-        if (_instance != this || _input is not { BackPressedThisFrame: true })
+        if (SceneInstance.Get<BackButtonHandler>(Engine) != this || _input is not { BackPressedThisFrame: true })
             return;
 
         if (_queue.Count == 0)
@@ -73,9 +70,5 @@ public sealed class BackButtonHandler : Component
         top();
     }
 
-    protected override void WhenDestroyed()
-    {
-        if (_instance == this)
-            _instance = null;
-    }
+    protected override void WhenDestroyed() => SceneInstance.Unregister(this);
 }

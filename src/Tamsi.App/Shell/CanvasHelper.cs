@@ -14,7 +14,7 @@ namespace Tamsi.App.Shell;
 /// first live helper only) watches the screen for orientation, safe-area and resolution
 /// changes. It may also sit on an element covering its canvas (an overlay below a shared
 /// screen canvas): then it fits that element's "SafeArea" child against the canvas's pixels.
-/// The shared state belongs to the running engine: a new engine starts afresh.
+/// The shared state belongs to the helper's engine (<see cref="CanvasHelperState"/>).
 /// </summary>
 public sealed class CanvasHelper : Component
 {
@@ -23,44 +23,44 @@ public sealed class CanvasHelper : Component
     /// <summary>The reference resolution every helper gives its canvas scaler until told otherwise.</summary>
     public static readonly Vector2 DefaultReferenceResolution = new(2048f, 2048f);
 
-    private static readonly List<CanvasHelper> _helpers = new();
-    private static Engine? _scope;
-    private static bool _screenChangeVarsInitialized;
-    private static ScreenOrientation _lastOrientation;
-    private static Vector2 _lastResolution;
-    private static Rect _lastSafeArea;
-    private static Vector2 _wantedReferenceResolution = DefaultReferenceResolution;
-    private static Camera? _wantedCanvasCamera;
-
     private Canvas? _canvas;
     private CanvasScaler? _scaler;
     private UiRectangle? _rectangle;
     private UiRectangle? _safeAreaTransform;
 
-    /// <summary>Raised after the orientation changed (seen by the polling helper).</summary>
-    public static event Action? OnOrientationChange;
+    /// <summary>Raised after the orientation changed (seen by the polling helper); the listeners are the current engine's.</summary>
+    public static event Action? OnOrientationChange
+    {
+        add => CanvasHelperState.Current.OnOrientationChange += value;
+        remove => CanvasHelperState.Current.OnOrientationChange -= value;
+    }
 
-    /// <summary>Raised after the screen's resolution changed (seen by the polling helper).</summary>
-    public static event Action? OnResolutionChange;
+    /// <summary>Raised after the screen's resolution changed (seen by the polling helper); the listeners are the current engine's.</summary>
+    public static event Action? OnResolutionChange
+    {
+        add => CanvasHelperState.Current.OnResolutionChange += value;
+        remove => CanvasHelperState.Current.OnResolutionChange -= value;
+    }
 
     /// <summary>The last orientation or resolution seen was landscape.</summary>
-    public static bool IsLandscape { get; private set; }
+    public static bool IsLandscape => CanvasHelperState.Current.IsLandscape;
 
-    /// <summary>The live helpers in creation order; the first polls the screen.</summary>
-    public static IReadOnlyList<CanvasHelper> Helpers => _helpers;
+    /// <summary>The current engine's live helpers in creation order; the first polls the screen.</summary>
+    public static IReadOnlyList<CanvasHelper> Helpers => CanvasHelperState.Current.Helpers;
 
     /// <summary>The child this helper fits to the safe area, if its canvas has one.</summary>
     public UiRectangle? SafeAreaTransform => _safeAreaTransform;
 
-    public static Vector2 GetReferenceResolution() => _wantedReferenceResolution;
+    public static Vector2 GetReferenceResolution() => CanvasHelperState.Current.WantedReferenceResolution;
 
     /// <summary>The first helper's canvas size in canvas units.</summary>
-    public static Vector2 CanvasSize() => _helpers.Count == 0 || _helpers[0]._rectangle is not { } rectangle ? Vector2.Zero : rectangle.Size;
+    public static Vector2 CanvasSize() =>
+        Helpers.Count == 0 || Helpers[0]._rectangle is not { } rectangle ? Vector2.Zero : rectangle.Size;
 
     /// <summary>The size of the first safe-area child among the helpers; <see cref="CanvasSize"/> when none has one.</summary>
     public static Vector2 SafeAreaSize()
     {
-        foreach (var helper in _helpers)
+        foreach (var helper in Helpers)
         {
             if (helper._safeAreaTransform is { } safe)
                 return safe.Size;
@@ -71,20 +71,22 @@ public sealed class CanvasHelper : Component
 
     public static void SetAllCanvasCamera(Camera? camera)
     {
-        if (ReferenceEquals(camera, _wantedCanvasCamera))
+        var state = CanvasHelperState.Current;
+        if (ReferenceEquals(camera, state.WantedCanvasCamera))
             return;
-        _wantedCanvasCamera = camera;
-        foreach (var helper in _helpers.ToArray())
+        state.WantedCanvasCamera = camera;
+        foreach (var helper in state.Helpers.ToArray())
             helper.UpdateCanvasCamera();
     }
 
     public static void SetAllReferenceResolutions(Vector2 resolution)
     {
-        if (resolution == _wantedReferenceResolution)
+        var state = CanvasHelperState.Current;
+        if (resolution == state.WantedReferenceResolution)
             return;
-        SystemLog.Info($"Reference resolution changed from {Format(_wantedReferenceResolution)} to {Format(resolution)} at {SecondsSinceStart()}");
-        _wantedReferenceResolution = resolution;
-        foreach (var helper in _helpers.ToArray())
+        SystemLog.Info($"Reference resolution changed from {Format(state.WantedReferenceResolution)} to {Format(resolution)} at {SecondsSinceStart()}");
+        state.WantedReferenceResolution = resolution;
+        foreach (var helper in state.Helpers.ToArray())
             helper.UpdateReferenceResolution();
     }
 
@@ -120,11 +122,13 @@ public sealed class CanvasHelper : Component
         SystemLog.Info(log.ToString());
     }
 
+    private CanvasHelperState State => CanvasHelperState.Of(Engine);
+
     protected override void OnCreation()
     {
-        EnterScope(Engine);
-        if (!_helpers.Contains(this))
-            _helpers.Add(this);
+        var state = State;
+        if (!state.Helpers.Contains(this))
+            state.Helpers.Add(this);
         // On a full-screen element below a canvas, the helper works with that canvas.
         _canvas = FindComponent<Canvas>() ?? FindComponentInParents<Canvas>(includeInactive: true);
         _scaler = FindComponent<CanvasScaler>();
@@ -133,13 +137,13 @@ public sealed class CanvasHelper : Component
         UpdateCanvasCamera();
         _safeAreaTransform = FindSafeAreaChild();
 
-        if (!_screenChangeVarsInitialized)
+        if (!state.ScreenChangeVarsInitialized)
         {
             var input = InputState.Of(Engine);
-            _lastOrientation = input.Orientation;
-            _lastResolution = input.ScreenSize;
-            _lastSafeArea = input.SafeArea;
-            _screenChangeVarsInitialized = true;
+            state.LastOrientation = input.Orientation;
+            state.LastResolution = input.ScreenSize;
+            state.LastSafeArea = input.SafeArea;
+            state.ScreenChangeVarsInitialized = true;
         }
     }
 
@@ -152,62 +156,64 @@ public sealed class CanvasHelper : Component
 
     protected override void EveryFrame()
     {
-        if (_helpers.Count == 0 || !ReferenceEquals(_helpers[0], this))
+        var state = State;
+        if (state.Helpers.Count == 0 || !ReferenceEquals(state.Helpers[0], this))
             return;
         var input = InputState.Of(Engine);
-        if (input.Orientation != _lastOrientation)
-            OrientationChanged(input);
-        if (input.SafeArea != _lastSafeArea)
-            SafeAreaChanged(input.SafeArea);
-        if (input.ScreenSize != _lastResolution)
-            ResolutionChanged(input.ScreenSize);
+        if (input.Orientation != state.LastOrientation)
+            OrientationChanged(state, input);
+        if (input.SafeArea != state.LastSafeArea)
+            SafeAreaChanged(state, input.SafeArea);
+        if (input.ScreenSize != state.LastResolution)
+            ResolutionChanged(state, input.ScreenSize);
     }
 
-    protected override void WhenDestroyed() => _helpers.Remove(this);
+    protected override void WhenDestroyed() => State.Helpers.Remove(this);
 
-    private static void OrientationChanged(InputState input)
+    private static void OrientationChanged(CanvasHelperState state, InputState input)
     {
-        SystemLog.Info($"Orientation changed from {_lastOrientation} to {input.Orientation} at {SecondsSinceStart()}");
-        _lastOrientation = input.Orientation;
-        _lastResolution = input.ScreenSize;
-        IsLandscape = input.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-        Raise(OnOrientationChange);
+        SystemLog.Info($"Orientation changed from {state.LastOrientation} to {input.Orientation} at {SecondsSinceStart()}");
+        state.LastOrientation = input.Orientation;
+        state.LastResolution = input.ScreenSize;
+        state.IsLandscape = input.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+        Raise(state.OnOrientationChange);
     }
 
     /// <summary>
     /// Re-fits every helper's safe-area child. The whole rectangle is compared, not only its
     /// size: a notch that moves from one side to the other keeps the size.
     /// </summary>
-    private static void SafeAreaChanged(Rect safeArea)
+    private static void SafeAreaChanged(CanvasHelperState state, Rect safeArea)
     {
-        if (safeArea == _lastSafeArea)
+        if (safeArea == state.LastSafeArea)
             return;
-        SystemLog.Info($"Safe Area changed from {Format(_lastSafeArea.Size)} to {Format(safeArea.Size)} at {SecondsSinceStart()}");
-        _lastSafeArea = safeArea;
-        foreach (var helper in _helpers.ToArray())
+        SystemLog.Info($"Safe Area changed from {Format(state.LastSafeArea.Size)} to {Format(safeArea.Size)} at {SecondsSinceStart()}");
+        state.LastSafeArea = safeArea;
+        foreach (var helper in state.Helpers.ToArray())
             helper.ApplySafeArea();
     }
 
-    private static void ResolutionChanged(Vector2 size)
+    private static void ResolutionChanged(CanvasHelperState state, Vector2 size)
     {
-        if (size == _lastResolution)
+        if (size == state.LastResolution)
             return;
-        SystemLog.Info($"Resolution changed from {Format(_lastResolution)} to {Format(size)} at {SecondsSinceStart()}");
-        _lastResolution = size;
-        IsLandscape = size.X > size.Y;
-        Raise(OnResolutionChange);
+        SystemLog.Info($"Resolution changed from {Format(state.LastResolution)} to {Format(size)} at {SecondsSinceStart()}");
+        state.LastResolution = size;
+        state.IsLandscape = size.X > size.Y;
+        Raise(state.OnResolutionChange);
     }
 
     private void UpdateReferenceResolution()
     {
-        if (_scaler is not null && _scaler.ReferenceResolution != _wantedReferenceResolution)
-            _scaler.ReferenceResolution = _wantedReferenceResolution;
+        var wanted = State.WantedReferenceResolution;
+        if (_scaler is not null && _scaler.ReferenceResolution != wanted)
+            _scaler.ReferenceResolution = wanted;
     }
 
     private void UpdateCanvasCamera()
     {
-        if (_canvas is not null && _canvas.Camera is null && _wantedCanvasCamera is not null)
-            _canvas.Camera = _wantedCanvasCamera;
+        if (_canvas is not null && _canvas.Camera is null && State.WantedCanvasCamera is { } camera)
+            _canvas.Camera = camera;
     }
 
     private UiRectangle? FindSafeAreaChild()
@@ -219,24 +225,6 @@ public sealed class CanvasHelper : Component
         }
 
         return null;
-    }
-
-    /// <summary>The shared state is the running engine's: helpers of an engine that is gone are forgotten.</summary>
-    private static void EnterScope(Engine engine)
-    {
-        if (ReferenceEquals(_scope, engine))
-            return;
-        _scope = engine;
-        _helpers.Clear();
-        _screenChangeVarsInitialized = false;
-        _lastOrientation = ScreenOrientation.Unknown;
-        _lastResolution = Vector2.Zero;
-        _lastSafeArea = Rect.Zero;
-        _wantedReferenceResolution = DefaultReferenceResolution;
-        _wantedCanvasCamera = null;
-        IsLandscape = false;
-        OnOrientationChange = null;
-        OnResolutionChange = null;
     }
 
     private static void Raise(Action? handlers)
@@ -252,7 +240,7 @@ public sealed class CanvasHelper : Component
     }
 
     private static string SecondsSinceStart() =>
-        Engine.HasCurrent ? Engine.Current.Clock.RealTimeSinceStart.ToString(CultureInfo.InvariantCulture) : "0";
+        Engine.TryGetCurrent() is { } engine ? engine.Clock.RealTimeSinceStart.ToString(CultureInfo.InvariantCulture) : "0";
 
     private static string Format(Vector2 v) =>
         string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0})");

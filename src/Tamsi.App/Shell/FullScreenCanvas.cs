@@ -9,21 +9,14 @@ namespace Tamsi.App.Shell;
 /// </summary>
 public sealed class FullScreenCanvas : Component
 {
-    private static SceneObject? _instance;
-
     /// <summary>The host's scene object, or null when the scene has none.</summary>
-    public static SceneObject? GetInstance() => SceneInstance.IsLive(_instance) ? _instance : null;
+    public static SceneObject? GetInstance() => SceneInstance.Current<FullScreenCanvas>()?.SceneObject;
 
     protected override void OnCreation()
     {
-        if (GetInstance() is not null)
+        if (!SceneInstance.TryRegister(this))
             throw new InvalidOperationException("More than one instance of FullScreenCanvas in scene");
-        _instance = SceneObject;
     }
 
-    protected override void WhenDestroyed()
-    {
-        if (_instance == SceneObject)
-            _instance = null;
-    }
+    protected override void WhenDestroyed() => SceneInstance.Unregister(this);
 }

@@ -14,7 +14,7 @@ namespace Tamsi.App.Shell;
 /// are bound to controls of the scene. While it is shown the scanning view's header and scan
 /// area are hidden. The overlay's own fade group sits on the component's scene object.
 /// </summary>
-public sealed class InfoScreen : Component
+public sealed class InfoScreen : Overlay
 {
     public const string VideoPathAndroid = "tamsi_infoScreen.mp4";
     public const string VideoPathiOS = "tamsi_infoScreen.mp4";
@@ -24,49 +24,22 @@ public sealed class InfoScreen : Component
 
     public const float FadeSeconds = 0.3f;
 
-    private FadeGroup? _fadeGroup;
-
-    /// <summary>Scene-configured: the scanning view's header.</summary>
-    public FadeGroup? HeaderFadeGroup { get; set; }
+    public InfoScreen()
+        : base(FadeSeconds, "the overlay")
+    {
+    }
 
     /// <summary>Scene-configured: plays the introduction video on the overlay (its display is the scene's).</summary>
     public IVideoPlayer? VideoPlayer { get; set; }
 
-    /// <summary>Scene-configured: the scanning view's scan area.</summary>
-    public FadeGroup? ScanAreaFadeGroup { get; set; }
-
-    /// <summary>True from <see cref="ShowInfo"/> until <see cref="HideInfo"/>.</summary>
-    public bool IsVisible { get; private set; }
-
     /// <summary>Opens the overlay and starts the introduction video from the streaming assets.</summary>
-    public void ShowInfo()
-    {
-        IsVisible = true;
-        if (_fadeGroup is not null)
-            StartRoutine(CanvasAnimations.ShowFadeGroupRoutine(_fadeGroup, FadeSeconds));
-        if (VideoPlayer is { } player)
-            player.Open(VideoLocation.RelativeToStreamingAssets, GetVideoPath(), autoPlay: true);
-        else
-            SystemLog.Warning("InfoScreen has no video player; the introduction video is not shown");
-        ScanAreaFadeGroup.SetVisible(false);
-        HeaderFadeGroup.SetVisible(false);
-    }
+    public void ShowInfo() => FadeIn();
 
     /// <summary>
     /// Closes the overlay and the video, and brings back the header and the scan area unless
     /// an alert is still shown over them.
     /// </summary>
-    public void HideInfo()
-    {
-        if (_fadeGroup is not null)
-            StartRoutine(CanvasAnimations.HideFadeGroupRoutine(_fadeGroup, FadeSeconds));
-        VideoPlayer?.Close();
-        IsVisible = false;
-        if (AlertScreen.Instance is { IsVisible: true })
-            return;
-        ScanAreaFadeGroup.SetVisible(true);
-        HeaderFadeGroup.SetVisible(true);
-    }
+    public void HideInfo() => FadeOut();
 
     /// <summary>Opens the demo page in the system browser; the overlay stays open.</summary>
     public void DownloadDemoPage()
@@ -77,13 +50,15 @@ public sealed class InfoScreen : Component
             SystemLog.Warning("No device system is registered; the demo page cannot be opened");
     }
 
-    protected override void OnCreation()
+    protected override void PopIn()
     {
-        _fadeGroup = FindComponent<FadeGroup>();
-        if (_fadeGroup is null)
-            SystemLog.Error($"InfoScreen on '{Name}' has no fade group on its object; the overlay cannot be seen");
-        _fadeGroup.SetVisible(false);
+        if (VideoPlayer is { } player)
+            player.Open(VideoLocation.RelativeToStreamingAssets, GetVideoPath(), autoPlay: true);
+        else
+            SystemLog.Warning("InfoScreen has no video player; the introduction video is not shown");
     }
+
+    protected override void PopOut() => VideoPlayer?.Close();
 
     protected override void BeforeFirstFrame()
     {

@@ -8,6 +8,10 @@ public static partial class Translation
         public const string About = "Dansk info side kommer her";
         public const string DownloadDemoButton = "Hent demoside";
         public const string DistanceInfo = "20 cm afstand";
+        public const string LookupTimedOut = "Tjenesten svarede ikke i tide. Prøv igen.";
+        public const string LookupNoAnswer = "Tjenesten kunne ikke nås. Tjek din internetforbindelse og prøv igen.";
+        public const string LookupUnreadable = "Tjenestens svar kunne ikke læses. Prøv igen senere.";
+        public const string LookupErrorStatus = "Tjenesten svarede med en fejl (HTTP {0}). Prøv igen senere.";
         public const string OpenLink = "Åbn link";
 
         public string GetTranslation(Text text) => text switch
@@ -15,6 +19,10 @@ public static partial class Translation
             Text.About => About,
             Text.DownloadDemoButton => DownloadDemoButton,
             Text.DistanceInfo => DistanceInfo,
+            Text.LookupTimedOut => LookupTimedOut,
+            Text.LookupNoAnswer => LookupNoAnswer,
+            Text.LookupUnreadable => LookupUnreadable,
+            Text.LookupErrorStatus => LookupErrorStatus,
             Text.OpenLink => OpenLink,
             _ => throw Unsupported(text),
         };

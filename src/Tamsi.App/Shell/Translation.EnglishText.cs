@@ -8,6 +8,10 @@ public static partial class Translation
         public const string About = "English info page to be shown here";
         public const string DownloadDemoButton = "Download demo page";
         public const string DistanceInfo = "20 cm distance";
+        public const string LookupTimedOut = "The service did not answer in time. Please try again.";
+        public const string LookupNoAnswer = "The service could not be reached. Please check your internet connection and try again.";
+        public const string LookupUnreadable = "The service's answer could not be read. Please try again later.";
+        public const string LookupErrorStatus = "The service answered with an error (HTTP {0}). Please try again later.";
         public const string OpenLink = "Open link";
 
         public string GetTranslation(Text text) => text switch
@@ -15,6 +19,10 @@ public static partial class Translation
             Text.About => About,
             Text.DownloadDemoButton => DownloadDemoButton,
             Text.DistanceInfo => DistanceInfo,
+            Text.LookupTimedOut => LookupTimedOut,
+            Text.LookupNoAnswer => LookupNoAnswer,
+            Text.LookupUnreadable => LookupUnreadable,
+            Text.LookupErrorStatus => LookupErrorStatus,
             Text.OpenLink => OpenLink,
             _ => throw Unsupported(text),
         };

@@ -8,6 +8,12 @@ public static partial class Translation
         About = 0,
         DownloadDemoButton = 1,
         DistanceInfo = 2,
-        OpenLink = 3,
+        LookupTimedOut = 3,
+        LookupNoAnswer = 4,
+        LookupUnreadable = 5,
+
+        /// <summary>Holds "{0}" for the HTTP status code.</summary>
+        LookupErrorStatus = 6,
+        OpenLink = 7,
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tamsi.App.Hosting;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 
@@ -7,20 +8,19 @@ namespace Tamsi.App.Shell;
 /// <summary>
 /// The app's fixed interface texts in Danish or English. The language is chosen once, at
 /// the first use, from the system language (Danish gives Danish, every other language
-/// English) and kept for the life of the process.
+/// English) and kept for the life of the engine.
 /// </summary>
 public static partial class Translation
 {
-    private static ILocalizedText? _localization;
-
     /// <summary>The text for <paramref name="text"/> in the chosen language.</summary>
     /// <exception cref="NotSupportedException">The identifier has no text.</exception>
     public static string GetText(Text text) => Localization.GetTranslation(text);
 
-    private static ILocalizedText Localization => _localization ??= CreateTranslationObject(ReadSystemLanguage());
-
-    /// <summary>Forgets the chosen language, so that a test can start the choice again.</summary>
-    internal static void ResetForTests() => _localization = null;
+    // Without an engine nothing is kept: the process's culture decides each time.
+    private static ILocalizedText Localization =>
+        AppState.Current is { } state
+            ? state.Localization ??= CreateTranslationObject(ReadSystemLanguage())
+            : CreateTranslationObject(ReadSystemLanguage());
 
     private static ILocalizedText CreateTranslationObject(SystemLanguage language) =>
         language == SystemLanguage.Danish ? new DanishText() : new EnglishText();

@@ -1,5 +1,4 @@
-using Tamsi.App.Diagnostics;
-using Tamsi.App.Shell;
+using Tamsi.App.Hosting;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Engine;
@@ -52,12 +51,6 @@ public static class DesktopApp
         using var log = new DesktopLogSink(time, options.LogFile);
         var previousSink = SystemLog.Sink;
         SystemLog.Sink = log;
-        // Every debug-console line goes to the log too, whether or not the console is revealed.
-        Action<string> consoleLine = line => log.WriteLine(ConsoleSource, line);
-        VeskarDebugger.LineLogged += consoleLine;
-        // So do the alerts the reader sees, to make scripted runs checkable from the log.
-        Action<string, string> alertShown = (title, description) => log.WriteLine(AlertSource, $"{title}: {description}");
-        AlertScreen.AlertShown += alertShown;
         try
         {
             if (NativeLibraryCheck.VideoProblem() is { } noVideo)
@@ -66,7 +59,7 @@ public static class DesktopApp
                 installVideo = null;
             }
 
-            return RunSession(options, scenes, steps, time, installVideo);
+            return RunSession(options, scenes, steps, time, installVideo, log);
         }
         catch (Exception e)
         {
@@ -75,16 +68,18 @@ public static class DesktopApp
         }
         finally
         {
-            VeskarDebugger.LineLogged -= consoleLine;
-            AlertScreen.AlertShown -= alertShown;
             SystemLog.Sink = previousSink;
         }
     }
 
-    private static int RunSession(DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time, Action<Engine>? installVideo)
+    private static int RunSession(
+        DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time, Action<Engine>? installVideo, DesktopLogSink log)
     {
-        var transport = WebTransport.Default;
-        var session = DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo).GetAwaiter().GetResult();
+        using var transport = new WebTransport(new HttpSettings());
+        var session = DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log))
+            .GetAwaiter().GetResult();
+        // The session was made on the start-up's async flow; the window's frames run on this one.
+        session.Engine.MakeCurrent();
         try
         {
             if (steps is not null)
@@ -97,5 +92,13 @@ public static class DesktopApp
         {
             session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void WriteToLog(AppState state, DesktopLogSink log)
+    {
+        // Every debug-console line goes to the log too, whether or not the console is revealed.
+        state.ConsoleLineLogged += line => log.WriteLine(ConsoleSource, line);
+        // So do the alerts the reader sees, to make scripted runs checkable from the log.
+        state.AlertShown += (title, description) => log.WriteLine(AlertSource, $"{title}: {description}");
     }
 }

@@ -13,6 +13,21 @@ public static class DesktopCommandLine
         CustomParser = ParseServiceUrl,
     };
 
+    private static readonly Option<string?> s_servicePin = new("--service-pin")
+    {
+        Description = "Trust the --service-url service's certificate with this SHA-256 thumbprint (hexadecimal, colons allowed), besides the system's trust store.",
+    };
+
+    private static readonly Option<string?> s_serviceCertificate = new("--service-certificate")
+    {
+        Description = "Trust the --service-url service's certificate in this file (PEM or DER), besides the system's trust store.",
+    };
+
+    private static readonly Option<string?> s_content = new("--content")
+    {
+        Description = "Preview this publication content folder: the embedded service serves it (unless --service-url names another) and the desk shows its pages; changes show without a restart.",
+    };
+
     private static readonly Option<bool> s_offline = new("--offline")
     {
         Description = "Run the offline variant: only the built-in pages, no publication service.",
@@ -69,7 +84,7 @@ public static class DesktopCommandLine
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
-            s_serviceUrl, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
+            s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
             s_script, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
         };
         command.Validators.Add(Validate);
@@ -80,6 +95,9 @@ public static class DesktopCommandLine
     public static DesktopOptions Read(ParseResult result) => new()
     {
         ServiceUrl = result.GetValue(s_serviceUrl),
+        ServicePin = result.GetValue(s_servicePin),
+        ServiceCertificateFile = result.GetValue(s_serviceCertificate),
+        ContentFolder = result.GetValue(s_content) is { } content ? Path.GetFullPath(content) : null,
         Offline = result.GetValue(s_offline),
         Language = result.GetValue(s_language),
         Device = result.GetValue(s_device) ?? DeviceProfile.Default.Name,
@@ -105,6 +123,19 @@ public static class DesktopCommandLine
             result.AddError("--quit-after must be a positive number of seconds");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)
             result.AddError("--offline and --service-url exclude each other");
+        if ((result.GetValue(s_servicePin) is not null || result.GetValue(s_serviceCertificate) is not null) && result.GetValue(s_serviceUrl) is null)
+            result.AddError("--service-pin and --service-certificate trust the service of --service-url; give it too");
+        if (result.GetValue(s_servicePin) is { } pin && !ServiceTrust.IsThumbprint(pin))
+            result.AddError($"--service-pin must be a SHA-256 thumbprint of 64 hexadecimal digits, not '{pin}'");
+        if (result.GetValue(s_serviceCertificate) is { } file && !ServiceTrust.TryLoadCertificate(file, out _, out var problem))
+            result.AddError($"--service-certificate: {problem}");
+        if (result.GetValue(s_content) is { } content)
+        {
+            if (!Directory.Exists(content))
+                result.AddError($"--content: there is no folder '{content}'");
+            if (result.GetValue(s_offline))
+                result.AddError("--content and --offline exclude each other");
+        }
     }
 
     private static Uri? ParseServiceUrl(ArgumentResult result)

@@ -6,6 +6,15 @@ public sealed record DesktopOptions
     /// <summary>A publication service to use instead of the embedded one.</summary>
     public Uri? ServiceUrl { get; init; }
 
+    /// <summary>SHA-256 thumbprint of the <see cref="ServiceUrl"/> service's certificate, trusted besides the system store.</summary>
+    public string? ServicePin { get; init; }
+
+    /// <summary>A certificate file (PEM or DER) of the <see cref="ServiceUrl"/> service, trusted besides the system store.</summary>
+    public string? ServiceCertificateFile { get; init; }
+
+    /// <summary>A publication content folder for the embedded service and the desk; null for the sample.</summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>Run the offline variant: built-in pages only, no publication service.</summary>
     public bool Offline { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Simulator;
@@ -16,11 +17,11 @@ using Tamsi.Service;
 namespace Tamsi.Desktop.Hosting;
 
 /// <summary>
-/// One run of the program without its window: the engine with every platform service the
-/// app uses registered (HTTP with the embedded service's certificate pinned, preferences,
-/// device and system, the AR engine on the publication's desk), the simulated phone, the
-/// publication service it talks to, and the script, if any. The app's scenes are
-/// registered and the first one loaded.
+/// One run of the program without its window: the engine with the app installed on the
+/// desktop's back ends (HTTP with the embedded service's certificate pinned, preferences,
+/// device and system browser, the AR engine on the publication's desk, native video), the
+/// simulated phone, the publication service it talks to, and the script, if any. The app's
+/// scenes are registered and the first one loaded.
 /// </summary>
 public sealed class DesktopSession : IAsyncDisposable
 {
@@ -44,65 +45,65 @@ public sealed class DesktopSession : IAsyncDisposable
     /// <summary>
     /// Builds the session. <paramref name="steps"/> are the parsed script lines (none for an
     /// interactive run); <paramref name="transport"/> is the app's HTTP client. With
-    /// <paramref name="configureServiceAddresses"/> the app's service addresses are set to the
-    /// connection's (once per process, before any scene runs). <paramref name="installVideo"/>
+    /// <paramref name="configureServiceAddresses"/> the engine's service addresses are set to the
+    /// connection's; without, the built-in ones stay. <paramref name="installVideo"/>
     /// registers the video back end with the engine, after the other services and before the
-    /// scenes; none runs the app without video.
+    /// scenes; none runs the app without video. <paramref name="observe"/> sees the engine's app
+    /// state before the first scene, to listen to the console and the alerts.
     /// </summary>
     public static async Task<DesktopSession> StartAsync(
         DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, WebTransport transport, ITimeSource time,
-        bool configureServiceAddresses = true, Action<Engine>? installVideo = null)
+        bool configureServiceAddresses = true, Action<Engine>? installVideo = null, Action<AppState>? observe = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         var connection = options.Offline
             ? null
             : options.ServiceUrl is { } url
                 ? PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl)
-                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder).ConfigureAwait(false);
+                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder, options.ContentFolder).ConfigureAwait(false);
         if (connection is not null)
         {
             SystemLog.Info($"Publication service: {connection.BaseUrl}{(connection.Embedded is null ? "" : " (embedded)")}");
             if (connection.CertificateThumbprint is { } thumbprint)
                 transport.Settings.PinCertificate(thumbprint);
-            if (configureServiceAddresses)
-                ServiceSettings.Configure(connection.BaseUrl, connection.DemoPageUrl, connection.IconBaseUrl);
+            ServiceTrust.Apply(options, transport.Settings);
         }
-
-        var engine = new Engine(time);
-        engine.Services.Set(transport);
 
         if (options.ResetPreferences)
             ForgetPreferences(options.DataFolder);
-        var preferences = new PreferenceStore(options.DataFolder);
-        engine.Services.Set(preferences);
 
         SystemLanguage? language = DeviceInfo.TryParseLanguage(options.Language, out var parsed) ? parsed : null;
         var info = new DeviceInfo(options.DataFolder, StreamingAssetsFolder, language);
-        // The built-in pages name their pictures by path in the streaming assets.
-        transport.Settings.LocalFileFolder = info.StreamingAssetsFolder;
-        IUrlLauncher launcher = options.RecordUrls ? new LoggedUrlLauncher() : new SystemBrowserLauncher();
-        engine.Services.Set(new DeviceSystem(engine, info, launcher, ThreadPoolWorkQueue.Instance));
-
-        // The offline variant's desk holds its built-in pages only.
-        var desk = LoadDesk(options.Offline ? OfflineDeskFolder : connection?.ContentFolder ?? SampleContentFolder);
-        ICloudRecognitionService? cloud = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl));
-        // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
-        // a landscape picture would keep tracking pages that are far off the screen's sides.
-        var tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 };
-        var ar = ArTrackingEngine.Install(engine, desk, tracking, cloud);
-        ar.Camera.JumpTo(StartCameraPosition);
-
-        InputState.Of(engine);
-        UiSystem.Of(engine);
-        RenderSystem.Of(engine);
+        var contentFolder = connection?.ContentFolder ?? options.ContentFolder ?? SampleContentFolder;
+        var engine = new Engine(time);
+        AppHost.Install(engine, new AppBackends
+        {
+            Transport = transport,
+            Device = info,
+            Browser = options.RecordUrls ? new LoggedUrlLauncher() : new SystemBrowserLauncher(),
+            ServiceAddresses = configureServiceAddresses && connection is not null
+                ? new ServiceEndpoints(connection.BaseUrl, connection.DemoPageUrl, connection.IconBaseUrl)
+                : null,
+            // The offline variant's desk holds its built-in pages only.
+            Desk = LoadDesk(options.Offline ? OfflineDeskFolder : contentFolder),
+            // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
+            // a landscape picture would keep tracking pages that are far off the screen's sides.
+            Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 },
+            CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
+            InstallVideo = installVideo,
+            Observe = observe,
+        });
+        ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
+        // A publisher previewing their own folder sees their changes to the desk at once.
+        if (options.ContentFolder is not null)
+            DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
 
         var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
-        var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, preferences);
+        var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, engine.Services.Get<PreferenceStore>());
         // The screen's size is known before the first scene is built, so its canvases start at the right size.
         phone.Screen.QueueTo(phone.Input);
         phone.Input.DeliverEvents();
 
-        installVideo?.Invoke(engine);
         var script = steps is null ? null : new ScriptRunner(steps, phone);
         scenes.Register(engine, options);
         engine.LoadSceneNow(scenes.FirstScene);

@@ -28,17 +28,23 @@ public sealed class PublicationConnection : IAsyncDisposable
     /// <summary>SHA-256 of the embedded service's self-signed certificate, to pin; null for an outside service.</summary>
     public string? CertificateThumbprint { get; }
 
-    /// <summary>The sample publication's folder (desk, pages) when the service is embedded.</summary>
+    /// <summary>The served publication's folder (desk, pages) when the service is embedded.</summary>
     public string? ContentFolder => _embedded?.ContentFolder;
 
     public RunningPublicationServer? Embedded => _embedded;
 
-    /// <summary>Starts the embedded service with its data (certificate, reports) under <paramref name="dataFolder"/>.</summary>
-    public static async Task<PublicationConnection> StartEmbeddedAsync(string dataFolder, CancellationToken cancellation = default)
+    /// <summary>
+    /// Starts the embedded service with its data (certificate, reports) under <paramref name="dataFolder"/>,
+    /// serving <paramref name="contentFolder"/> (the sample publication when none).
+    /// </summary>
+    public static async Task<PublicationConnection> StartEmbeddedAsync(string dataFolder, string? contentFolder = null, CancellationToken cancellation = default)
     {
-        var server = await PublicationServer.StartAsync(
-            new PublicationServerOptions { DataFolder = Path.Combine(dataFolder, "service") },
-            cancellation).ConfigureAwait(false);
+        var options = new PublicationServerOptions
+        {
+            DataFolder = Path.Combine(dataFolder, "service"),
+            ContentFolder = contentFolder ?? PublicationServerOptions.SampleContentFolder,
+        };
+        var server = await PublicationServer.StartAsync(options, cancellation).ConfigureAwait(false);
         return new PublicationConnection(server.BaseUrl, server.DemoPageUrl, server.IconBaseUrl, server.CertificateThumbprint, server);
     }
 

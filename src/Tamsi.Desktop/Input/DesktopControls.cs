@@ -78,6 +78,8 @@ public sealed class DesktopControls
             _phone.ToggleTurn();
         if (Raylib.IsKeyPressed(KeyboardKey.N))
             _phone.SetNetwork(!_phone.NetworkOn);
+        if (Raylib.IsKeyPressed(KeyboardKey.P))
+            _phone.SetAppInBackground(!_phone.AppInBackground);
         if (Raylib.IsKeyPressed(KeyboardKey.H))
             _phone.Motion.Reset();
         for (var n = 1; n <= 9; n++)

@@ -26,6 +26,9 @@ public abstract record ScriptAction
 
     public sealed record Turn(bool Landscape) : ScriptAction;
 
+    /// <summary>The app goes to the background (<paramref name="Background"/>) or comes back.</summary>
+    public sealed record App(bool Background) : ScriptAction;
+
     /// <summary>Saves the window as <paramref name="FileName"/> in the screenshot folder.</summary>
     public sealed record Screenshot(string FileName) : ScriptAction;
 

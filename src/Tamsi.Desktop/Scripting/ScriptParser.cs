@@ -19,6 +19,7 @@ public static class ScriptParser
         at SECONDS hold X Y SECONDS
         at SECONDS key back|help
         at SECONDS network on|off
+        at SECONDS app pause|resume
         at SECONDS turn portrait|landscape
         at SECONDS screenshot NAME.png
         at SECONDS quit
@@ -86,6 +87,12 @@ public static class ScriptParser
                 _ => throw new FormatException($"unknown key '{args[0]}' (back or help)"),
             }),
             "network" when args.Length == 1 => new ScriptAction.Network(OnOff(args[0])),
+            "app" when args.Length == 1 => new ScriptAction.App(args[0] switch
+            {
+                "pause" => true,
+                "resume" => false,
+                _ => throw new FormatException($"expected pause or resume, got '{args[0]}'"),
+            }),
             "turn" when args.Length == 1 => new ScriptAction.Turn(args[0] switch
             {
                 "landscape" => true,

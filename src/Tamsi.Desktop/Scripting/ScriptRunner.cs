@@ -79,6 +79,9 @@ public sealed class ScriptRunner
             case ScriptAction.Turn turn:
                 _phone.Turn(turn.Landscape);
                 break;
+            case ScriptAction.App app:
+                _phone.SetAppInBackground(app.Background);
+                break;
             case ScriptAction.Screenshot screenshot:
                 _screenshots.Add(screenshot.FileName);
                 break;
@@ -101,6 +104,7 @@ public sealed class ScriptRunner
         ScriptAction.Key k => $"key {k.Which.ToString().ToLowerInvariant()}",
         ScriptAction.Network n => $"network {(n.On ? "on" : "off")}",
         ScriptAction.Turn t => $"turn {(t.Landscape ? "landscape" : "portrait")}",
+        ScriptAction.App a => $"app {(a.Background ? "pause" : "resume")}",
         ScriptAction.Screenshot s => $"screenshot {s.FileName}",
         _ => "quit",
     };

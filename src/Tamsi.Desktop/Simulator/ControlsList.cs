@@ -22,6 +22,7 @@ public static class ControlsList
         ("H", "Hold the phone upright again"),
         ("T", "Turn the phone (if allowed)"),
         ("N", "Network on / off"),
+        ("P", "App to the background / back"),
         ("F1", "Show or hide all controls"),
         ("F12", "Save a screenshot"),
     ];

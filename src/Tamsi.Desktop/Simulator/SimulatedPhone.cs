@@ -51,6 +51,9 @@ public sealed class SimulatedPhone
 
     public bool NetworkOn => Http.NetworkEnabled;
 
+    /// <summary>Whether the app is in the background (the engine's pause).</summary>
+    public bool AppInBackground => _engine.IsPaused;
+
     /// <summary>The last thing the simulator did or refused, for the panel.</summary>
     public string Notice { get; private set; } = "";
 
@@ -83,6 +86,15 @@ public sealed class SimulatedPhone
     }
 
     public bool ToggleTurn() => Turn(!Screen.IsLandscape);
+
+    /// <summary>Sends the app to the background or brings it back, as the phone's home key and app switcher do: through the engine's pause hooks.</summary>
+    public void SetAppInBackground(bool background)
+    {
+        if (background == AppInBackground)
+            return;
+        _engine.SetAppPaused(background);
+        Say(background ? "App sent to the background" : "App back in front");
+    }
 
     /// <summary>Deletes the preferences that mark the first launch as done; the next start is a first launch again.</summary>
     public void ResetFirstLaunch()

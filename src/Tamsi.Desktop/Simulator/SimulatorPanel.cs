@@ -89,6 +89,9 @@ public sealed class SimulatorPanel
             _phone.ResetFirstLaunch();
         if (Button(3, new Rect(x + half + 10f, y, half, ButtonHeight), ShowAllControls ? "Hide controls" : "Controls (F1)", ButtonColor, interactive, mouse))
             ShowAllControls = !ShowAllControls;
+        y += ButtonHeight + 8f;
+        if (Button(4, new Rect(x, y, half, ButtonHeight), _phone.AppInBackground ? "Bring app back (P)" : "App to background (P)", _phone.AppInBackground ? Off : ButtonColor, interactive, mouse))
+            _phone.SetAppInBackground(!_phone.AppInBackground);
         y += ButtonHeight + 12f;
 
         DrawText(_font.Regular, frameText, x, y, RegularSize, Text);
@@ -97,7 +100,15 @@ public sealed class SimulatorPanel
         y += 22f;
         if (_phone.Notice.Length > 0)
             DrawText(_font.Regular, _phone.Notice, x, y, 16f, new Color(255, 214, 120, 255));
-        y += 32f;
+        y += 22f;
+        // The app only says "no network"; the publisher previewing a service needs the reason (the log has it in full).
+        if (_phone.Http.LastRefusal is { } refusal)
+        {
+            DrawText(_font.Regular, $"TLS refused {refusal.Host}: {refusal.Summary}", x, y, 16f, new Color(255, 120, 110, 255));
+            y += 22f;
+        }
+
+        y += 10f;
 
         y = Section("Controls", x, y);
         var bottom = area.YMax - 12f;
@@ -117,6 +128,16 @@ public sealed class SimulatorPanel
 
         if (interactive && Raylib.IsMouseButtonReleased(MouseButton.Left))
             _pressedButton = -1;
+    }
+
+    /// <summary>Dims the phone's screen while the app is in the background, saying how to bring it back.</summary>
+    public void DrawBackgroundVeil(Rect phone)
+    {
+        Raylib.DrawRectangle((int)phone.X, (int)phone.Y, (int)phone.Width, (int)phone.Height, new Color(0, 0, 0, 170));
+        const string Title = "App in the background";
+        const string Hint = "P or the panel brings it back";
+        DrawText(_font.Bold, Title, phone.X + (phone.Width - Measure(Title, 22f).X) * 0.5f, phone.Center.Y - 26f, 22f, Text);
+        DrawText(_font.Regular, Hint, phone.X + (phone.Width - Measure(Hint, 16f).X) * 0.5f, phone.Center.Y + 6f, 16f, Dim);
     }
 
     /// <summary>The full list of controls over the window.</summary>

@@ -16,7 +16,7 @@ public static class VlcVideoInstaller
         var runtime = VlcRuntime.ForProcess(new VlcOptions(Audio: audio));
         // Starting the library takes a moment; do it off the UI thread before the first video.
         runtime.WarmUp();
-        var transport = engine.Services.TryGet<WebTransport>() ?? WebTransport.Default;
+        var transport = engine.Services.Get<WebTransport>();
         var assets = engine.Services.Get<DeviceSystem>().StreamingAssetsFolder;
         engine.Services.Set<IVideoPlayerFactory>(new VlcVideoPlayerFactory(runtime, transport.Client, assets));
     }

@@ -51,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
     private bool _screenshotAsked;
     private double _startedAt;
     private bool _windowLandscape;
+    private bool _windowMinimised;
 
     public DesktopWindow(Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
     {
@@ -97,6 +98,7 @@ public sealed class DesktopWindow : IDisposable
             }
 
             FollowTurn();
+            FollowMinimise();
             var delta = _timing.NextDelta(clock.RealTimeSinceStart, _engine.TargetFrameRate);
             var frameTime = clock.GameTime + delta;
             _layout = WindowLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
@@ -155,6 +157,16 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor(width, height);
     }
 
+    /// <summary>Minimising the window sends the app to the background, restoring it brings it back.</summary>
+    private void FollowMinimise()
+    {
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised == _windowMinimised)
+            return;
+        _windowMinimised = minimised;
+        _phone.SetAppInBackground(minimised);
+    }
+
     private void ToggleControls() => _panel.ShowAllControls = !_panel.ShowAllControls;
 
     private void WaitForNetwork()
@@ -197,6 +209,8 @@ public sealed class DesktopWindow : IDisposable
         var source = new Rectangle(0, 0, _screenWidth, -_screenHeight);
         Raylib.DrawTexturePro(_screen.Texture, source, new Rectangle(phone.X, phone.Y, phone.Width, phone.Height), Vector2.Zero, 0f, Color.White);
         DrawNotchAndHomeBar(phone, scale);
+        if (_phone.AppInBackground)
+            _panel.DrawBackgroundVeil(phone);
     }
 
     /// <summary>The hardware over the unsafe parts of the screen: a camera notch and the home bar.</summary>

@@ -18,7 +18,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
 {
     private readonly List<ImageTargetComponent> _targets = new();
     private readonly List<CloudRecognition> _cloudRecognitions = new();
-    private readonly PageView[] _views;
+    private PageView[] _views;
     private double _initializationStart = double.NaN;
     private bool _isRunning = true;
     private int _lastPoseVersion = -1;
@@ -44,7 +44,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
 
     public Engine.Engine Engine { get; }
 
-    public Desk Desk { get; }
+    public Desk Desk { get; private set; }
 
     public ArTrackingSettings Settings { get; }
 
@@ -101,6 +101,26 @@ public sealed class ArTrackingEngine : IFrameEventSource
 
     /// <summary>How the page at <paramref name="pageIndex"/> on the desk appeared in this frame's tracking step.</summary>
     public PageView GetPageView(int pageIndex) => _views[pageIndex];
+
+    /// <summary>
+    /// Lays another desk in place of this one (a publisher changed the desk file): every
+    /// target keeps the page of the same name and follows it where it now lies, or loses its
+    /// page when the page is gone. Pages are measured again in the next frame.
+    /// </summary>
+    public void ReplaceDesk(Desk desk)
+    {
+        ArgumentNullException.ThrowIfNull(desk);
+        Desk = desk;
+        _views = new PageView[desk.Pages.Count];
+        Array.Fill(_views, PageView.OutOfView);
+        foreach (var target in _targets)
+        {
+            if (target.Page is not { } old)
+                continue;
+            var page = desk.FindPage(old.Name);
+            target.Bind(page, page is null ? -1 : desk.IndexOf(page), target.TargetId, target.IsMadeFromSearchResult);
+        }
+    }
 
     /// <summary>Enables or disables the main component, or switches the engine directly when there is none.</summary>
     public void SetMainComponentEnabled(bool enabled)

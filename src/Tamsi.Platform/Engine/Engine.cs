@@ -10,7 +10,8 @@ namespace Tamsi.Platform.Engine;
 public sealed class Engine : IDisposable
 {
     private static readonly ConcurrentDictionary<(Type, string), bool> s_overrides = new();
-    private static Engine? s_current;
+    // Per flow of execution, so engines of tests running side by side never see each other.
+    private static readonly AsyncLocal<Engine?> s_current = new();
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _components = new();
@@ -35,16 +36,21 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(Clock);
         MainThread = new MainThreadQueue();
         AddEventSource(MainThread);
-        s_current = this;
+        MakeCurrent();
     }
 
     /// <summary>
-    /// The engine the process runs, for the few static helpers that need one. Hosts make one
-    /// engine at a time; the latest made is current until it is disposed.
+    /// The engine of the running code, for the static entry points that reach the app's
+    /// engine-scoped services. An engine is current in the flow of execution that made it,
+    /// in the work that flow starts (tasks, thread-pool items) and in every one of its frames;
+    /// the latest made wins until it is disposed. Two hosts on two flows (tests side by side)
+    /// each see their own.
     /// </summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("no engine is running");
+    public static Engine Current => TryGetCurrent() ?? throw new InvalidOperationException("no engine is running");
 
-    public static bool HasCurrent => s_current is not null;
+    public static bool HasCurrent => TryGetCurrent() is not null;
+
+    public bool IsDisposed { get; private set; }
 
     public Clock Clock { get; }
 
@@ -80,6 +86,15 @@ public sealed class Engine : IDisposable
     internal RoutineScheduler Routines { get; }
 
     internal bool IsConstructing => _constructionDepth > 0;
+
+    /// <summary>The current engine, or null when this flow runs none (or its engine was disposed).</summary>
+    public static Engine? TryGetCurrent() => s_current.Value is { IsDisposed: false } engine ? engine : null;
+
+    /// <summary>
+    /// Makes this engine current in the calling flow; <see cref="RunFrame"/> does so itself. A host
+    /// that made the engine inside an async method calls it where it goes on with the engine.
+    /// </summary>
+    public void MakeCurrent() => s_current.Value = this;
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -186,6 +201,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void RunFrame(double frameDelta)
     {
+        MakeCurrent();
         Clock.Advance(frameDelta);
 
         for (var i = 0; i < _eventSources.Count; i++)
@@ -213,8 +229,9 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        if (s_current == this)
-            s_current = null;
+        IsDisposed = true;
+        if (s_current.Value == this)
+            s_current.Value = null;
     }
 
     internal int RootIndexOf(SceneObject root) => _roots.IndexOf(root);

@@ -24,6 +24,7 @@ public sealed class HttpSettings
     private volatile bool _networkEnabled = true;
     private string? _localFileFolder;
     private ImmutableHashSet<string> _pins = ImmutableHashSet<string>.Empty;
+    private CertificateRefusal? _lastRefusal;
 
     /// <summary>Longest time from sending a request to the last byte of its response; then it fails as a network error.</summary>
     public TimeSpan Timeout
@@ -99,6 +100,24 @@ public sealed class HttpSettings
         if (errors == SslPolicyErrors.None)
             return true;
         return certificate is not null && IsPinned(certificate);
+    }
+
+    /// <summary>The latest certificate refused by <see cref="CheckCertificate"/>; null when none was.</summary>
+    public CertificateRefusal? LastRefusal => Volatile.Read(ref _lastRefusal);
+
+    /// <summary>
+    /// The TLS check of every connection: <see cref="IsTrusted"/>, and for a refused
+    /// certificate the reason (expired, wrong host, untrusted) in the system log and in
+    /// <see cref="LastRefusal"/>. Runs on the connecting thread.
+    /// </summary>
+    public bool CheckCertificate(string host, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (IsTrusted(certificate, errors))
+            return true;
+        var refusal = CertificateRefusal.Describe(host, certificate, chain, errors);
+        Volatile.Write(ref _lastRefusal, refusal);
+        Engine.SystemLog.Warning("TLS: " + refusal);
+        return false;
     }
 
     /// <summary>The SHA-256 thumbprint of <paramref name="certificate"/>, upper-case hexadecimal.</summary>

@@ -12,8 +12,8 @@ namespace Tamsi.Platform.Net;
 /// yield return request.Send();          // the routine resumes when it is done
 /// if (request.IsNetworkError || request.IsHttpError) ...; else use request.Text
 /// </code>
-/// The request runs on the engine's <see cref="WebTransport"/> (the one registered in its
-/// services, else <see cref="WebTransport.Default"/>). Its outcome is handed to the frame
+/// The request runs on the <see cref="WebTransport"/> registered in the engine's services;
+/// without one it fails as a network error that says so (there is no hidden default). Its outcome is handed to the frame
 /// loop: <see cref="IsDone"/> turns true in step 2 of a frame, so a routine waiting for it
 /// resumes in step 5 of that frame, on the UI thread. A request is never retried and
 /// nothing cancels it; it ends by a response, a failure or the time-out of the settings.
@@ -24,6 +24,8 @@ public sealed class WebRequest
     {
         "Content-Length", "Host", "Transfer-Encoding", "Connection",
     };
+
+    internal const string NoTransportError = "no web transport is registered with the engine";
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly bool _decodeTexture;
@@ -62,6 +64,9 @@ public sealed class WebRequest
     /// body is not an image within the pixel limit.
     /// </summary>
     public bool IsNetworkError => _response?.IsNetworkError ?? false;
+
+    /// <summary>A network error because the time-out passed before the response was whole.</summary>
+    public bool IsTimedOut => _response?.IsTimedOut ?? false;
 
     /// <summary>A response arrived with a status of 400 or above.</summary>
     public bool IsHttpError => _response is { IsNetworkError: false, StatusCode: >= 400 };
@@ -138,7 +143,9 @@ public sealed class WebRequest
         var operation = new WebRequestOperation(this);
         _operation = operation;
 
-        var transport = engine.Services.TryGet<WebTransport>() ?? WebTransport.Default;
+        var transport = engine.Services.TryGet<WebTransport>();
+        if (transport is null)
+            SystemLog.Error($"No web transport is registered with the engine; {this} fails");
         var plan = new WebRequestPlan
         {
             Method = Method,
@@ -154,7 +161,9 @@ public sealed class WebRequest
             WebResponse response;
             try
             {
-                response = await transport.FetchAsync(plan).ConfigureAwait(false);
+                response = transport is null
+                    ? WebResponse.NetworkFailure(NoTransportError)
+                    : await transport.FetchAsync(plan).ConfigureAwait(false);
             }
             catch (Exception e)
             {

@@ -9,6 +9,9 @@ internal sealed class WebResponse
 
     public bool IsNetworkError { get; init; }
 
+    /// <summary>The request was given up because its time-out passed.</summary>
+    public bool IsTimedOut { get; init; }
+
     public int StatusCode { get; init; }
 
     public string Error { get; init; } = "";

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Security;
 using System.Security.Authentication;
 using Tamsi.Platform.Rendering;
 
@@ -7,9 +8,8 @@ namespace Tamsi.Platform.Net;
 
 /// <summary>
 /// The app's HTTP client: one <see cref="HttpClient"/> and the <see cref="HttpSettings"/> it
-/// runs with. The process uses <see cref="Default"/>; hosts register it in the engine's
-/// services (<c>engine.Services.Set(WebTransport.Default)</c>) after setting it up, and tests
-/// register one of their own, built on a handler of their choice.
+/// runs with. The host makes one and hands it to the app host, which registers it in the
+/// engine's services; tests build theirs on a handler of their choice.
 /// <para>
 /// The pipeline: the network switch (cuts all traffic while off), then the handler: by
 /// default a <see cref="SocketsHttpHandler"/> that follows redirects, decompresses, keeps
@@ -22,8 +22,6 @@ public sealed class WebTransport : IDisposable
     private const int ReadChunkBytes = 81920;
     private const int MaxRedirects = 10;
 
-    private static readonly Lazy<WebTransport> s_default = new(() => new WebTransport(new HttpSettings()));
-
     /// <param name="settings">Time-out, caps, pins and the network switch.</param>
     /// <param name="handler">The handler under the network switch; null for <see cref="CreateHandler"/>.</param>
     public WebTransport(HttpSettings settings, HttpMessageHandler? handler = null)
@@ -35,9 +33,6 @@ public sealed class WebTransport : IDisposable
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }
-
-    /// <summary>The process-wide transport, made on first use with default settings.</summary>
-    public static WebTransport Default => s_default.Value;
 
     public HttpSettings Settings { get; }
 
@@ -58,7 +53,8 @@ public sealed class WebTransport : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             SslOptions =
             {
-                RemoteCertificateValidationCallback = (_, certificate, _, errors) => settings.IsTrusted(certificate, errors),
+                RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
+                    settings.CheckCertificate((sender as SslStream)?.TargetHostName ?? "", certificate, chain, errors),
             },
         };
     }
@@ -109,7 +105,7 @@ public sealed class WebTransport : IDisposable
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            return WebResponse.NetworkFailure($"request timed out after {timeout.TotalSeconds:0.###} s");
+            return new WebResponse { IsNetworkError = true, IsTimedOut = true, Error = $"request timed out after {timeout.TotalSeconds:0.###} s" };
         }
         catch (HttpRequestException e)
         {

@@ -22,7 +22,9 @@ public sealed class Font
     ];
 
     private static readonly object s_defaultLock = new();
-    private static Font? s_default;
+    private static byte[]? s_defaultData;
+    private static string s_defaultName = "";
+    private static Font? s_processDefault;
 
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly Dictionary<int, FontAtlas> _atlases = new();
@@ -44,22 +46,21 @@ public sealed class Font
 
     public string Name { get; }
 
-    /// <summary>The default font, found on first use (see <see cref="FindSystemFontPath"/>).</summary>
+    /// <summary>
+    /// The default font, found on first use (see <see cref="FindSystemFontPath"/>). A font grows
+    /// its glyph atlases as text asks for glyphs, on the UI thread, so each engine has a default
+    /// font of its own (the file is read once per process); without a current engine the
+    /// process has one.
+    /// </summary>
     /// <exception cref="FileNotFoundException">No usable TrueType font is installed.</exception>
     public static Font Default
     {
         get
         {
+            if (Engine.Engine.TryGetCurrent() is { } engine)
+                return engine.Services.GetOrAdd(static () => FromBytes(DefaultFontData(out var name), name));
             lock (s_defaultLock)
-            {
-                if (s_default is not null)
-                    return s_default;
-                var path = FindSystemFontPath() ?? throw new FileNotFoundException(
-                    "no TrueType font found: looked for " + string.Join(", ", DefaultFontPaths)
-                    + " and asked fc-match for a sans-serif font; install fonts-dejavu-core");
-                s_default = Load(path);
-                return s_default;
-            }
+                return s_processDefault ??= FromBytes(DefaultFontData(out var name), name);
         }
     }
 
@@ -92,6 +93,25 @@ public sealed class Font
         }
 
         return info is null ? throw new InvalidDataException($"'{name}' is not a TrueType font") : new Font(info, name);
+    }
+
+    /// <summary>The bytes of the default font's file, read once; a missing font is looked for again on the next call.</summary>
+    private static byte[] DefaultFontData(out string name)
+    {
+        lock (s_defaultLock)
+        {
+            if (s_defaultData is null)
+            {
+                var path = FindSystemFontPath() ?? throw new FileNotFoundException(
+                    "no TrueType font found: looked for " + string.Join(", ", DefaultFontPaths)
+                    + " and asked fc-match for a sans-serif font; install fonts-dejavu-core");
+                s_defaultData = File.ReadAllBytes(path);
+                s_defaultName = Path.GetFileNameWithoutExtension(path);
+            }
+
+            name = s_defaultName;
+            return s_defaultData;
+        }
     }
 
     /// <summary>

@@ -13,12 +13,6 @@ public static class CheckPictures
     /// <summary>Width of the printed page in the pictures, in pixels.</summary>
     public const int PageWidth = 600;
 
-    /// <summary>Where the printed page's top-left corner lies in a picture.</summary>
-    public const int PageLeft = Margin;
-
-    /// <inheritdoc cref="PageLeft"/>
-    public const int PageTop = Margin + LineHeight + 6;
-
     private const int Margin = 16;
     private const int LabelSize = 15;
     private const int ListSize = 15;
@@ -57,24 +51,25 @@ public static class CheckPictures
     public static Texture Draw(CheckedPage page, Font font)
     {
         ArgumentNullException.ThrowIfNull(page);
-        var pageHeight = Math.Clamp((int)MathF.Round(PageWidth * page.Aspect), 50, PageWidth * 4);
+        var pageHeight = PageHeightOf(page);
+        var (overRight, overBottom) = Overflow(page, pageHeight);
+        var (pageLeft, pageTop) = PageOrigin(page);
         var lines = ListLines(page);
-        var width = PageWidth + 2 * Margin;
-        var height = PageTop + pageHeight + Margin + lines.Count * LineHeight + Margin;
+        var width = pageLeft + PageWidth + overRight + Margin;
+        var height = pageTop + pageHeight + overBottom + Margin + lines.Count * LineHeight + Margin;
         var picture = new Texture(width, height, page.Name);
         picture.Fill(235, 235, 238, 255);
 
         var record = page.RecordKey is null ? "no record" : "record " + page.RecordKey + (page.DemoOnly ? ", demo only" : "");
         TextStamp.Draw(picture, font, $"{page.Name} ({record})", ListSize + 1, Margin, Margin - 2, s_ink);
 
-        var pageTop = PageTop;
-        DrawPaper(picture, page, PageLeft, pageTop, PageWidth, pageHeight);
+        DrawPaper(picture, page, pageLeft, pageTop, PageWidth, pageHeight);
         foreach (var item in page.Items)
         {
             if (item.Placement is not { } at)
                 continue;
             var colour = item.Findings.Count > 0 ? s_problem : KindColour(item.ContentType);
-            var x = PageLeft + (int)MathF.Round(at.Left * PageWidth);
+            var x = pageLeft + (int)MathF.Round(at.Left * PageWidth);
             var y = pageTop + (int)MathF.Round(at.Top * pageHeight);
             var w = Math.Max(2, (int)MathF.Round(at.Width * PageWidth));
             var h = Math.Max(2, (int)MathF.Round(at.Height * pageHeight));
@@ -85,7 +80,7 @@ public static class CheckPictures
             TextStamp.Draw(picture, font, Fit(font, label, LabelSize, Math.Max(w, 40) - 8), LabelSize, x + 4, y + 2, new Color(1f, 1f, 1f));
         }
 
-        var top = pageTop + pageHeight + Margin;
+        var top = pageTop + pageHeight + overBottom + Margin;
         foreach (var (text, problem) in lines)
         {
             TextStamp.Draw(picture, font, Fit(font, text, ListSize, width - 2 * Margin), ListSize, Margin, top, problem ? s_problem : s_fine);
@@ -95,9 +90,36 @@ public static class CheckPictures
         return picture;
     }
 
+    /// <summary>
+    /// Where the printed page's top-left corner lies in its picture: room is left around the
+    /// page for items that reach outside it, up to half a page.
+    /// </summary>
+    public static (int X, int Y) PageOrigin(CheckedPage page)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        var pageHeight = PageHeightOf(page);
+        var overLeft = page.Items.Select(i => i.Placement).OfType<(float Left, float Top, float Width, float Height)>()
+            .Select(p => Beyond(-p.Left, PageWidth)).DefaultIfEmpty(0).Max();
+        var overTop = page.Items.Select(i => i.Placement).OfType<(float Left, float Top, float Width, float Height)>()
+            .Select(p => Beyond(-p.Top, pageHeight)).DefaultIfEmpty(0).Max();
+        return (Margin + overLeft, Margin + LineHeight + 6 + overTop);
+    }
+
     /// <summary>A file name for a page's picture: its name with anything but letters, digits, '-' and '_' as '_'.</summary>
     public static string FileNameOf(string pageName) =>
         new string([.. pageName.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_')]) + ".png";
+
+    private static int PageHeightOf(CheckedPage page) => Math.Clamp((int)MathF.Round(PageWidth * page.Aspect), 50, PageWidth * 4);
+
+    private static (int Right, int Bottom) Overflow(CheckedPage page, int pageHeight)
+    {
+        var placements = page.Items.Select(i => i.Placement).OfType<(float Left, float Top, float Width, float Height)>().ToList();
+        return (placements.Select(p => Beyond(p.Left + p.Width - 1f, PageWidth)).DefaultIfEmpty(0).Max(),
+            placements.Select(p => Beyond(p.Top + p.Height - 1f, pageHeight)).DefaultIfEmpty(0).Max());
+    }
+
+    // Pixels an item reaches past a page edge (a fraction of the side beyond it), at most half the side.
+    private static int Beyond(float fraction, int side) => fraction > 0f ? (int)MathF.Ceiling(Math.Min(fraction, 0.5f) * side) : 0;
 
     private static List<(string Text, bool Problem)> ListLines(CheckedPage page)
     {

@@ -21,7 +21,7 @@ public sealed partial class PageRecordStore
 
     public const string DemoOnlyKey = "demoOnly";
 
-    private static readonly JsonSerializerOptions _writeOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions s_writeOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly ContentFolder _content;
 
@@ -66,7 +66,7 @@ public sealed partial class PageRecordStore
                     item.Remove(DemoOnlyKey);
             }
         }
-        json = record.ToJsonString(_writeOptions);
+        json = record.ToJsonString(s_writeOptions);
         return PageLookupOutcome.Found;
     }
 

@@ -13,14 +13,14 @@ public static class MediaEndpoints
     public const string IconsPath = "/assets/icons/";
     public const string PagesPath = "/pages/";
 
-    private static readonly FileExtensionContentTypeProvider _contentTypes = new();
-    private static readonly string[] _getAndHead = [HttpMethods.Get, HttpMethods.Head];
+    private static readonly FileExtensionContentTypeProvider s_contentTypes = new();
+    private static readonly string[] s_getAndHead = [HttpMethods.Get, HttpMethods.Head];
 
     public static void MapMediaEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapMethods(MediaPath + "{**path}", _getAndHead, (string path, ContentFolder content) => Serve(content, ContentFolder.MediaFolder, path));
-        routes.MapMethods(IconsPath + "{**path}", _getAndHead, (string path, ContentFolder content) => Serve(content, ContentFolder.IconsFolder, path));
-        routes.MapMethods(PagesPath + "{**path}", _getAndHead, (string path, ContentFolder content) => Serve(content, ContentFolder.PagesFolder, path));
+        routes.MapMethods(MediaPath + "{**path}", s_getAndHead, (string path, ContentFolder content) => Serve(content, ContentFolder.MediaFolder, path));
+        routes.MapMethods(IconsPath + "{**path}", s_getAndHead, (string path, ContentFolder content) => Serve(content, ContentFolder.IconsFolder, path));
+        routes.MapMethods(PagesPath + "{**path}", s_getAndHead, (string path, ContentFolder content) => Serve(content, ContentFolder.PagesFolder, path));
     }
 
     /// <summary>Answers with a file of <paramref name="subfolder"/>, or 404 for anything it cannot safely serve.</summary>
@@ -29,7 +29,7 @@ public static class MediaEndpoints
         if (!content.TryResolve(subfolder, path, out var fullPath))
             return ErrorBody.NotFound();
         // The type follows the name asked for: a link may point at a file named otherwise.
-        if (!_contentTypes.TryGetContentType(path, out var contentType))
+        if (!s_contentTypes.TryGetContentType(path, out var contentType))
             contentType = "application/octet-stream";
         return Results.File(fullPath, contentType, lastModified: File.GetLastWriteTimeUtc(fullPath), enableRangeProcessing: true);
     }

@@ -8,7 +8,7 @@ public static class ReportEndpoints
 {
     public static void MapReportEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/api/ar/log", async (HttpRequest request, ReportStore store) =>
+        routes.MapPost("/api/ar/log", async (HttpRequest request, IReportStore store) =>
         {
             var (body, error) = await RequestBody.ReadTextAsync(request);
             if (error is not null)
@@ -18,7 +18,7 @@ public static class ReportEndpoints
                 : ErrorBody.BadRequest(problem);
         });
 
-        routes.MapPost("/api/publication/{publicationId}/artrackingimage/{pageNumber}/log", async (string publicationId, string pageNumber, HttpRequest request, ReportStore store) =>
+        routes.MapPost("/api/publication/{publicationId}/artrackingimage/{pageNumber}/log", async (string publicationId, string pageNumber, HttpRequest request, IReportStore store) =>
         {
             if (!TryParseNumber(publicationId, out var publication) || !TryParseNumber(pageNumber, out var page))
                 return ErrorBody.BadRequest("The publication id and the page number must be whole numbers");
@@ -31,7 +31,7 @@ public static class ReportEndpoints
         });
 
         // Plain text for people; JSON for a client that asks for it.
-        routes.MapGet("/api/reports/summary", (HttpRequest request, ReportStore store) =>
+        routes.MapGet("/api/reports/summary", (HttpRequest request, IReportStore store) =>
         {
             var summary = store.Summarise();
             var wantsJson = request.Headers.Accept.Any(a => a is not null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));

@@ -6,7 +6,7 @@ namespace Tamsi.Service.Endpoints;
 /// <summary>Reads a small UTF-8 request body, refusing one that is too large or not valid UTF-8.</summary>
 public static class RequestBody
 {
-    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The body text, or the error answer to send instead.</summary>
     public static async Task<(string? Text, IResult? Error)> ReadTextAsync(HttpRequest request)
@@ -19,7 +19,7 @@ public static class RequestBody
         {
             using var buffer = new MemoryStream();
             await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
-            return (_strictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
+            return (s_strictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

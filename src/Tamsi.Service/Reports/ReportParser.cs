@@ -10,7 +10,7 @@ namespace Tamsi.Service.Reports;
 /// </summary>
 public static class ReportParser
 {
-    private static readonly string[] _textFields = ["AppId", "EventName", "EventData", "Platform", "AppVersion"];
+    private static readonly string[] s_textFields = ["AppId", "EventName", "EventData", "Platform", "AppVersion"];
 
     public static bool TryParseEvent(string body, out UsageReport report, out string error) =>
         TryParse(body, publicationId: null, pageNumber: null, out report, out error);
@@ -42,7 +42,7 @@ public static class ReportParser
             }
 
             var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var field in _textFields)
+            foreach (var field in s_textFields)
             {
                 if (!root.TryGetProperty(field, out var value))
                     continue;

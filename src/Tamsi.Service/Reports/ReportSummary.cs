@@ -13,7 +13,7 @@ public sealed record ReportSummary(
     [property: JsonPropertyName("byEvent")] IReadOnlyList<ReportSummary.EventCount> ByEvent,
     [property: JsonPropertyName("byContent")] IReadOnlyList<ReportSummary.ContentCount> ByContent)
 {
-    private static readonly string[] _kindNames = ["ARVideo", "ARGallery", "ARThreeSixtyImage", "ARURLLink", "ARCinemagraphVideo"];
+    private static readonly string[] s_kindNames = ["ARVideo", "ARGallery", "ARThreeSixtyImage", "ARURLLink", "ARCinemagraphVideo"];
 
     public sealed record EventCount(
         [property: JsonPropertyName("eventName")] string EventName,
@@ -53,7 +53,7 @@ public sealed record ReportSummary(
     }
 
     private static string KindName(int contentType) =>
-        contentType >= 0 && contentType < _kindNames.Length
-            ? $"{_kindNames[contentType]} ({contentType})"
+        contentType >= 0 && contentType < s_kindNames.Length
+            ? $"{s_kindNames[contentType]} ({contentType})"
             : $"unknown ({contentType})";
 }

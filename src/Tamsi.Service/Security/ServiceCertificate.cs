@@ -14,7 +14,7 @@ public static class ServiceCertificate
     public const string PfxFileName = "service.pfx";
     public const string PemFileName = "service.crt";
 
-    private static readonly TimeSpan _renewBefore = TimeSpan.FromDays(7);
+    private static readonly TimeSpan s_renewBefore = TimeSpan.FromDays(7);
 
     /// <summary>Loads the kept certificate, or makes and keeps a new one when there is none usable.</summary>
     public static X509Certificate2 LoadOrCreate(string dataFolder, TimeProvider time)
@@ -27,7 +27,7 @@ public static class ServiceCertificate
         if (File.Exists(pfxPath))
         {
             var kept = TryLoad(pfxPath);
-            if (kept is not null && kept.HasPrivateKey && kept.NotAfter.ToUniversalTime() > now.UtcDateTime + _renewBefore)
+            if (kept is not null && kept.HasPrivateKey && kept.NotAfter.ToUniversalTime() > now.UtcDateTime + s_renewBefore)
             {
                 WritePem(folder, kept);
                 return kept;

@@ -33,11 +33,7 @@ internal sealed class VideoScene : IDisposable
     /// <summary>Usage reports that reached the service for the page.</summary>
     public int UsageReports => Content.Server.RequestsTo(PageLogPath).Count;
 
-    public void PressBack()
-    {
-        Platform.Input.InputState.Of(Host.Engine).QueueBackKey();
-        Host.Step();
-    }
+    public void PressBack() => Host.Input.PressBack();
 
     public ContentScene Content { get; }
 

@@ -1,4 +1,5 @@
 using Tamsi.App.Diagnostics;
+using Tamsi.App.Tests.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 using Xunit;
@@ -39,6 +40,18 @@ public sealed class VeskarDebuggerTests : IDisposable
         _scene.Shell.Host.Step();
         Assert.Equal(10, _scene.Lines.Children.Count);
         Assert.DoesNotContain(_scene.Shell.Engine.RootObjects, o => o.Name == "Log line" && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void ASecondConsoleIsAConfigurationErrorAndLinesStillReachTheFirst()
+    {
+        var second = _scene.Shell.Panel("Second console");
+        second.SceneObject.AddComponent(new VeskarDebugger { LogContainer = ShellScene.Stretched(second.SceneObject.FindComponent<UiRectangle>()!, "Lines").SceneObject });
+
+        VeskarDebugger.Log("Tracking found");
+
+        Assert.Contains(_scene.Shell.Log.Entries, e => e.Exception?.Message == "More than one VeskarDebugger in scene");
+        Assert.EndsWith(": Tracking found", Assert.Single(_scene.LineTexts));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Tamsi.App.Publication;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.App.Tests.Publication;
@@ -73,16 +74,25 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
         Assert.Single(_server.Requests);
     }
 
+    private const string StatusText = "(HTTP {0})";
+
+    // The description expected: the text itself, or StatusText for the translated text naming the status.
     public static TheoryData<int, string, string> FailedLookups => new()
     {
         { 404, "\"Page not found\"", "Page not found" },
+        { 404, "\"Siden bl\\u00e5 \\\"7\\\" findes ikke\"", "Siden blå \"7\" findes ikke" },
         { 500, "Server \"busy\", try later", "Server busy, try later" },
-        { 503, "", "" },
+        { 500, "\"First line\\r\\nsecond line\"", "First line\nsecond line" },
+        { 500, "Busy\rtry later\t!", "Busy\ntry later !" },
+        { 503, "", StatusText },
+        { 503, "  \r\n ", StatusText },
+        { 502, "<html><head><title>502 Bad Gateway</title></head><body>" + new string('x', 3000) + "</body></html>", StatusText },
+        { 500, new string('w', LookupFailure.MaxMessageLength + 1), StatusText },
     };
 
     [Theory]
     [MemberData(nameof(FailedLookups))]
-    public void AnErrorStatusDeliversAFailureWithTheBodyWithoutItsQuotes(int status, string body, string description)
+    public void AnErrorStatusShowsTheServicesMessageOrATextNamingTheStatusAndLogsWhy(int status, string body, string description)
     {
         _server.Respond(PagePath, status, body);
 
@@ -91,24 +101,47 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
         var outcome = Assert.Single(_outcomes)!;
         Assert.False(outcome.IsSuccessful);
         Assert.Null(outcome.Data);
-        Assert.Equal(description, outcome.ErrorDescription);
+        var expected = description == StatusText
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Translation.GetText(Translation.Text.LookupErrorStatus), status)
+            : description;
+        Assert.Equal(expected, outcome.ErrorDescription);
+        var warning = Assert.Single(_context.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Page lookup failed (HTTP/1.1 {status} ", warning, StringComparison.Ordinal);
+        Assert.EndsWith(PagePath, warning, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void ANetworkFailureDeliversAFailureWithAnEmptyDescription()
+    public void ANetworkFailureSaysTheServiceCouldNotBeReachedAndLogsWhy()
     {
         using var context = Reconfigure($"https://127.0.0.1:{ClosedPort()}/api/");
 
         Lookup("12", "3", context);
 
         var outcome = Assert.Single(_outcomes)!;
-        Assert.Equal((false, null, ""), (outcome.IsSuccessful, outcome.Data, outcome.ErrorDescription));
+        Assert.Equal((false, null, Translation.GetText(Translation.Text.LookupNoAnswer)), (outcome.IsSuccessful, outcome.Data, outcome.ErrorDescription));
+        Assert.Contains(context.Log.Messages(LogLevel.Warning), m => m.StartsWith("Page lookup failed (", StringComparison.Ordinal) && m.Contains("refused", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void AStalledLookupSaysTheServiceDidNotAnswerInTimeAndLogsWhy()
+    {
+        // Connections are taken into the backlog and never answered.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var context = Reconfigure($"https://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/api/");
+        context.Settings.Timeout = TimeSpan.FromSeconds(0.3);
+
+        Lookup("12", "3", context);
+
+        var outcome = Assert.Single(_outcomes)!;
+        Assert.Equal((false, Translation.GetText(Translation.Text.LookupTimedOut)), (outcome.IsSuccessful, outcome.ErrorDescription));
+        Assert.Contains(context.Log.Messages(LogLevel.Warning), m => m.StartsWith("Page lookup failed (request timed out after 0.3 s)", StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("", false)]
     [InlineData("{}", true)]
-    public void ASuccessfulEmptyBodyOrEmptyObjectIsASuccess(string body, bool expectRecord)
+    public void ASuccessfulEmptyBodyOrEmptyObjectIsASuccessAndAnEmptyOneSaysTheAnswerCouldNotBeRead(string body, bool expectRecord)
     {
         _server.Respond(PagePath, 200, body);
 
@@ -118,6 +151,8 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
         Assert.True(outcome.IsSuccessful);
         Assert.Equal(expectRecord, outcome.Data is not null);
         Assert.Null(outcome.Data?.ArContent);
+        Assert.Equal(expectRecord ? "" : Translation.GetText(Translation.Text.LookupUnreadable), outcome.ErrorDescription);
+        Assert.Equal(expectRecord ? 0 : 1, _context.Log.Messages(LogLevel.Warning).Count);
     }
 
     [Theory]

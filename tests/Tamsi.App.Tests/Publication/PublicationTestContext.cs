@@ -1,6 +1,5 @@
-using System.Reflection;
+using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
-using Tamsi.App.Recognition;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
@@ -10,9 +9,9 @@ using Tamsi.TestSupport;
 namespace Tamsi.App.Tests.Publication;
 
 /// <summary>
-/// A test host wired as the app runs: the real HTTP client trusting the service's certificate
-/// by its thumbprint, preferences and a device identifier in a temp folder,
-/// and the service addresses pointed at the server. Undoes the process-wide state on dispose.
+/// A test host with the app installed as it runs, without AR engine and scenes: the real HTTP
+/// client trusting the service's certificate by its thumbprint, preferences and a device
+/// identifier in a temp folder, and the service addresses pointed at the server.
 /// </summary>
 public sealed class PublicationTestContext : IDisposable
 {
@@ -34,15 +33,16 @@ public sealed class PublicationTestContext : IDisposable
         Host = TestHost.Create();
         Settings.PinCertificate(thumbprint);
         Transport = new WebTransport(Settings);
-        Host.Services.Set(Transport);
-        Preferences = new PreferenceStore(_folder.Path);
-        Host.Services.Set(Preferences);
-        Device = new DeviceSystem(Host.Engine, new DeviceInfo(_folder.Path, appVersion: AppVersion), Launcher, InlineWorkQueue.Instance);
-        Host.Services.Set(Device);
-
-        ServiceSettings.ResetForTests();
-        ServiceSettings.Configure(baseUrl, demoPageUrl);
-        SetLastTrackedImage(null);
+        AppHost.Install(Host.Engine, new AppBackends
+        {
+            Transport = Transport,
+            Device = new DeviceInfo(_folder.Path, appVersion: AppVersion),
+            Browser = Launcher,
+            WorkQueue = InlineWorkQueue.Instance,
+            ServiceAddresses = new ServiceEndpoints(baseUrl, demoPageUrl, ServiceSettings.IconBaseFor(baseUrl)),
+        });
+        Preferences = Host.Services.Get<PreferenceStore>();
+        Device = Host.Services.Get<DeviceSystem>();
 
         Runner = Host.CreateObject("Runner").AddComponent<RoutineRunner>();
     }
@@ -65,10 +65,8 @@ public sealed class PublicationTestContext : IDisposable
 
     public CapturedLog Log => Host.Log;
 
-    /// <summary>Sets the page of the latest lookup, as the cloud handler does when a lookup completes.</summary>
-    public static void SetLastTrackedImage(ArTrackingImage? page) =>
-        typeof(SimpleCloudHandler).GetProperty(nameof(SimpleCloudHandler.LastTrackedImage), BindingFlags.Public | BindingFlags.Static)!
-            .SetValue(null, page);
+    /// <summary>Sets the current engine's page of the latest lookup, as the cloud handler does when a lookup completes.</summary>
+    public static void SetLastTrackedImage(ArTrackingImage? page) => AppState.Of(Engine.Current).LastTrackedImage = page;
 
     /// <summary>Starts <paramref name="routine"/> on the runner and steps frames until it has ended.</summary>
     public Routine Run(System.Collections.IEnumerator routine)
@@ -80,8 +78,6 @@ public sealed class PublicationTestContext : IDisposable
 
     public void Dispose()
     {
-        SetLastTrackedImage(null);
-        ServiceSettings.ResetForTests();
         Host.Dispose();
         Transport.Dispose();
         _folder.Dispose();

@@ -1,16 +1,18 @@
 using Tamsi.App.Publication;
+using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Publication;
 
 public sealed class ServiceSettingsTests : IDisposable
 {
+    // The addresses belong to the running engine: each test starts on a fresh one.
     private const string Base = "https://127.0.0.1:5443/api/";
     private const string Demo = "http://localhost:5080/tamsi-demo.pdf";
     private const string Icons = "https://127.0.0.1:5443/assets/icons/";
 
-    public ServiceSettingsTests() => ServiceSettings.ResetForTests();
+    private readonly TestHost _host = TestHost.Create();
 
-    public void Dispose() => ServiceSettings.ResetForTests();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void BuiltInAddressesAreTheProductionHostsInTheirForms()
@@ -35,6 +37,23 @@ public sealed class ServiceSettingsTests : IDisposable
 
         Assert.Contains("already", second.Message);
         Assert.Equal((Base, Demo, Icons), (ServiceSettings.BaseUrl, ServiceSettings.DemoPageURl, ServiceSettings.IconBaseURl));
+    }
+
+    [Fact]
+    public async Task EachEngineHasItsOwnAddresses()
+    {
+        ServiceSettings.Configure(Base, Demo, Icons);
+
+        var elsewhere = await Task.Run(() =>
+        {
+            using var other = TestHost.Create();
+            var before = ServiceSettings.BaseUrl;
+            ServiceSettings.Configure("https://10.0.0.1/api/", Demo, "https://10.0.0.1/assets/icons/");
+            return (before, after: ServiceSettings.BaseUrl);
+        });
+
+        Assert.Equal((ServiceSettings.ProductionBaseUrl, "https://10.0.0.1/api/"), elsewhere);
+        Assert.Equal(Base, ServiceSettings.BaseUrl);
     }
 
     [Fact]

@@ -1,15 +1,18 @@
 using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Recognition;
+using Tamsi.App.Scenes;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 
 namespace Tamsi.App.Tests.Recognition;
 
 /// <summary>
-/// Page target templates as a scene configures them: a page canvas lying on the paper, a
-/// content canvas covering it, an inactive scan indicator, a tracking handler, and content
-/// templates anchored and pivoted at their top-left corner (placeholders, and the link button).
+/// A bare page target for the recognition tests: a page canvas of the size a test chooses lying
+/// on the paper, a content canvas covering it, an inactive scan indicator, a tracking handler,
+/// the scene's own placeholder items and a bare link button. Not the scene's page target
+/// (<c>PageTargetTemplates.PageTarget</c>, tested with the app's scenes): its video and gallery
+/// items need their back ends and downloads, which the recognition steps do not look at.
 /// </summary>
 internal static class PageTargetTemplate
 {
@@ -40,25 +43,17 @@ internal static class PageTargetTemplate
             target.ScanAnimator = scan.SceneObject.AddComponent<Animator>();
             if (withContentTemplates)
             {
-                target.ARVideoContentTemplate = Placeholder("Video");
-                target.ARGalleryContentTemplate = Placeholder("Gallery");
-                target.ARThreeSixtyImageContentTemplate = Placeholder("360");
+                target.ARVideoContentTemplate = PageTargetTemplates.Placeholder("Video");
+                target.ARGalleryContentTemplate = PageTargetTemplates.Placeholder("Gallery");
+                target.ARThreeSixtyImageContentTemplate = PageTargetTemplates.Placeholder("360");
                 target.ARUrlLinkTemplate = Link();
-                target.ARCinemagraphVideoTemplate = Placeholder("Cinemagraph");
+                target.ARCinemagraphVideoTemplate = PageTargetTemplates.Placeholder("Cinemagraph");
             }
 
             return target;
         });
 
-    public static Template<ARContentBehaviour> Placeholder(string kind) =>
-        new(kind, engine =>
-        {
-            var rectangle = TopLeftRectangle(engine, kind + " item");
-            var thumbnail = rectangle.SceneObject.AddComponent<RawImage>();
-            return rectangle.SceneObject.AddComponent(new ARPlaceholderContentBehaviour { Thumbnail = thumbnail });
-        });
-
-    /// <summary>The link button: background, icon, "Highlight" animation, tap → ShowUrl.</summary>
+    /// <summary>A bare link button: plain white background and icon, "Highlight" animation, tap → ShowUrl (the link tests read the colours it is given).</summary>
     public static Template<ARContentBehaviour> Link() =>
         new("Link", engine =>
         {

@@ -1,5 +1,6 @@
 using Tamsi.App.Content;
 using Tamsi.App.Recognition;
+using Tamsi.App.Shell;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
@@ -135,8 +136,8 @@ public sealed class SimpleCloudHandlerTests : IClassFixture<ScriptedServiceServe
 
     [Theory]
     [InlineData(404, "\"Page 7 of publication 12 was not found\"", "Page 7 of publication 12 was not found")]
-    [InlineData(500, "", "")]
-    [InlineData(200, "", "")]
+    [InlineData(500, "", Translation.EnglishText.LookupErrorStatus)]
+    [InlineData(200, "", Translation.EnglishText.LookupUnreadable)]
     public void AFailedOrEmptyLookupShowsTheErrorAlertAndLeavesThePageEmptyForGood(int status, string body, string expectedDescription)
     {
         _scene.Server.Respond("/api/publication/12/artrackingimage/7", status, body);
@@ -149,7 +150,7 @@ public sealed class SimpleCloudHandlerTests : IClassFixture<ScriptedServiceServe
         _scene.Host.StepFor(3.5);
 
         var target = _scene.Target("t-7");
-        Assert.Equal([("Error", expectedDescription)], _scene.Shell.Alerts);
+        Assert.Equal([("Error", string.Format(System.Globalization.CultureInfo.InvariantCulture, expectedDescription, status))], _scene.Shell.Alerts);
         Assert.False(_scene.Log.Contains(LogLevel.Warning, "Trying to show dialog is already visible"));
         Assert.Empty(Items(target));
         Assert.False(target.ScanAnimator!.SceneObject.ActiveSelf);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Diagnostics;
+using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Scenes;
@@ -24,11 +25,12 @@ using Tamsi.TestSupport.Video;
 namespace Tamsi.App.Tests.Scenes;
 
 /// <summary>
-/// The app as a phone runs it, on a test host: a 540 × 960 portrait screen whose top 36 pixels
-/// are a notch, the real HTTP client against the local service in-process, the AR engine over
-/// the sample desk asking the service's cloud endpoint, preferences and the device in a data
-/// folder, the fake video player factory and a recording browser; the app's scenes registered
-/// and the start-up scene loaded. The camera starts looking at the empty desk.
+/// The app as a phone runs it, on a test host, installed by the app's own composition root:
+/// a 540 × 960 portrait screen whose top 36 pixels are a notch, the real HTTP client against
+/// the local service in-process, the AR engine over the sample desk asking the service's cloud
+/// endpoint, preferences and the device in a data folder, the fake video player factory and a
+/// recording browser; the app's scenes registered and the start-up scene loaded. The camera
+/// starts looking at the empty desk.
 /// </summary>
 public sealed class AppSceneHost : IDisposable
 {
@@ -49,40 +51,45 @@ public sealed class AppSceneHost : IDisposable
             dataFolder = _ownFolder.Path;
         }
 
-        Translation.ResetForTests();
-        ServiceSettings.ResetForTests();
-        ServiceSettings.Configure(service.Server.BaseUrl, service.Server.DemoPageUrl);
-        PublicationTestContext.SetLastTrackedImage(null);
-
         Host = TestHost.Create();
         Http.PinCertificate(service.Server.CertificateThumbprint);
         Transport = new WebTransport(Http);
-        Host.Services.Set(Transport);
-        Preferences = new PreferenceStore(dataFolder);
-        Host.Services.Set(Preferences);
-        Device = new DeviceSystem(Host.Engine, new DeviceInfo(dataFolder, AssetsFolder, language, AppVersion), Browser, InlineWorkQueue.Instance);
-        Host.Services.Set(Device);
-        Videos.StreamingAssetsFolder = Device.StreamingAssetsFolder;
-        Host.Services.Set<IVideoPlayerFactory>(Videos);
-        // The QR reader decodes on the test thread here: a scripted decoder keeps frames fast.
-        Host.Services.Set<IQrDecoder>(QrDecoder);
+        Assert.True(DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error), error);
+        var baseUrl = service.Server.BaseUrl;
+        AppHost.Install(Host.Engine, new AppBackends
+        {
+            Transport = Transport,
+            Device = new DeviceInfo(dataFolder, AssetsFolder, language, AppVersion),
+            Browser = Browser,
+            WorkQueue = InlineWorkQueue.Instance,
+            // The QR reader decodes on the test thread here: a scripted decoder keeps frames fast.
+            QrDecoder = QrDecoder,
+            ServiceAddresses = new ServiceEndpoints(baseUrl, service.Server.DemoPageUrl, ServiceSettings.IconBaseFor(baseUrl)),
+            Desk = desk,
+            Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
+            CloudRecognition = new HttpCloudRecognitionService(Transport.Client, new Uri(baseUrl)),
+            InstallVideo = engine =>
+            {
+                Videos.StreamingAssetsFolder = engine.Services.Get<DeviceSystem>().StreamingAssetsFolder;
+                engine.Services.Set<IVideoPlayerFactory>(Videos);
+            },
+            Observe = state => state.ConsoleLineLogged += _lines.Add,
+        });
+        Preferences = Host.Services.Get<PreferenceStore>();
+        Device = Host.Services.Get<DeviceSystem>();
+        Ar = ArTrackingEngine.Find(Host.Engine)!;
 
         Input = InputState.Of(Host.Engine);
         Input.QueueScreen(ScreenWidth, ScreenHeight, ScreenOrientation.Portrait, SafeArea);
-
-        Assert.True(DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error), error);
-        Ar = ArTrackingEngine.Install(Host.Engine, desk, new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
-            new HttpCloudRecognitionService(Transport.Client, new Uri(ServiceSettings.BaseUrl)));
         LookAway();
 
-        VeskarDebugger.LineLogged += _lines.Add;
         Host.Engine.LoadSceneNow(TamsiScenes.Register(Host.Engine));
     }
 
     /// <summary>The notch takes the top of the screen (origin bottom-left).</summary>
     public static Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight - NotchHeight);
 
-    public static string AssetsFolder => Path.Combine(RepositoryRoot(), "assets");
+    public static string AssetsFolder => SourceTree.Assets;
 
     public TestHost Host { get; }
 
@@ -168,22 +175,12 @@ public sealed class AppSceneHost : IDisposable
     }
 
     /// <summary>The screen point (pixels, origin bottom-left) at the centre of a control, seen the way its canvas is seen.</summary>
-    public static Vector2 ScreenCentre(SceneObject control)
-    {
-        var rectangle = control.FindComponent<UiRectangle>()!;
-        return rectangle.LocalToScreenPoint(rectangle.Rect.Center);
-    }
+    public static Vector2 ScreenCentre(SceneObject control) => TestInput.CentreOf(control);
 
     /// <summary>A finger goes down on the centre of <paramref name="control"/> and up a frame later.</summary>
     public void Tap(SceneObject control) => TapAt(ScreenCentre(control));
 
-    public void TapAt(Vector2 point)
-    {
-        Input.QueueTouchDown(0, point);
-        Host.Step();
-        Input.QueueTouchUp(0, point);
-        Host.Step();
-    }
+    public void TapAt(Vector2 point) => Host.Input.Tap(point);
 
     /// <summary>The link items laid on the page targets' paper.</summary>
     public IReadOnlyList<ARUrlLinkContentBehaviour> Links =>
@@ -201,23 +198,8 @@ public sealed class AppSceneHost : IDisposable
 
     public void Dispose()
     {
-        VeskarDebugger.LineLogged -= _lines.Add;
-        PublicationTestContext.SetLastTrackedImage(null);
         Host.Dispose();
         Transport.Dispose();
-        Translation.ResetForTests();
-        ServiceSettings.ResetForTests();
         _ownFolder?.Dispose();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
-                return folder.FullName;
-        }
-
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

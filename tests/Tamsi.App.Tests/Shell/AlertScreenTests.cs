@@ -42,6 +42,19 @@ public sealed class AlertScreenTests : IDisposable
     }
 
     [Fact]
+    public void ASecondAlertScreenIsAConfigurationErrorAndTheFirstKeepsShowingAlerts()
+    {
+        var second = _scene.Panel("Second alert");
+        second.SceneObject.AddComponent(new AlertScreen { Title = ShellScene.Label(second.SceneObject.FindComponent<UiRectangle>()!, "Title") });
+
+        AlertScreen.ShowAlert("Sorry!", "No network");
+
+        Assert.Contains(_scene.Log.Entries, e => e.Exception?.Message == "More than one AlertScreen in scene");
+        Assert.Same(_alert, AlertScreen.Instance);
+        Assert.Equal("Sorry!", _alert.Title!.Text);
+    }
+
+    [Fact]
     public void ShowAlertSetsTheTextsHidesHeaderAndScanAreaAtOnceAndFadesIn()
     {
         AlertScreen.ShowAlert("Sorry!", "No network");

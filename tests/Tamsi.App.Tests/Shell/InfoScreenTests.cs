@@ -18,11 +18,6 @@ public sealed class InfoScreenTests : IDisposable
     private FakeVideoPlayer _player = null!;
     private InfoScreen _info = null!;
 
-    public InfoScreenTests()
-    {
-        ServiceSettings.ResetForTests();
-    }
-
     public void Dispose()
     {
         _scene?.Dispose();
@@ -118,7 +113,7 @@ public sealed class InfoScreenTests : IDisposable
     [Fact]
     public void TheShippedAssetsHoldTheIntroductionVideo()
     {
-        var assets = Path.Combine(RepositoryRoot(), "assets");
+        var assets = SourceTree.Assets;
 
         Assert.True(File.Exists(Path.Combine(assets, InfoScreen.VideoPathAndroid)));
     }
@@ -146,16 +141,5 @@ public sealed class InfoScreenTests : IDisposable
     {
         _scene!.Dispose();
         Launch();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
-                return folder.FullName;
-        }
-
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Hosting;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
@@ -9,8 +10,9 @@ using Tamsi.TestSupport;
 namespace Tamsi.App.Tests.Shell;
 
 /// <summary>
-/// A test host set up as the app runs: a 1080 × 1920 portrait screen with one screen canvas,
-/// preferences and a device in a temp folder (the browser replaced by a recorder), and
+/// A test host with the app installed as it runs, without AR engine and scenes: a 1080 × 1920
+/// portrait screen with one screen canvas, the host's loopback-only transport, preferences and
+/// a device in a temp folder (the browser replaced by a recorder), and
 /// helpers to build panels and touch them. One per test; disposing it undoes it all.
 /// </summary>
 public sealed class ShellScene : IDisposable
@@ -31,14 +33,19 @@ public sealed class ShellScene : IDisposable
 
         DataFolder = dataFolder;
         Host = TestHost.Create(randomSeed);
+        AppHost.Install(Host.Engine, new AppBackends
+        {
+            Transport = Host.Transport,
+            Device = new DeviceInfo(dataFolder, Path.Combine(dataFolder, "assets"), language),
+            Browser = Browser,
+            WorkQueue = InlineWorkQueue.Instance,
+        });
         Input = InputState.Of(Host.Engine);
         Input.QueueScreen(ScreenWidth, ScreenHeight, ScreenOrientation.Portrait);
         Input.DeliverEvents();
         Ui = UiSystem.Of(Host.Engine);
-        Preferences = new PreferenceStore(dataFolder);
-        Host.Services.Set(Preferences);
-        Device = new DeviceSystem(Host.Engine, new DeviceInfo(dataFolder, Path.Combine(dataFolder, "assets"), language), Browser, InlineWorkQueue.Instance);
-        Host.Services.Set(Device);
+        Preferences = Host.Services.Get<PreferenceStore>();
+        Device = Host.Services.Get<DeviceSystem>();
         Canvas = Host.CreateObject("Canvas").AddComponent<Canvas>();
     }
 
@@ -103,37 +110,15 @@ public sealed class ShellScene : IDisposable
     public static Vector2 ScreenCentre => new(ScreenWidth / 2f, ScreenHeight / 2f);
 
     /// <summary>A finger goes down on the screen's centre, and up one frame later.</summary>
-    public void Tap(int finger = 0)
-    {
-        Input.QueueTouchDown(finger, ScreenCentre);
-        Host.Step();
-        Input.QueueTouchUp(finger, ScreenCentre);
-        Host.Step();
-    }
+    public void Tap(int finger = 0) => Host.Input.Tap(ScreenCentre, finger);
 
-    public void Press(Vector2? at = null, int finger = 0)
-    {
-        Input.QueueTouchDown(finger, at ?? ScreenCentre);
-        Host.Step();
-    }
+    public void Press(Vector2? at = null, int finger = 0) => Host.Input.Press(at ?? ScreenCentre, finger);
 
-    public void MoveFinger(Vector2 to, int finger = 0)
-    {
-        Input.QueueTouchMove(finger, to);
-        Host.Step();
-    }
+    public void MoveFinger(Vector2 to, int finger = 0) => Host.Input.Move(to, finger);
 
-    public void Lift(Vector2? at = null, int finger = 0)
-    {
-        Input.QueueTouchUp(finger, at ?? ScreenCentre);
-        Host.Step();
-    }
+    public void Lift(Vector2? at = null, int finger = 0) => Host.Input.Lift(at ?? ScreenCentre, finger);
 
-    public void PressBack()
-    {
-        Input.QueueBackKey();
-        Host.Step();
-    }
+    public void PressBack() => Host.Input.PressBack();
 
     /// <summary>A bare component for tests to start routines on.</summary>
     public RoutineOwner RoutineOwner(string name = "Routine owner") => Host.CreateObject(name).AddComponent<RoutineOwner>();

@@ -12,15 +12,10 @@ public sealed class TranslationTests : IDisposable
 
     public TranslationTests()
     {
-        Translation.ResetForTests();
         _scene = new ShellScene(language: SystemLanguage.English);
     }
 
-    public void Dispose()
-    {
-        Translation.ResetForTests();
-        _scene.Dispose();
-    }
+    public void Dispose() => _scene.Dispose();
 
     [Theory]
     [InlineData(SystemLanguage.Danish, Translation.Text.About, "Dansk info side kommer her")]
@@ -35,6 +30,8 @@ public sealed class TranslationTests : IDisposable
     [InlineData(SystemLanguage.Norwegian, Translation.Text.DistanceInfo, "20 cm distance")]
     [InlineData(SystemLanguage.German, Translation.Text.DownloadDemoButton, "Download demo page")]
     [InlineData(SystemLanguage.Unknown, Translation.Text.DistanceInfo, "20 cm distance")]
+    [InlineData(SystemLanguage.Danish, Translation.Text.LookupErrorStatus, "Tjenesten svarede med en fejl (HTTP {0}). Prøv igen senere.")]
+    [InlineData(SystemLanguage.English, Translation.Text.LookupTimedOut, "The service did not answer in time. Please try again.")]
     public void TextsFollowTheSystemLanguageDanishOrElseEnglish(SystemLanguage language, Translation.Text text, string expected)
     {
         UseLanguage(language);
@@ -54,7 +51,7 @@ public sealed class TranslationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, "Unsupported text: 4")]
+    [InlineData(99, "Unsupported text: 99")]
     [InlineData(-1, "Unsupported text: -1")]
     [InlineData(int.MaxValue, "Unsupported text: 2147483647")]
     public void AnIdentifierOutsideTheTableIsAnErrorNamingIt(int value, string message)
@@ -102,6 +99,5 @@ public sealed class TranslationTests : IDisposable
     {
         _scene.Dispose();
         _scene = new ShellScene(language: language);
-        Translation.ResetForTests();
     }
 }

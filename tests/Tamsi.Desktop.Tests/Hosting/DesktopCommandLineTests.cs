@@ -22,7 +22,8 @@ public sealed class DesktopCommandLineTests
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
             "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--screenshot-dir", "shots",
-            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30");
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30",
+            "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
         Assert.Equal(0, code);
         Assert.NotNull(options);
@@ -37,6 +38,7 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(12.5, options.QuitAfterSeconds);
         Assert.Equal("run.log", options.LogFile);
         Assert.Equal(30, options.FramesPerSecond);
+        Assert.StartsWith("00:11:22", options.ServicePin);
     }
 
     [Fact]
@@ -59,6 +61,11 @@ public sealed class DesktopCommandLineTests
     [InlineData("--fps 0", "--fps must be between 1 and 240")]
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
+    [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
+    [InlineData("--content . --offline", "--content and --offline exclude each other")]
+    [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]
+    [InlineData("--service-url https://example.org/api/ --service-pin ABC", "64 hexadecimal digits, not 'ABC'")]
+    [InlineData("--service-url https://example.org/api/ --service-certificate /no/such.pem", "--service-certificate: cannot read a certificate from '/no/such.pem'")]
     public void BadValuesAreRefusedWithAReason(string args, string reason)
     {
         var (code, options, errors) = Run(args.Split(' '));

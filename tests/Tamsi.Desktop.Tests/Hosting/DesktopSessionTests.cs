@@ -9,6 +9,7 @@ using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Hosting;
 
+[Collection(ProcessLogCollection.Name)]
 public sealed class DesktopSessionTests : IDisposable
 {
     private readonly TempFolder _data = new();
@@ -78,6 +79,71 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Equal(9, ar.Desk.Pages.Count);
     }
 
+    [Fact]
+    public async Task APublishersContentFolderIsServedAndItsChangesShowWithoutARestart()
+    {
+        using var content = new TempFolder();
+        SourceTree.CopyFolder(Path.Combine(SourceTree.Root, "docs", "preview", "publication"), content.Path);
+        using var transport = new WebTransport(new HttpSettings());
+        var time = new ManualTimeSource();
+        await using var session = await DesktopSession.StartAsync(
+            Options() with { ContentFolder = content.Path }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
+        var ar = ArTrackingEngine.Find(session.Engine)!;
+        var record = session.Connection!.BaseUrl + "publication/40/artrackingimage/1";
+        var recordPath = Path.Combine(content.Path, "records", "40", "1.json");
+
+        Assert.Equal(["cafe-40-page-1", "cafe-40-page-2"], ar.Desk.Pages.Select(p => p.Name));
+        Assert.Contains("\"id\":4001", await transport.Client.GetStringAsync(record));
+
+        // A changed record is served fresh by the next lookup.
+        File.WriteAllText(recordPath, File.ReadAllText(recordPath).Replace("4001", "4999", StringComparison.Ordinal));
+        Assert.Contains("4999", await transport.Client.GetStringAsync(record));
+
+        // A changed desk is laid again within a second; one that does not read leaves it as it was.
+        var deskPath = Path.Combine(content.Path, "desk.json");
+        File.WriteAllText(deskPath, File.ReadAllText(deskPath).Replace("\"x\": -0.09", "\"x\": -0.3", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(deskPath, DateTime.UtcNow.AddSeconds(10));
+        StepSeconds(session, time, 1.5);
+        Assert.Equal(-0.3f, ar.Desk.FindPage("cafe-40-page-1")!.X, 0.0001f);
+        Assert.Contains(_log.Entries, e => e.Message.StartsWith("Desk reloaded: 2 pages", StringComparison.Ordinal));
+
+        File.WriteAllText(deskPath, "{ broken");
+        StepSeconds(session, time, 1.5);
+        Assert.Equal(2, ar.Desk.Pages.Count);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.EndsWith("the desk stays as it was", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("pin", true)]
+    [InlineData("certificate file", true)]
+    [InlineData("nothing", false)]
+    public async Task AServiceElsewhereIsTrustedOnlyOnPurpose(string trust, bool trusted)
+    {
+        using var serviceData = new TempFolder();
+        await using var remote = await Tamsi.Service.PublicationServer.StartAsync(new Tamsi.Service.PublicationServerOptions { DataFolder = serviceData.Path });
+        using var transport = new WebTransport(new HttpSettings());
+        var options = Options() with
+        {
+            ServiceUrl = new Uri(remote.BaseUrl),
+            ServicePin = trust == "pin" ? remote.CertificateThumbprint : null,
+            ServiceCertificateFile = trust == "certificate file" ? remote.CertificatePemPath : null,
+            // The publisher's desk with the service elsewhere.
+            ContentFolder = Path.Combine(SourceTree.Root, "docs", "preview", "publication"),
+        };
+        await using var session = await DesktopSession.StartAsync(options, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
+
+        var answer = await Record.ExceptionAsync(() => transport.Client.GetStringAsync(remote.BaseUrl + "publication/12/artrackingimage/1"));
+
+        Assert.Equal(trusted, answer is null);
+        Assert.Equal(2, ArTrackingEngine.Find(session.Engine)!.Desk.Pages.Count);
+        Assert.Null(session.Connection!.Embedded);
+        if (!trusted)
+        {
+            Assert.StartsWith("untrusted", transport.Settings.LastRefusal!.Reason);
+            Assert.Contains(_log.Entries, e => e.Message.StartsWith("TLS: the certificate of 127.0.0.1 was refused", StringComparison.Ordinal));
+        }
+    }
+
     public void Dispose()
     {
         SystemLog.Sink = _previousSink;
@@ -85,4 +151,13 @@ public sealed class DesktopSessionTests : IDisposable
     }
 
     private DesktopOptions Options() => new() { DataFolder = _data.Path };
+
+    private static void StepSeconds(DesktopSession session, ManualTimeSource time, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 1.0 / 30)
+        {
+            time.Advance(TimeSpan.FromSeconds(1.0 / 30));
+            session.Engine.RunFrame(1.0 / 30);
+        }
+    }
 }

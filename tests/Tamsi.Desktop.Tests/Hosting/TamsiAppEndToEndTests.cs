@@ -9,7 +9,8 @@ namespace Tamsi.Desktop.Tests.Hosting;
 /// The app in the real program on a virtual screen, driven by the scripts that also make the
 /// README's pictures (docs/screenshots/app-*.txt): start-up, the info screen of a first
 /// launch, a link on the paper and a tap on it, the alerts without network and for a page the
-/// service does not know, and the Danish texts. The exact alert and label texts are checked
+/// service does not know, the Danish texts, and a publisher's own folder previewed with
+/// --content (docs/preview/preview-cafe.txt). The exact alert and label texts are checked
 /// frame by frame in the app's scene tests; here the pictures and the log file show the road.
 /// </summary>
 public sealed class TamsiAppEndToEndTests
@@ -155,6 +156,25 @@ public sealed class TamsiAppEndToEndTests
         }
     }
 
+    [SkippableFact]
+    public void APublishersOwnFolderIsPreviewedOnThePaper()
+    {
+        using var folder = new TempFolder();
+        var preview = Path.Combine(SourceTree.Root, "docs", "preview");
+
+        var log = Run(Path.Combine(preview, "preview-cafe.txt"), folder.File("shots"), folder.File("data"), folder.File("cafe.log"),
+            "--content", Path.Combine(preview, "publication"), "--language", "en");
+
+        // Page 2's link button lies on the box printed for it (page fractions 0.64 to 0.90 across, 0.70 to 0.88 down).
+        var shot = PhoneScreenshot.Load(folder.File("shots"), "preview-cafe.png");
+        Assert.True(shot.Count(new Rect(360, 650, 110, 100), c => PhoneScreenshot.Near(s_linkColour, c, 0.1f)) > 1500, "the link button on page 2's link box");
+        Assert.Contains("Desk: 2 pages from " + Path.Combine(preview, "publication", "desk.json"), log);
+        Assert.Contains("Detected new marker with metadata: BrochureId=40, PageIndex=2", ConsoleLines(log));
+        Assert.Contains("/media/gallery/dish-1-strip.jpg", log);
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
     private static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
@@ -167,19 +187,7 @@ public sealed class TamsiAppEndToEndTests
     private static List<string> ConsoleLines(string log) =>
         s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
 
-    private static string ScriptFolder
-    {
-        get
-        {
-            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            {
-                if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
-                    return Path.Combine(folder.FullName, "docs", "screenshots");
-            }
-
-            throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string ScriptFolder => Path.Combine(SourceTree.Root, "docs", "screenshots");
 
     private static Color Hex(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 }

@@ -21,6 +21,8 @@ public sealed class ScriptParserTests
             "at 7 screenshot name.png",
             "at 7.5 camera 0.1 -0.2 0.4",
             "at 7.7 hold 10 20 1.2",
+            "at 7.8 app pause",
+            "at 7.9 app resume",
             "at 8 quit",
         ]);
 
@@ -37,6 +39,8 @@ public sealed class ScriptParserTests
                 new ScriptAction.Screenshot("name.png"),
                 new ScriptAction.PlaceCamera(0.1f, -0.2f, 0.4f),
                 new ScriptAction.Hold(10, 20, 1.2f),
+                new ScriptAction.App(Background: true),
+                new ScriptAction.App(Background: false),
                 new ScriptAction.Quit(),
             },
             steps.Select(s => s.Action));
@@ -55,6 +59,7 @@ public sealed class ScriptParserTests
     [InlineData("at 1 network maybe", "expected on or off")]
     [InlineData("at 1 turn sideways", "unknown orientation 'sideways'")]
     [InlineData("at 1 key home", "unknown key 'home'")]
+    [InlineData("at 1 app sleep", "expected pause or resume")]
     [InlineData("at 1 screenshot ../escape.png", "must be a plain file name ending in .png")]
     [InlineData("at 1 screenshot shot.jpg", "must be a plain file name ending in .png")]
     [InlineData("at 1 pinch 1 2 0 1", "scale must be above 0")]

@@ -25,6 +25,28 @@ public sealed class SimulatedPhoneTests
     }
 
     [Fact]
+    public void SendingTheAppToTheBackgroundGoesThroughTheEnginesPauseHooksOncePerChange()
+    {
+        using var rig = new PhoneRig();
+        var hooks = rig.Host.CreateObject("listener").AddComponent<PauseRecorder>();
+
+        rig.Phone.SetAppInBackground(true);
+        rig.Phone.SetAppInBackground(true);
+        Assert.True(rig.Phone.AppInBackground && rig.Host.Engine.IsPaused);
+        rig.Phone.SetAppInBackground(false);
+
+        Assert.Equal([true, false], hooks.Changes);
+        Assert.Contains(rig.Host.Log.Entries, e => e.Message == "Simulator: App sent to the background");
+    }
+
+    private sealed class PauseRecorder : Platform.Engine.Component
+    {
+        public List<bool> Changes { get; } = new();
+
+        protected override void WhenPauseChanged(bool paused) => Changes.Add(paused);
+    }
+
+    [Fact]
     public void ResetFirstLaunchDeletesTheFirstLaunchPreferencesOnly()
     {
         using var rig = new PhoneRig();

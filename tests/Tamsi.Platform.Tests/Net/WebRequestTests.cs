@@ -125,6 +125,24 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>, IDisposa
     }
 
     [Fact]
+    public void WithoutATransportARequestFailsAsANetworkErrorThatSaysSo()
+    {
+        var log = new CapturedLog();
+        using var bare = new Platform.Engine.Engine(new ManualTimeSource());
+        bare.Services.Set<ISystemLogSink>(log);
+        var request = WebRequest.Get(_server.Http("/text/utf8"));
+
+        request.Send(bare);
+        bare.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
+        bare.RunFrame(1.0 / 60.0);
+
+        Assert.True(request.IsDone);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("no web transport is registered with the engine", request.Error);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("No web transport is registered with the engine", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SlowAnswerFailsAtTheTimeout()
     {
         _settings.Timeout = TimeSpan.FromMilliseconds(300);

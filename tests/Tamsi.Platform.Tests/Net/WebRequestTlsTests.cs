@@ -40,9 +40,17 @@ public sealed class WebRequestTlsTests : IClassFixture<LoopbackWebServer>, IDisp
 
         Assert.Equal(!trusted, request.IsNetworkError);
         if (trusted)
+        {
             Assert.Equal(LoopbackWebServer.Utf8Text, request.Text);
+            Assert.Null(settings.LastRefusal);
+        }
         else
+        {
             Assert.StartsWith("TLS handshake failed", request.Error);
+            Assert.Equal(("127.0.0.1", thumbprint), (settings.LastRefusal!.Host, settings.LastRefusal.Thumbprint));
+            Assert.StartsWith("untrusted", settings.LastRefusal.Reason);
+            Assert.Contains(_host.Log.Entries, e => e.Message.StartsWith("TLS: the certificate of 127.0.0.1 was refused: untrusted", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

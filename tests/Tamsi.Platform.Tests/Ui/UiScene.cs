@@ -53,36 +53,15 @@ internal sealed class UiScene : IDisposable
     public static T With<T>(UiRectangle rectangle) where T : Component, new() => rectangle.SceneObject.AddComponent<T>();
 
     /// <summary>Finger goes down, then up one frame later, without moving.</summary>
-    public void Tap(Vector2 position, int finger = 0)
-    {
-        Input.QueueTouchDown(finger, position);
-        Host.Step();
-        Input.QueueTouchUp(finger, position);
-        Host.Step();
-    }
+    public void Tap(Vector2 position, int finger = 0) => Host.Input.Tap(position, finger);
 
     /// <summary>Finger goes down at <paramref name="from"/> and stays down.</summary>
-    public void Press(Vector2 from, int finger = 0)
-    {
-        Input.QueueTouchDown(finger, from);
-        Host.Step();
-    }
+    public void Press(Vector2 from, int finger = 0) => Host.Input.Press(from, finger);
 
     /// <summary>The finger moves from <paramref name="from"/> to <paramref name="to"/> in equal steps, one a frame.</summary>
-    public void MoveTo(Vector2 from, Vector2 to, int steps, int finger = 0)
-    {
-        for (var i = 1; i <= steps; i++)
-        {
-            Input.QueueTouchMove(finger, Vector2.Lerp(from, to, (float)i / steps));
-            Host.Step();
-        }
-    }
+    public void MoveTo(Vector2 from, Vector2 to, int steps, int finger = 0) => Host.Input.MoveTo(from, to, steps, finger);
 
-    public void Lift(Vector2 at, int finger = 0)
-    {
-        Input.QueueTouchUp(finger, at);
-        Host.Step();
-    }
+    public void Lift(Vector2 at, int finger = 0) => Host.Input.Lift(at, finger);
 
     public void Dispose() => Host.Dispose();
 }

@@ -26,7 +26,7 @@ public sealed class ContentCheckTests
         Assert.Equal(0.36f, video.Height, 0.005f);
 
         var picture = Decode(Path.Combine(pictures.Path, "cafe-40-page-1.png"));
-        var (x, y) = OutlinePixel(video);
+        var (x, y) = OutlinePixel(page, video);
         Assert.True(IsBlueish(picture, x, y), "the video's outline is drawn in the video colour");
     }
 
@@ -66,7 +66,7 @@ public sealed class ContentCheckTests
         var page = ContentCheck.Run(faulty.Root).Pages[0];
         var clip = page.Items.Single(i => i.Id == 4).Placement!.Value;
         var picture = Decode(Path.Combine(pictures.Path, "cafe-40-page-1.png"));
-        var (x, y) = OutlinePixel(clip);
+        var (x, y) = OutlinePixel(page, clip);
         Assert.True(IsRed(picture, x, y), "an item with problems is outlined in red");
     }
 
@@ -88,12 +88,13 @@ public sealed class ContentCheckTests
         return texture!;
     }
 
-    // A pixel on the left edge of an item's outline, half-way down, on an A5 page like the café's.
-    private static (int X, int Y) OutlinePixel((float Left, float Top, float Width, float Height) at)
+    // A pixel on the left edge of an item's outline, half-way down.
+    private static (int X, int Y) OutlinePixel(CheckedPage page, (float Left, float Top, float Width, float Height) at)
     {
-        var pageHeight = (int)MathF.Round(CheckPictures.PageWidth * 0.21f / 0.148f);
-        var x = CheckPictures.PageLeft + (int)MathF.Round(at.Left * CheckPictures.PageWidth) + 1;
-        var y = CheckPictures.PageTop + (int)MathF.Round((at.Top + at.Height / 2) * pageHeight);
+        var (left, top) = CheckPictures.PageOrigin(page);
+        var pageHeight = (int)MathF.Round(CheckPictures.PageWidth * page.Aspect);
+        var x = left + (int)MathF.Round(at.Left * CheckPictures.PageWidth) + 1;
+        var y = top + (int)MathF.Round((at.Top + at.Height / 2) * pageHeight);
         return (x, y);
     }
 

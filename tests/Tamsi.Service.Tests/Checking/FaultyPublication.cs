@@ -13,7 +13,7 @@ internal sealed class FaultyPublication : IDisposable
 
     public FaultyPublication()
     {
-        CopyFolder(PreviewPublication.Folder, Root);
+        SourceTree.CopyFolder(PreviewPublication.Folder, Root);
         System.IO.File.Copy(File("pages/cafe-40-page-2.png"), File("pages/cafe-40-page-4.png"));
         System.IO.File.WriteAllBytes(File("media/gallery/huge.png"), TestPng.WhiteGray(5000, 4000));
 
@@ -130,14 +130,4 @@ internal sealed class FaultyPublication : IDisposable
     }
 
     private void Write(string relative, string text) => System.IO.File.WriteAllText(File(relative), text);
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            System.IO.File.Copy(file, target);
-        }
-    }
 }

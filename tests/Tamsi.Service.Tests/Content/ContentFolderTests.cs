@@ -129,7 +129,7 @@ public sealed class ContentFolderTests
 
             var data = Path.Combine(Root, "data");
             Content = new ContentFolder(Path.Combine(Root, "content"),
-                [ServiceCertificate.FolderPath(data), .. ReportStore.FilesOf(Path.Combine(data, ReportStore.FileName))]);
+                [ServiceCertificate.FolderPath(data), .. SqliteReportStore.FilesOf(Path.Combine(data, SqliteReportStore.FileName))]);
         }
 
         public string Root { get; }

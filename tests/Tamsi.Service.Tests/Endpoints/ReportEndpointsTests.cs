@@ -11,25 +11,25 @@ public sealed class ReportEndpointsTests
     private const string FirstLaunch = """{"AppId":"device-1","EventName":"FirstLaunch","EventData":"device-1","Platform":"android","AppVersion":"1.2.0"}""";
     private const string OpenGallery = """{"AppId":"device-1","EventName":"Open","EventData":"","Platform":"android","AppVersion":"1.2.0","ContentType":1,"ContentId":201}""";
 
-    private static readonly DateTimeOffset _receivedAt = new(2025, 3, 14, 9, 26, 53, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_receivedAt = new(2025, 3, 14, 9, 26, 53, TimeSpan.Zero);
 
     [Fact]
     public async Task Reports_are_stored_one_row_each_with_receive_time_and_raw_json()
     {
-        var clock = new FixedTimeProvider(_receivedAt);
+        var clock = new FixedTimeProvider(s_receivedAt);
         await using var service = await ServiceUnderTest.StartAsync(clock);
 
         using var general = await Post(service, "api/ar/log", FirstLaunch);
-        clock.Now = _receivedAt.AddMinutes(1);
+        clock.Now = s_receivedAt.AddMinutes(1);
         using var content = await Post(service, "api/publication/12/artrackingimage/2/log", OpenGallery);
 
         Assert.Equal(HttpStatusCode.OK, general.StatusCode);
         Assert.Equal(HttpStatusCode.OK, content.StatusCode);
         var stored = StoredReports(service);
         Assert.Equal(2, stored.Count);
-        Assert.Equal((FirstLaunch, _receivedAt), (stored[0].Report.RawJson, stored[0].ReceivedAt));
+        Assert.Equal((FirstLaunch, s_receivedAt), (stored[0].Report.RawJson, stored[0].ReceivedAt));
         Assert.Null(stored[0].Report.PublicationId);
-        Assert.Equal((OpenGallery, _receivedAt.AddMinutes(1)), (stored[1].Report.RawJson, stored[1].ReceivedAt));
+        Assert.Equal((OpenGallery, s_receivedAt.AddMinutes(1)), (stored[1].Report.RawJson, stored[1].ReceivedAt));
         Assert.Equal((12, 2, 1, 201), (stored[1].Report.PublicationId, stored[1].Report.PageNumber, stored[1].Report.ContentType, stored[1].Report.ContentId));
     }
 
@@ -157,5 +157,5 @@ public sealed class ReportEndpointsTests
         await service.Client.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
 
     private static IReadOnlyList<StoredReport> StoredReports(ServiceUnderTest service) =>
-        new ReportStore(service.Server.DatabasePath, TimeProvider.System).ReadAll();
+        new SqliteReportStore(service.Server.DatabasePath, TimeProvider.System).ReadAll();
 }

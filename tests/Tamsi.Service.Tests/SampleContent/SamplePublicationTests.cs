@@ -13,10 +13,10 @@ namespace Tamsi.Service.Tests.SampleContent;
 /// </summary>
 public sealed class SamplePublicationTests
 {
-    private static readonly string _content = PublicationServerOptions.SampleContentFolder;
+    private static readonly string s_content = PublicationServerOptions.SampleContentFolder;
 
     private static IEnumerable<(string Path, PageRecord Record)> ServiceRecords =>
-        Directory.EnumerateFiles(Path.Combine(_content, "records"), "*.json", SearchOption.AllDirectories)
+        Directory.EnumerateFiles(Path.Combine(s_content, "records"), "*.json", SearchOption.AllDirectories)
             .Select(path => (path, PageRecord.Read(File.ReadAllText(path))));
 
     private static IEnumerable<(string Path, PageRecord Record)> OfflineRecords =>
@@ -27,9 +27,9 @@ public sealed class SamplePublicationTests
 
     private static IEnumerable<ContentItem> AllItems => AllRecords.SelectMany(r => r.Record.ArContent ?? []);
 
-    private static DeskFile Desk => JsonSerializer.Deserialize<DeskFile>(File.ReadAllText(Path.Combine(_content, "desk.json")), PageRecord.ReadOptions)!;
+    private static DeskFile Desk => JsonSerializer.Deserialize<DeskFile>(File.ReadAllText(Path.Combine(s_content, "desk.json")), PageRecord.ReadOptions)!;
 
-    private static IReadOnlyList<CloudTarget> CloudTargets => new CloudTargetDatabase(new ContentFolder(_content)).Targets;
+    private static IReadOnlyList<CloudTarget> CloudTargets => new CloudTargetDatabase(new ContentFolder(s_content)).Targets;
 
     [Fact]
     public void Every_record_reads_as_a_page_record_with_unique_item_ids()
@@ -104,7 +104,7 @@ public sealed class SamplePublicationTests
         Assert.Equal(desk.Pages.Count, desk.Pages.Select(p => p.Name).Distinct().Count());
         foreach (var page in desk.Pages)
         {
-            var image = Path.Combine(_content, page.Image);
+            var image = Path.Combine(s_content, page.Image);
             Assert.True(File.Exists(image), $"{page.Name}: {page.Image} is missing");
             using var stream = File.OpenRead(image);
             var info = ImageInfo.FromStream(stream) ?? throw new InvalidDataException($"{page.Image} is not an image");
@@ -145,7 +145,7 @@ public sealed class SamplePublicationTests
         var decoded = new List<string>();
         foreach (var page in Desk.Pages)
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_content, page.Image)), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(s_content, page.Image)), ColorComponents.RedGreenBlueAlpha);
             var result = reader.Decode(new RGBLuminanceSource(image.Data, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32));
             if (result is not null)
                 decoded.Add(result.Text);
@@ -158,7 +158,7 @@ public sealed class SamplePublicationTests
     [Fact]
     public void Every_clip_has_its_index_before_its_data_and_the_intro_video_is_there()
     {
-        var clips = Directory.EnumerateFiles(_content, "*.mp4", SearchOption.AllDirectories)
+        var clips = Directory.EnumerateFiles(s_content, "*.mp4", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Repository.Assets, "*.mp4", SearchOption.AllDirectories)).ToList();
 
         Assert.Contains(clips, c => Path.GetFileName(c) == "tamsi_infoScreen.mp4" && Path.GetDirectoryName(c) == Repository.Assets);
@@ -173,7 +173,7 @@ public sealed class SamplePublicationTests
     public void Every_clip_is_h264_with_aac_sound()
     {
         var ffprobe = NativeRequirement.RequireProgram("ffprobe", "apt-get install ffmpeg");
-        var clips = Directory.EnumerateFiles(_content, "*.mp4", SearchOption.AllDirectories)
+        var clips = Directory.EnumerateFiles(s_content, "*.mp4", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Repository.Assets, "*.mp4", SearchOption.AllDirectories));
         foreach (var clip in clips)
         {
@@ -191,12 +191,12 @@ public sealed class SamplePublicationTests
     [Fact]
     public void The_sample_stays_small_and_carries_the_demo_page()
     {
-        var bytes = Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories)
+        var bytes = Directory.EnumerateFiles(s_content, "*", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Repository.Assets, "*", SearchOption.AllDirectories))
             .Sum(f => new FileInfo(f).Length);
 
         Assert.InRange(bytes, 1, 10L * 1024 * 1024);
-        Assert.Equal("%PDF-"u8.ToArray(), File.ReadAllBytes(Path.Combine(_content, "demo", "tamsi-demo.pdf"))[..5]);
+        Assert.Equal("%PDF-"u8.ToArray(), File.ReadAllBytes(Path.Combine(s_content, "demo", "tamsi-demo.pdf"))[..5]);
     }
 
     private static string IconAddress(string text) =>
@@ -216,7 +216,7 @@ public sealed class SamplePublicationTests
             foreach (var (path, folder) in new[] { ("media/", ContentFolder.MediaFolder), ("assets/icons/", ContentFolder.IconsFolder), ("pages/", ContentFolder.PagesFolder) })
             {
                 if (served.StartsWith(path, StringComparison.Ordinal))
-                    return Path.Combine(_content, folder, served[path.Length..]);
+                    return Path.Combine(s_content, folder, served[path.Length..]);
             }
             return null;
         }

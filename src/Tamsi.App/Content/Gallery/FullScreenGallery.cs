@@ -44,6 +44,7 @@ public sealed class FullScreenGallery : Component
 
         TrackerUtils.DisableTracker();
         BackButtonHandler.Add(HideGallery);
+        VideoPlayerHelper.PauseAllVideo();
         Engine.TargetFrameRate = OpenFrameRate;
         RotationSettings.SetAutoRotationMode();
         ClearContent();

@@ -9,7 +9,8 @@ namespace Tamsi.App.Content.Gallery;
 /// The zoom of one gallery page: a scroll view whose content is the page's image at its
 /// native pixel size, scaled uniformly. It starts fitted into the page and zooms with two
 /// fingers on the image, between that and <see cref="MaxZoomFactor"/> times it, around the
-/// point between the fingers; one finger pans a zoomed image. The content does not pan while
+/// point between the fingers (also when the pinch starts at, or comes back to, the fitted size);
+/// one finger pans a zoomed image. The content does not pan while
 /// a pinch is under way, nor afterwards until every finger has left the screen. Pinching back
 /// to the fitted size recentres the image. Per frame: a few coordinate conversions and, while
 /// pinching, one forced layout update; nothing is allocated.
@@ -192,7 +193,13 @@ public sealed class PinchableScrollView : ScrollView
             return;
         _currentZoom = _startPinchZoom * (Distance(first, second) * content.Transform.LocalScale.X) / _startPinchDist;
         _currentZoom = Math.Clamp(_currentZoom, _minZoom, _maxZoom);
-        if (MathF.Abs(_currentZoom - _minZoom) < SnapThreshold)
-            ResetZoom();
+        if (MathF.Abs(_currentZoom - _minZoom) >= SnapThreshold)
+            return;
+        // At the fitted size the image goes back to the middle; the pinch then carries on from
+        // here, around the fingers' new midpoint, so a pinch that starts fitted zooms where the
+        // fingers are and not about the middle.
+        ResetZoom();
+        UpdateZoomLevel();
+        OnPinchStart(first, second);
     }
 }

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Numerics;
+using OpenCvSharp;
+using Tamsi.Platform.Ar;
+using Tamsi.Service;
+using Tamsi.Service.Content;
+using Tamsi.Vision;
+
+namespace Tamsi.Benchmarks.Vision;
+
+/// <summary>
+/// Recognition and tracking from pixels against the geometry's truth, on rendered views of
+/// every sample page: the share of clear views whose page is identified, wrong pages, the
+/// page-corner error of the tracked pose, and the time of a query and of a tracking step.
+/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page]</c>
+/// </summary>
+public static class VisionFigures
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var viewsPerPage = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
+        var content = PublicationServerOptions.SampleContentFolder;
+        if (!DeskFile.TryLoad(Path.Combine(content, DeskFile.FileName), out var desk, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+
+        var cloudPages = new CloudTargetDatabase(new ContentFolder(content)).Targets.Select(t => t.Page).ToHashSet();
+        var targets = desk.Pages.Where(p => cloudPages.Contains(p.Name)).ToArray();
+        using var matcher = new PageMatcher([.. targets.Select(p => PageFeatures.Build(p.Image.Pixels, p.Image.Width, p.Image.Height))]);
+
+        Console.WriteLine($"Targets: {targets.Length} cloud pages of {desk.Pages.Count} desk pages; {viewsPerPage} views per page");
+        var sweep = new ViewSweep(desk, seed: 20);
+        var perPage = desk.Pages.ToDictionary(p => p.Name, _ => new PageTally());
+        var queryTimes = new List<double>();
+        var cornerErrors = new List<double>();
+        var similarities = new List<double>();
+        var wrong = 0;
+        foreach (var page in desk.Pages)
+        {
+            var tally = perPage[page.Name];
+            for (var i = 0; i < viewsPerPage; i++)
+            {
+                var view = sweep.Next(page);
+                var jpeg = QueryPicture.EncodeJpeg(view.Pixels, ViewSweep.PictureWidth, ViewSweep.PictureHeight);
+                var watch = Stopwatch.StartNew();
+                QueryPicture.TryDecode(jpeg, out var picture, out _);
+                IReadOnlyList<PageMatch> matches;
+                using (picture)
+                    matches = matcher.MatchAll(picture);
+                queryTimes.Add(watch.Elapsed.TotalMilliseconds);
+
+                foreach (var match in matches)
+                {
+                    var answered = targets[match.TargetIndex].Name;
+                    if (view.PagesInPicture.Contains(answered))
+                        continue;
+                    wrong++;
+                    tally.Wrong++;
+                    Console.WriteLine($"  WRONG: view of {page.Name} answered {answered} ({match.Inliers} vs {match.RunnerUpInliers} inliers, similarity {match.Similarity:F2})");
+                }
+
+                if (!cloudPages.Contains(page.Name) || !view.IsClearView)
+                    continue;
+                tally.Clear++;
+                if (matches.FirstOrDefault(m => targets[m.TargetIndex] == page) is { } identified)
+                {
+                    tally.Right++;
+                    similarities.Add(identified.Similarity);
+                    cornerErrors.AddRange(CornerErrors(identified.Homography, view.Corners));
+                }
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("page                 clear views  identified  wrong");
+        var clear = 0;
+        var right = 0;
+        foreach (var (name, tally) in perPage)
+        {
+            clear += tally.Clear;
+            right += tally.Right;
+            Console.WriteLine($"{name,-20} {tally.Clear,11} {Percent(tally.Right, tally.Clear),11} {tally.Wrong,6}");
+        }
+
+        Console.WriteLine($"identified: {Percent(right, clear)} of {clear} clear views; wrong pages: {wrong}");
+        Console.WriteLine($"corner error (detection only), px: {Distribution(cornerErrors)}");
+        Console.WriteLine($"similarity of identified pages: {Distribution(similarities)}, 1st percentile {similarities.Order().ElementAtOrDefault(similarities.Count / 100):F2}");
+        Console.WriteLine($"query in process (decode + match), ms: {Distribution(queryTimes)}");
+        await Task.CompletedTask;
+        return 0;
+    }
+
+    private static IEnumerable<double> CornerErrors(PageHomography homography, Vector2[] truth)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        homography.ProjectCorners(corners);
+        var errors = new double[4];
+        for (var i = 0; i < 4; i++)
+            errors[i] = Vector2.Distance(corners[i], truth[i]);
+        return errors;
+    }
+
+    internal static string Percent(int part, int whole) => whole == 0 ? "-" : $"{100.0 * part / whole:F1} %";
+
+    internal static string Distribution(List<double> values)
+    {
+        if (values.Count == 0)
+            return "none";
+        var sorted = values.Order().ToArray();
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        return $"min {sorted[0]:F2}, median {At(0.5):F2}, p95 {At(0.95):F2}, max {sorted[^1]:F2} (n = {sorted.Length})";
+    }
+
+    private sealed class PageTally
+    {
+        public int Clear;
+        public int Right;
+        public int Wrong;
+    }
+}

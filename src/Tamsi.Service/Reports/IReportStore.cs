@@ -1,0 +1,17 @@
+namespace Tamsi.Service.Reports;
+
+/// <summary>Where usage reports are kept: a SQLite file (the default) or a PostgreSQL database.</summary>
+public interface IReportStore
+{
+    /// <summary>Where the reports are, for people: a file path, or a server and database without the password.</summary>
+    string Description { get; }
+
+    /// <summary>Stores one report and returns its row id. Safe to call from many requests at once.</summary>
+    long Add(UsageReport report);
+
+    /// <summary>Every stored report, oldest first.</summary>
+    IReadOnlyList<StoredReport> ReadAll();
+
+    /// <summary>Counts by event and by content item; reads only.</summary>
+    ReportSummary Summarise();
+}

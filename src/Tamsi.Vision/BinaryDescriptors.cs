@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Tamsi.Vision;
+
+/// <summary>
+/// ORB descriptors (256 bits each) packed as four 64-bit words, with a brute-force search for
+/// each query descriptor's two nearest in Hamming distance. A popcount loop over packed words is
+/// several times faster than OpenCV's general k-nearest matcher for these sizes.
+/// </summary>
+public sealed class BinaryDescriptors
+{
+    public const int Words = 4;
+
+    private BinaryDescriptors(ulong[] bits, int count)
+    {
+        Bits = bits;
+        Count = count;
+    }
+
+    public static BinaryDescriptors Empty { get; } = new([], 0);
+
+    public int Count { get; }
+
+    internal ulong[] Bits { get; }
+
+    /// <summary>Packs an OpenCV descriptor matrix (one 32-byte row per descriptor).</summary>
+    public static BinaryDescriptors FromMat(Mat descriptors)
+    {
+        if (descriptors.Empty())
+            return Empty;
+        if (descriptors.Cols != 32 || descriptors.Type() != MatType.CV_8UC1)
+            throw new ArgumentException($"expected 32-byte binary descriptors, got {descriptors.Cols} columns of {descriptors.Type()}", nameof(descriptors));
+        descriptors.GetArray(out byte[] bytes);
+        return new BinaryDescriptors(MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), descriptors.Rows);
+    }
+
+    public int Distance(int index, BinaryDescriptors other, int otherIndex)
+    {
+        var a = Bits.AsSpan(index * Words, Words);
+        var b = other.Bits.AsSpan(otherIndex * Words, Words);
+        return BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+            + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+    }
+
+    /// <summary>For every descriptor here, the nearest of <paramref name="reference"/> and the distances of the nearest and the second nearest.</summary>
+    public void NearestTwo(BinaryDescriptors reference, Span<int> nearest, Span<int> bestDistance, Span<int> secondDistance)
+    {
+        var bits = reference.Bits;
+        for (var q = 0; q < Count; q++)
+        {
+            var offset = q * Words;
+            ulong a0 = Bits[offset], a1 = Bits[offset + 1], a2 = Bits[offset + 2], a3 = Bits[offset + 3];
+            int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
+            for (int r = 0, o = 0; r < reference.Count; r++, o += Words)
+            {
+                var d = BitOperations.PopCount(a0 ^ bits[o]) + BitOperations.PopCount(a1 ^ bits[o + 1])
+                    + BitOperations.PopCount(a2 ^ bits[o + 2]) + BitOperations.PopCount(a3 ^ bits[o + 3]);
+                if (d < second)
+                {
+                    if (d < best)
+                    {
+                        second = best;
+                        best = d;
+                        bestIndex = r;
+                    }
+                    else
+                    {
+                        second = d;
+                    }
+                }
+            }
+
+            nearest[q] = bestIndex;
+            bestDistance[q] = best;
+            secondDistance[q] = second;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using OpenCvSharp;
+using Tamsi.Platform.Ar;
+
+namespace Tamsi.Vision;
+
+/// <summary>
+/// Brings a page's homography to sub-pixel accuracy: the page is drawn into the picture where
+/// the homography puts it, its well-textured points are followed from that drawing to the
+/// picture by pyramidal Lucas–Kanade flow, and the homography is fitted again to where they
+/// landed. Anchored to the printed page every time, so tracking from frame to frame does not
+/// drift. Buffers are kept between calls; one refiner serves one thread.
+/// </summary>
+public sealed class HomographyRefiner : IDisposable
+{
+    private const int Margin = 6;
+
+    private const double RansacThreshold = 2.0;
+
+    private static readonly Size FlowWindow = new(17, 17);
+
+    private readonly Mat _drawn = new();
+    private readonly Mat _scaledPage = new();
+    private readonly Mat _map = new(3, 3, MatType.CV_64FC1);
+    private readonly List<Point2f> _pagePoints = new();
+    private readonly List<Point2f> _predicted = new();
+
+    /// <summary>Points that followed the fit in the last call, and how many were tried.</summary>
+    public int Inliers { get; private set; }
+
+    public int Tried { get; private set; }
+
+    /// <summary>The refined homography; false when too few points could be followed (the page is lost or mostly out of the picture).</summary>
+    public bool TryRefine(Mat picture, PageFeatures page, PageHomography homography, out PageHomography refined, int iterations = 2)
+    {
+        refined = homography;
+        Inliers = Tried = 0;
+        for (var i = 0; i < iterations; i++)
+        {
+            if (!Step(picture, page, refined, out var next))
+                return false;
+            refined = next;
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _drawn.Dispose();
+        _scaledPage.Dispose();
+        _map.Dispose();
+    }
+
+    private bool Step(Mat picture, PageFeatures page, PageHomography homography, out PageHomography refined)
+    {
+        refined = homography;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        homography.ProjectCorners(corners);
+        var seenRows = 0.5 * (Vector2.Distance(corners[0], corners[3]) + Vector2.Distance(corners[1], corners[2]));
+        var rows = (int)Math.Clamp(seenRows, 32, page.Height);
+        var cols = Math.Max(1, (int)Math.Round(rows * page.Width / (double)page.Height));
+        Cv2.Resize(page.Picture, _scaledPage, new Size(cols, rows), 0, 0, InterpolationFlags.Area);
+
+        _map.Set(0, 0, homography.M11 / cols); _map.Set(0, 1, homography.M12 / rows); _map.Set(0, 2, homography.M13);
+        _map.Set(1, 0, homography.M21 / cols); _map.Set(1, 1, homography.M22 / rows); _map.Set(1, 2, homography.M23);
+        _map.Set(2, 0, homography.M31 / cols); _map.Set(2, 1, homography.M32 / rows); _map.Set(2, 2, homography.M33);
+        Cv2.WarpPerspective(_scaledPage, _drawn, _map, picture.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+
+        _pagePoints.Clear();
+        _predicted.Clear();
+        foreach (var point in page.TrackPoints)
+        {
+            var u = point.X / page.Width;
+            var v = point.Y / page.Height;
+            var seen = homography.Project(u, v);
+            if (seen.X < Margin || seen.Y < Margin || seen.X > picture.Width - Margin || seen.Y > picture.Height - Margin)
+                continue;
+            _pagePoints.Add(new Point2f(u, v));
+            _predicted.Add(new Point2f(seen.X, seen.Y));
+        }
+
+        Tried = _predicted.Count;
+        if (_predicted.Count < 8)
+            return false;
+
+        var landed = _predicted.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(_drawn, picture, _predicted.ToArray(), ref landed, out var status, out _, FlowWindow, 2,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        var from = new List<Point2d>(landed.Length);
+        var to = new List<Point2d>(landed.Length);
+        for (var i = 0; i < landed.Length; i++)
+        {
+            if (status[i] == 0)
+                continue;
+            from.Add(new Point2d(_pagePoints[i].X, _pagePoints[i].Y));
+            to.Add(new Point2d(landed[i].X, landed[i].Y));
+        }
+
+        if (from.Count < 8)
+            return false;
+        using var mask = new Mat();
+        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.995);
+        if (fitted.Empty())
+            return false;
+        Inliers = Cv2.CountNonZero(mask);
+        if (Inliers < 8)
+            return false;
+        refined = PageMatcher.FromMat(fitted);
+        return true;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tamsi.Platform.Ar;
+
+namespace Tamsi.Vision;
+
+/// <summary>
+/// The rules a match must pass before it is believed. A wrong page is worse than none: pages
+/// of one publication share their layout (header band, boxes, footer), so a few agreeing
+/// features prove nothing. A match needs many RANSAC inliers, clearly more than any other
+/// page, and a page outline a real camera could see: convex, not mirrored, of a plausible
+/// size and not squashed beyond the steepest view a reader holds.
+/// </summary>
+public static class MatchVerification
+{
+    public const int MinInliers = 16;
+
+    /// <summary>How many times the runner-up's inliers the best page needs.</summary>
+    public const float MinLeadOverRunnerUp = 1.6f;
+
+    /// <summary>Least share of the picture the page's outline covers.</summary>
+    public const float MinAreaFraction = 0.01f;
+
+    /// <summary>Most times the picture's area the outline covers (a page held very close).</summary>
+    public const float MaxAreaFraction = 12f;
+
+    /// <summary>Longest over shortest of two opposite sides: beyond it the page would be seen edge-on.</summary>
+    public const float MaxOppositeSideRatio = 4f;
+
+    public static bool IsBelievable(int inliers, int runnerUpInliers) =>
+        inliers >= MinInliers && inliers >= MinLeadOverRunnerUp * runnerUpInliers;
+
+    /// <summary>Whether the page outline that <paramref name="homography"/> puts in a picture of the given size is one a camera could see.</summary>
+    public static bool IsPlausibleOutline(PageHomography homography, int pictureWidth, int pictureHeight)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        homography.ProjectCorners(corners);
+        for (var i = 0; i < 4; i++)
+        {
+            if (!float.IsFinite(corners[i].X) || !float.IsFinite(corners[i].Y))
+                return false;
+        }
+
+        // Convex and in the page's own turning order (top-left, top-right, bottom-right clockwise
+        // in a picture whose y runs down): a mirrored or folded outline turns the other way.
+        var twiceArea = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            var c = corners[(i + 2) % 4];
+            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (cross <= 0)
+                return false;
+            twiceArea += a.X * b.Y - b.X * a.Y;
+        }
+
+        var areaFraction = twiceArea * 0.5f / (pictureWidth * (float)pictureHeight);
+        if (areaFraction < MinAreaFraction || areaFraction > MaxAreaFraction)
+            return false;
+
+        return SideRatio(corners[0], corners[1], corners[3], corners[2]) <= MaxOppositeSideRatio
+            && SideRatio(corners[0], corners[3], corners[1], corners[2]) <= MaxOppositeSideRatio;
+    }
+
+    /// <summary>Whether two page outlines claim the same part of the picture: the centre of either lies inside the other.</summary>
+    public static bool Overlap(PageHomography first, PageHomography second) =>
+        Contains(first, second.Project(0.5, 0.5)) || Contains(second, first.Project(0.5, 0.5));
+
+    private static bool Contains(PageHomography outline, Vector2 point)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        outline.ProjectCorners(corners);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            if ((b.X - a.X) * (point.Y - a.Y) - (b.Y - a.Y) * (point.X - a.X) < 0)
+                return false;
+        }
+
+        return true;
+    }
+
+    private static float SideRatio(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
+    {
+        var first = Vector2.Distance(a0, a1);
+        var second = Vector2.Distance(b0, b1);
+        var shorter = MathF.Min(first, second);
+        return shorter <= 1e-3f ? float.PositiveInfinity : MathF.Max(first, second) / shorter;
+    }
+}
