@@ -13,6 +13,9 @@ internal static class LocalFileReader
 {
     public static async Task<WebResponse> ReadAsync(WebRequestPlan plan, Uri uri, HttpSettings settings)
     {
+        // A host that allows no local files treats a file address as any other it cannot fetch.
+        if (settings.LocalFileFolder is null)
+            return WebResponse.NetworkFailure($"malformed URL: \"{plan.Url}\"");
         if (!string.Equals(plan.Method, "GET", StringComparison.OrdinalIgnoreCase))
             return WebResponse.NetworkFailure($"only GET reads a local file, not {plan.Method}");
         if (!TryResolve(uri, settings.LocalFileFolder, out var path))
