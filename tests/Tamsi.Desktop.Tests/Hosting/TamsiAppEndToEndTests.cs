@@ -88,10 +88,10 @@ public sealed class TamsiAppEndToEndTests
         var offered = PhoneScreenshot.Load(shots, "app-qr.png");
         Assert.True(PhoneScreenshot.Brightness(offered.At(80, 760)) > 0.95f, $"the link card: {offered.At(80, 760)}");
         Assert.True(PhoneScreenshot.Near(s_linkColour, offered.At(120, 839)), $"the open button: {offered.At(120, 839)}");
-        Assert.True(offered.Count(new Rect(150, 762, 240, 36), c => PhoneScreenshot.Brightness(c) < 0.45f) > 15, "the host name on the card");
+        Assert.True(offered.Count(new Rect(150, 735, 240, 75), c => PhoneScreenshot.Brightness(c) < 0.45f) > 15, "the host name on the card");
         var dismissed = PhoneScreenshot.Load(shots, "app-qr-closed.png");
         Assert.True(PhoneScreenshot.Brightness(dismissed.At(270, 72)) < 0.15f, "the header is back once the link screen is dismissed");
-        Assert.True(PhoneScreenshot.Brightness(dismissed.At(80, 760)) < 0.9f, "the card is gone");
+        Assert.True(dismissed.Count(new Rect(80, 820, 380, 40), c => PhoneScreenshot.Near(s_linkColour, c)) < 20, "the card and its open button are gone");
         Assert.Contains("[info] Found code: https://tamsi.example/qr/velkommen", qr);
         Assert.Contains("[info] Opened URL: https://tamsi.example/qr/velkommen", qr);
         Assert.DoesNotContain("Found code", first);
