@@ -24,18 +24,7 @@ internal static class QrLinkOverlay
 
         var card = SceneUi.Place(safe.CreateChild("Link card"), Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f),
             new Vector2(0f, SceneStyle.Margin), new Vector2(-2f * SceneStyle.Margin, 420f));
-        card.SceneObject.AddComponent(new VerticalListLayout
-        {
-            PaddingTop = Padding + 24f,
-            PaddingBottom = Padding,
-            PaddingLeft = Padding,
-            PaddingRight = Padding,
-            Spacing = 40f,
-            FitHeightToChildren = true,
-        });
-        var background = SceneUi.Stretched(card, "Background");
-        background.SceneObject.AddComponent(new LayoutElement { IgnoreLayout = true });
-        SceneUi.RoundedBox(background, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
+        SceneUi.Card(card, Padding + 24f, Padding, Padding, spacing: 40f);
 
         var host = SceneUi.Label(card.CreateChild("Host name"), "", SceneStyle.CardTitleSize, SceneStyle.Ink);
         var screen = root.SceneObject.AddComponent(new QRCodeScreen

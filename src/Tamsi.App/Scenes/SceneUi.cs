@@ -85,6 +85,26 @@ internal static class SceneUi
         Corner(box, "Bottom right corner", new Vector2(1f, 0f), new Rect(1f, 1f, -1f, -1f), color, r, catchesTouches);
     }
 
+    /// <summary>
+    /// Makes <paramref name="card"/> a card: white with rounded corners behind its children,
+    /// which it lists top to bottom with the given padding and spacing, growing with them.
+    /// </summary>
+    public static void Card(UiRectangle card, float paddingTop, float paddingBottom, float paddingSides, float spacing)
+    {
+        card.SceneObject.AddComponent(new VerticalListLayout
+        {
+            PaddingTop = paddingTop,
+            PaddingBottom = paddingBottom,
+            PaddingLeft = paddingSides,
+            PaddingRight = paddingSides,
+            Spacing = spacing,
+            FitHeightToChildren = true,
+        });
+        var background = Stretched(card, "Background");
+        background.SceneObject.AddComponent(new LayoutElement { IgnoreLayout = true });
+        RoundedBox(background, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
+    }
+
     /// <summary>A rounded button with a centred label, <paramref name="onClick"/> bound to its click.</summary>
     public static Button RoundedButton(UiRectangle rectangle, string text, Color fill, Color textColor, Action onClick, out TextLabel label)
     {

@@ -59,14 +59,7 @@ public sealed class ScreenAdaptationScene : IDisposable
         return row;
     }
 
-    public static UiRectangle Stretched(UiRectangle parent, string name)
-    {
-        var child = parent.CreateChild(name);
-        child.SetAnchors(Vector2.Zero, Vector2.One);
-        child.SizeDelta = Vector2.Zero;
-        child.AnchoredPosition = Vector2.Zero;
-        return child;
-    }
+    public static UiRectangle Stretched(UiRectangle parent, string name) => ShellScene.Stretched(parent, name);
 
     /// <summary>A rectangle's corners in screen pixels (origin bottom-left).</summary>
     public static Rect OnScreen(UiRectangle rectangle)
