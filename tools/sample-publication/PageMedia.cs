@@ -16,7 +16,8 @@ internal static partial class Generator
         Clip(Path.Combine(media, "video", "demo.mp4"), "Demofilm", 3, 480, 270, "0xC2185B", "0xF8BBD0", 659);
         Clip(Path.Combine(media, "video", "loop.mp4"), "", 3, 320, 320, "0x8A3FD1", "0x4DD0E1", 0);
         Clip(Path.Combine(assets, "offline", "offline-loop.mp4"), "Offline", 3, 480, 270, "0x00897B", "0xB2DFDB", 0);
-        Clip(Path.Combine(assets, "tamsi_infoScreen.mp4"), "Sådan bruger du Tamsi", 6, 480, 270, "0x1E6FD9", "0xFBF8F2", 392);
+        // The introduction plays in every language: its only words are the app's name.
+        Clip(Path.Combine(assets, "tamsi_infoScreen.mp4"), "Tamsi", 6, 480, 270, "0x1E6FD9", "0xFBF8F2", 392);
 
         Poster(Path.Combine(media, "video", "welcome.mp4"), Path.Combine(media, "thumbnails", "welcome.jpg"));
         Poster(Path.Combine(media, "video", "popup.mp4"), Path.Combine(media, "thumbnails", "popup.jpg"));
@@ -42,8 +43,8 @@ internal static partial class Generator
         for (var i = 0; i < pocket.Length; i++)
             GalleryPicture(offline, $"pocket-{i + 1}", $"Lomme {i + 1}", 1024, 683, pocket[i], seed: 20 + i);
 
-        Panorama(Path.Combine(media, "panorama", "meadow.jpg"), sky: ("110", "170", "235"), ground: ("70", "140", "60"), hills: 5);
-        Panorama(Path.Combine(media, "panorama", "square.jpg"), sky: ("240", "150", "90"), ground: ("120", "110", "100"), hills: 9);
+        Panorama(Path.Combine(media, "panorama", "meadow.jpg"), sky: ("110", "170", "235"), ground: ("70", "140", "60"), hills: 5, sunLongitude: 0.5);
+        Panorama(Path.Combine(media, "panorama", "square.jpg"), sky: ("240", "150", "90"), ground: ("120", "110", "100"), hills: 9, sunLongitude: -0.3);
 
         Icon(Path.Combine(content, "icons", "link.png"), "↗");
         Icon(Path.Combine(content, "icons", "panorama.png"), "360°");
@@ -92,27 +93,40 @@ internal static partial class Generator
     private static void Scaled(string input, string output, int longSide) =>
         Ffmpeg(["-i", input, "-vf", $"scale='if(gt(iw,ih),{longSide},-2)':'if(gt(iw,ih),-2,{longSide})'", "-q:v", "6", "-update", "1", output]);
 
-    // An equirectangular panorama: sky above a hilly horizon, compass letters every 90°.
-    private static void Panorama(string output, (string R, string G, string B) sky, (string R, string G, string B) ground, int hills)
+    // An equirectangular panorama, 2:1, that shows a wrong mapping at once: sky above a hilly
+    // horizon that meets itself at the seam, a round sun (drawn on the sphere, so it is an oval
+    // in the flat picture), a grid every 30° whose meridians meet at the poles, and the compass
+    // words, which read backwards if the picture is mirrored. The middle of the picture faces
+    // south; north is at the seam.
+    private static void Panorama(string output, (string R, string G, string B) sky, (string R, string G, string B) ground, int hills, double sunLongitude)
     {
-        const int width = 1536;
-        const int height = 768;
+        const int width = 2048;
+        const int height = 1024;
         var horizon = $"(H/2+H*0.05*sin(X/W*2*PI*{hills})+H*0.02*sin(X/W*2*PI*{hills * 3 + 1}))";
-        string Channel(string skyValue, string groundValue) =>
-            $"if(lt(Y,{horizon}),{skyValue}*(0.55+0.45*Y/(H/2)),{groundValue}*(1.2-0.6*(Y-H/2)/(H/2)))";
+        var lon = "(X/W*2*PI-PI)";
+        var lat = "(PI/2-Y/H*PI)";
+        var sun = string.Create(CultureInfo.InvariantCulture,
+            $"(cos({lat})*cos(0.6)*cos({lon}-({sunLongitude:0.###}))+sin({lat})*sin(0.6))");
+        var grid = "(lt(mod(X+1,W/12),3)+lt(mod(Y+1,H/6),3))";
+        string Channel(string skyValue, string groundValue, string sunValue) =>
+            $"if(gt({sun},0.9975),{sunValue},"
+            + $"min(255,if(lt(Y,{horizon}),{skyValue}*(0.55+0.45*Y/(H/2))+90*pow(max(0,{sun}),40),{groundValue}*(1.2-0.6*(Y-H/2)/(H/2)))+40*gt({grid},0)))";
         var graph = $"color=c=black:s={width}x{height}:d=1,format=rgb24,"
-            + $"geq=r='{Channel(sky.R, ground.R)}':g='{Channel(sky.G, ground.G)}':b='{Channel(sky.B, ground.B)}'";
-        var letters = new[] { "N", "Ø", "S", "V" };
-        for (var i = 0; i < letters.Length; i++)
+            + $"geq=r='{Channel(sky.R, ground.R, "255")}':g='{Channel(sky.G, ground.G, "240")}':b='{Channel(sky.B, ground.B, "170")}'";
+        var words = new[] { "NORD", "ØST", "SYD", "VEST" };
+        for (var i = 0; i < words.Length; i++)
         {
-            var x = (int)(width * (i + 0.5) / 4);
-            graph += $",drawbox=x={x - 2}:y={height / 2 - 120}:w=4:h=90:color=white@0.7:t=fill"
-                + $",drawtext=fontfile={BoldFont}:text={letters[i]}:fontsize=64:fontcolor=white:borderw=3:bordercolor=black@0.5"
-                + $":x={x}-text_w/2:y={height / 2 - 200}";
+            // North at the seam (0 and 1), east a quarter in, south in the middle, west three quarters in.
+            var x = width * i / 4;
+            var at = i == 0 ? new[] { 0, width } : new[] { x };
+            foreach (var centre in at)
+            {
+                graph += $",drawbox=x={centre - 3}:y={height / 2 - 130}:w=6:h=110:color=white@0.8:t=fill"
+                    + $",drawtext=fontfile={BoldFont}:text={words[i]}:fontsize=72:fontcolor=white:borderw=4:bordercolor=black@0.55"
+                    + $":x={centre}-text_w/2:y={height / 2 - 230}";
+            }
         }
-        for (var i = 0; i < 12; i++)
-            graph += $",drawbox=x={width * i / 12}:y={height / 2 - 20}:w=2:h=40:color=white@0.5:t=fill";
-        Ffmpeg(["-f", "lavfi", "-i", graph, "-frames:v", "1", "-q:v", "5", "-update", "1", output]);
+        Ffmpeg(["-f", "lavfi", "-i", graph, "-frames:v", "1", "-q:v", "4", "-update", "1", output]);
     }
 
     // Icons are white shapes on transparency; the app tints them with the item's text colour.

@@ -32,6 +32,8 @@ public class PageLayoutBenchmark
         ArTrackingEngine.Install(_engine, new Desk([new DeskPage("page", 0.21f, 0.297f, deviceTarget: "page")]), new ArTrackingSettings { InitializationDelaySeconds = 0 });
         // The link items fetch their icons; with the network off that fails at once, without traffic.
         _engine.Services.Set(new WebTransport(new HttpSettings { NetworkEnabled = false }));
+        // The 360 items look up the scene's one viewer and preview.
+        Ar360Scene.Build(_engine);
         _handler = _engine.CreateObject("Cloud handler");
         _template = PageTargetTemplates.PageTarget();
         _record = new ArTrackingImage

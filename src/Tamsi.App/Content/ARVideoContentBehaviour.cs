@@ -87,10 +87,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     {
         if (VideoPlayer is not { } player)
             return;
-        if (string.IsNullOrEmpty(player.VideoAddress))
+        if (!IsPlayable(player))
         {
-            // Nothing to play: say so in the log rather than open an empty player.
-            SystemLog.Warning($"Video item '{Name}' has no video to play");
+            // Nothing to play: say so in the log rather than pretend to play.
+            SystemLog.Warning($"Video item '{Name}' has no video it can play");
             return;
         }
 
@@ -248,10 +248,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (VideoPlayer is not { } player)
             return;
 
-        // A player without a video has nothing to offer: no button that does nothing.
-        var hasVideo = !string.IsNullOrEmpty(player.VideoAddress);
+        // No button that does nothing: without a video, or (on the page) with one that failed.
         var playing = IsPlaying() && !popup;
-        PlayButton?.SetActive(hasVideo && (!playing || IsMuted()));
+        PlayButton?.SetActive(IsPlayable(player) && (!playing || IsMuted()));
         PauseButton?.SetActive(playing);
     }
 
@@ -262,6 +261,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
         if (Player is not null)
             Player.Enabled = enabled;
     }
+
+    /// <summary>A popup whose video failed still opens: the full-screen player says it cannot play.</summary>
+    private bool IsPlayable(IVideoPlayer player) => !string.IsNullOrEmpty(player.VideoAddress) && (IsPopup || !player.HasFailed);
 
     private bool IsPlaying() => VideoPlayer?.Control is { IsPlaying: true };
 

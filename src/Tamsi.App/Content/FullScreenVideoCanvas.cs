@@ -33,6 +33,9 @@ public sealed class FullScreenVideoCanvas : Component
     /// <summary>Shown while the video is playing.</summary>
     public SceneObject? PauseButton { get; set; }
 
+    /// <summary>Shown instead of the play button and the slider while the video shown cannot play.</summary>
+    public SceneObject? ErrorNote { get; set; }
+
     /// <summary>The seek slider; set before the screen is created.</summary>
     public VideoSlider? Slider
     {
@@ -52,15 +55,17 @@ public sealed class FullScreenVideoCanvas : Component
     {
         if (videoPlayer is null)
             throw new NullReferenceException("crtl");
-        TrackerUtils.DisableTracker();
-        RotationSettings.SetAutoRotationMode();
-        BackButtonHandler.Add(CloseFullScreen);
+        // Shown before the tracker stops: stopping it loses the page at once, and a video item
+        // must already see the full screen then, or it would pause the video it hands over.
         _videoPlayer = videoPlayer;
         if (_videoDisplay is not null)
             _videoDisplay.Player = videoPlayer;
         _onClose = onClose;
         if (_canvas is not null)
             _canvas.Enabled = true;
+        TrackerUtils.DisableTracker();
+        RotationSettings.SetAutoRotationMode();
+        BackButtonHandler.Add(CloseFullScreen);
         ShowButtons(IsPlaying());
     }
 
@@ -106,6 +111,7 @@ public sealed class FullScreenVideoCanvas : Component
         _slider?.OnUserChangedValue.AddListener(Seek);
         PlayButton?.SetActive(false);
         PauseButton?.SetActive(false);
+        ErrorNote?.SetActive(false);
     }
 
     protected override void AfterFrameUpdates()
@@ -140,7 +146,10 @@ public sealed class FullScreenVideoCanvas : Component
 
     private void ShowButtons(bool playing)
     {
+        var failed = _videoPlayer is { HasFailed: true };
         PauseButton?.SetActive(playing);
-        PlayButton?.SetActive(!playing);
+        PlayButton?.SetActive(!playing && !failed);
+        ErrorNote?.SetActive(failed);
+        _slider?.SceneObject.SetActive(!failed);
     }
 }

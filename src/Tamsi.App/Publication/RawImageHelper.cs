@@ -69,10 +69,10 @@ public static class RawImageHelper
     }
 
     /// <summary>The download shared by the texture-returning loads: the texture, or null with the error logged.</summary>
-    internal static IEnumerator DownloadTexture(string? imageUrl, Action<Texture?>? onComplete)
+    internal static IEnumerator DownloadTexture(string? imageUrl, Action<Texture?>? onComplete, ImageLimits? limits = null)
     {
         Texture? result = null;
-        var request = WebRequest.GetTexture(imageUrl ?? "");
+        var request = limits is { } own ? WebRequest.GetTexture(imageUrl ?? "", own) : WebRequest.GetTexture(imageUrl ?? "");
         yield return request.Send();
 
         if (request.IsSuccessful())

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.App.Publication;
@@ -13,4 +14,8 @@ public static class TextureImageHelper
     /// </summary>
     public static IEnumerator LoadImageToTexture(string? imageUrl, Action<Texture?>? onComplete) =>
         RawImageHelper.DownloadTexture(imageUrl, onComplete);
+
+    /// <summary>As <see cref="LoadImageToTexture(string?, Action{Texture?}?)"/>, with limits of its own for pictures larger than the usual pixel limit (panoramas).</summary>
+    public static IEnumerator LoadImageToTexture(string? imageUrl, ImageLimits limits, Action<Texture?>? onComplete) =>
+        RawImageHelper.DownloadTexture(imageUrl, onComplete, limits);
 }

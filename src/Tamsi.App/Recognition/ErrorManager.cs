@@ -60,7 +60,8 @@ public sealed class ErrorManager : Component
 
     protected override void OnCreation()
     {
-        if (Instance is { } existing && existing != this)
+        // A manager whose object is going away no longer counts, as for Instance.
+        if (SceneInstance.Get<ErrorManager>(Engine) is { SceneObject.IsGoingAway: false } existing && existing != this)
         {
             SystemLog.Error("More than one ErrorManager in scene");
             return;

@@ -172,10 +172,18 @@ public sealed class VeskarImageTarget : ImageTargetComponent
 
     private void Place(ArContent item, Vector2 canvasSize)
     {
+        var data = item.ContentData;
+        // A size of zero or less would draw the item mirrored over its neighbour and take its taps.
+        if (!(data.Width > 0) || !(data.HeightByWidth > 0))
+        {
+            SystemLog.Error(string.Format(CultureInfo.InvariantCulture,
+                "Item {0} on '{1}' has no size (width {2} %, height {3} % of its width); it is not placed", item.Id, Name, data.Width, data.HeightByWidth));
+            return;
+        }
+
         if (CreateSceneObjectForType(item.ContentType) is not { } clone)
             return;
 
-        var data = item.ContentData;
         var rectangle = UiRectangle.Of(clone.SceneObject);
         rectangle.Transform.LocalRotation = Quaternion.Identity;
 

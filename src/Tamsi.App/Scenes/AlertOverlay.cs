@@ -6,8 +6,9 @@ namespace Tamsi.App.Scenes;
 
 /// <summary>
 /// The alert overlay: the scanning view dimmed behind a card with the alert's title, its
-/// description and an "OK" button that dismisses it. The card grows with its texts. The
-/// dimmed backdrop catches every touch while the alert is up.
+/// description and an "OK" button that dismisses it. The card grows with its texts up to
+/// what the screen holds; a longer description is cut. The dimmed backdrop catches every
+/// touch while the alert is up.
 /// </summary>
 internal static class AlertOverlay
 {
@@ -22,11 +23,14 @@ internal static class AlertOverlay
 
         var card = SceneUi.Place(safe.CreateChild("Card"), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f),
             new Vector2(0f, 40f), new Vector2(-2f * SceneStyle.Margin, 480f));
-        SceneUi.Card(card, Padding, Padding - 8f, Padding, spacing: 28f);
+        // Before the list layout, so the card is measured with the text that fits.
+        var fitter = card.SceneObject.AddComponent(new AlertCardFitter { VerticalMargin = SceneStyle.Margin / 2f });
+        fitter.Layout = SceneUi.Card(card, Padding, Padding - 8f, Padding, spacing: 28f);
 
         var title = SceneUi.Label(card.CreateChild("Title"), "", SceneStyle.CardTitleSize, SceneStyle.Ink);
         var description = SceneUi.Label(card.CreateChild("Description"), "", SceneStyle.BodySize, SceneStyle.InkSoft, TextAlignment.UpperCenter);
         description.LineSpacing = 1.1f;
+        fitter.Description = description;
 
         var alert = root.SceneObject.AddComponent(new AlertScreen
         {

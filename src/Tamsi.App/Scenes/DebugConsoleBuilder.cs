@@ -8,19 +8,24 @@ namespace Tamsi.App.Scenes;
 /// <summary>
 /// The hidden debug console: a see-through panel at the bottom of the screen with the ping
 /// display and the ten latest lines, oldest first. Nothing in it catches touches, so the
-/// revealed console never stands between the reader and the page.
+/// revealed console never stands between the reader and the page, and the viewfinder moves
+/// up out of its way.
 /// </summary>
 internal static class DebugConsoleBuilder
 {
     public const int SortingOrder = 10;
     public const float PanelHeight = 440f;
+    public const float PanelBottom = 24f;
+
+    /// <summary>The top of the console's panel above the safe area's bottom edge.</summary>
+    public const float PanelTop = PanelBottom + PanelHeight;
     public const string PingPrefix = "Ping";
 
     public static VeskarDebugger Build(Engine engine, string pingUrl)
     {
         var canvas = SceneUi.ScreenCanvas(engine, "Debug console", SortingOrder);
         var safe = SceneUi.SafeArea(canvas.Rectangle);
-        var panel = SceneUi.BottomRow(safe, "Console", fromBottom: 24f, height: PanelHeight, sideMargin: 24f);
+        var panel = SceneUi.BottomRow(safe, "Console", fromBottom: PanelBottom, height: PanelHeight, sideMargin: 24f);
         SceneUi.RoundedBox(panel, SceneStyle.ConsoleBackdrop, 24f, catchesTouches: false);
         panel.SceneObject.AddComponent<FadeGroup>();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamsi.App.Content;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
@@ -16,35 +17,41 @@ namespace Tamsi.App.Scenes;
 internal static class FullScreenVideoTemplate
 {
     public const int SortingOrder = MainScene.FullScreenSortingOrder + 1;
-    public const float ButtonSize = 150f;
-    public const float ControlsHeight = 190f;
-    public const float TrackThickness = 14f;
-    public const float HandleSize = 64f;
+    public const float ButtonSize = 200f;
+    public const float ControlsHeight = 250f;
+    public const float Margin = 54f;
+    public const float TrackThickness = 18f;
+    public const float HandleSize = 84f;
 
     public static FullScreenVideoCanvas Build(Engine engine)
     {
         var canvas = SceneUi.ScreenCanvas(engine, "Full-screen video", SortingOrder);
+        // Halfway between width and height: the controls keep their size when the phone turns.
+        canvas.SceneObject.FindComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
         var root = canvas.Rectangle;
         SceneUi.Fill(root, Color.Black, catchesTouches: true);
         SceneUi.Stretched(root, "Video picture").SceneObject.AddComponent(new VideoDisplay { PreserveAspect = true, RaycastTarget = false });
         var safe = SceneUi.SafeArea(root);
 
-        var close = RoundButton(SceneUi.Fixed(safe, "Video close button", Vector2.One, Vector2.One, new Vector2(-40f, -40f), new Vector2(ButtonSize, ButtonSize)), VideoIcons.Close);
+        var close = RoundButton(SceneUi.Fixed(safe, "Video close button", Vector2.One, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(ButtonSize, ButtonSize)), VideoIcons.Close);
 
-        var controls = SceneUi.BottomRow(safe, "Controls", fromBottom: 40f, height: ControlsHeight, sideMargin: 40f);
+        var controls = SceneUi.BottomRow(safe, "Controls", fromBottom: Margin, height: ControlsHeight, sideMargin: Margin);
         SceneUi.RoundedBox(controls, VideoContentTemplates.ControlBackdrop, ControlsHeight * 0.5f, catchesTouches: true);
-        var buttonAt = new Vector2(20f + ButtonSize * 0.5f, 0f);
+        var buttonAt = new Vector2((ControlsHeight - ButtonSize) * 0.5f + ButtonSize * 0.5f, 0f);
         var buttonSize = new Vector2(ButtonSize, ButtonSize);
         var play = SceneUi.Fixed(controls, "Video play button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
         var playButton = RoundButton(play, VideoIcons.Play);
         var pause = SceneUi.Fixed(controls, "Video pause button", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), buttonAt, buttonSize);
         var pauseButton = RoundButton(pause, VideoIcons.Pause);
-        var slider = SeekSlider(SceneUi.Stretched(controls, "Seek slider", left: 40f + ButtonSize + 30f, right: 60f));
+        var note = SceneUi.Stretched(safe, "Video error note", left: 80f, right: 80f);
+        SceneUi.Label(note, "", SceneStyle.BodySize * 1.4f, SceneStyle.OnDark).SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.VideoCannotPlay });
+        var slider = SeekSlider(SceneUi.Stretched(controls, "Seek slider", left: ControlsHeight + 20f, right: ControlsHeight * 0.4f));
 
         var screen = canvas.SceneObject.AddComponent(new FullScreenVideoCanvas
         {
             PlayButton = play.SceneObject,
             PauseButton = pause.SceneObject,
+            ErrorNote = note.SceneObject,
             Slider = slider,
         });
         close.OnClick.AddListener(screen.CloseFullScreen);

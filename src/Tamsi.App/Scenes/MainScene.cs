@@ -46,7 +46,9 @@ internal static class MainScene
         SceneUi.SafeArea(fullScreen.Rectangle);
         FullScreenVideoTemplate.Build(engine);
         GalleryViewer.Build(fullScreen.Rectangle);
-        DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
+        Ar360Scene.Build(engine);
+        var console = DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
+        view.KeepClearOf(console, DebugConsoleBuilder.PanelTop);
 
         // Later children are drawn over earlier ones: an alert lies over the info screen.
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;
@@ -67,7 +69,7 @@ internal static class MainScene
     {
         var fieldOfView = ArTrackingEngine.Find(engine)?.Camera.VerticalFieldOfView ?? new ArTrackingSettings().VerticalFieldOfView;
         var camera = engine.CreateObject("AR camera");
-        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f });
+        camera.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = 0.01f, FarClipPlane = 50f, CullingMask = Ar360Scene.ArCameraCullingMask });
         camera.AddComponent<ArEngineComponent>();
         camera.AddComponent(new ArCameraBackground { DeskColor = SceneStyle.Desk });
     }

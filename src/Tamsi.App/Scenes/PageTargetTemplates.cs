@@ -36,6 +36,9 @@ internal static class PageTargetTemplates
         canvasObject.Transform.LocalRotation = SceneMath.FromEuler(90f, 0f, 0f);
         var canvas = canvasObject.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace });
         canvas.Rectangle.SizeDelta = new Vector2(CanvasHeight, CanvasHeight);
+        // On the paper's scale from the start, as the fitting leaves it: the scan indicator
+        // shown before the record comes is then its own size on the page, not metres wide.
+        canvasObject.Transform.LocalScale = new Vector3(1f / CanvasHeight);
         // Hidden until the tracking handler hears that the page is seen.
         canvas.Enabled = false;
 
@@ -45,7 +48,7 @@ internal static class PageTargetTemplates
         target.ScanAnimator = ScanIndicator(canvas.Rectangle);
         target.ARVideoContentTemplate = VideoContentTemplates.Video();
         target.ARGalleryContentTemplate = GalleryTemplates.Item();
-        target.ARThreeSixtyImageContentTemplate = Placeholder("360");
+        target.ARThreeSixtyImageContentTemplate = Ar360Scene.Item();
         target.ARUrlLinkTemplate = Link();
         target.ARCinemagraphVideoTemplate = VideoContentTemplates.Cinemagraph();
         return target;

@@ -11,7 +11,8 @@ namespace Tamsi.App.Scenes;
 /// What lies over the camera picture while the reader scans: a header with the app's name
 /// (its logo counts the taps that reveal the debug console, holding its name switches on
 /// demo mode, its info button opens the info screen) and the scan area, a viewfinder frame
-/// with the distance hint, which fades out while a page is seen. Only the header catches touches; the scan area lets every touch
+/// with the distance hint, which fades out while a page is seen, and which makes room for the
+/// revealed debug console. Only the header catches touches; the scan area lets every touch
 /// through to the content on the paper.
 /// </summary>
 internal sealed class ScanningView
@@ -24,11 +25,17 @@ internal sealed class ScanningView
     public const float FrameAspect = 0.7071f;
     public const float FrameCornerSize = 132f;
 
-    private ScanningView(FadeGroup header, FadeGroup scanArea, Button infoButton)
+    public const float FrameTopMargin = 110f;
+    public const float HintBottom = 110f;
+
+    private readonly ViewfinderRoom _room;
+
+    private ScanningView(FadeGroup header, FadeGroup scanArea, Button infoButton, ViewfinderRoom room)
     {
         Header = header;
         ScanArea = scanArea;
         InfoButton = infoButton;
+        _room = room;
     }
 
     /// <summary>The header, hidden while an overlay is up.</summary>
@@ -40,14 +47,21 @@ internal sealed class ScanningView
     /// <summary>Opens the info screen (the scene binds it once the info screen is built).</summary>
     public Button InfoButton { get; }
 
+    /// <summary>Makes the viewfinder give way to the debug console, whose panel reaches <paramref name="consoleTop"/> above the safe area's bottom.</summary>
+    public void KeepClearOf(VeskarDebugger console, float consoleTop)
+    {
+        _room.Console = console.SceneObject.FindComponent<FadeGroup>();
+        _room.ConsoleTop = consoleTop;
+    }
+
     public static ScanningView Build(Engine engine)
     {
         var canvas = SceneUi.ScreenCanvas(engine, "Scanning view", sortingOrder: 0);
         var safe = SceneUi.SafeArea(canvas.Rectangle);
 
         var (header, infoButton) = BuildHeader(safe);
-        var scanArea = BuildScanArea(safe);
-        return new ScanningView(header, scanArea, infoButton);
+        var (scanArea, room) = BuildScanArea(safe);
+        return new ScanningView(header, scanArea, infoButton, room);
     }
 
     private static (FadeGroup Header, Button InfoButton) BuildHeader(UiRectangle safe)
@@ -77,7 +91,7 @@ internal sealed class ScanningView
         return (header.SceneObject.AddComponent<FadeGroup>(), infoButton);
     }
 
-    private static FadeGroup BuildScanArea(UiRectangle safe)
+    private static (FadeGroup ScanArea, ViewfinderRoom Room) BuildScanArea(UiRectangle safe)
     {
         var area = SceneUi.Stretched(safe, "Scan area");
         var scanArea = area.SceneObject.AddComponent<FadeGroup>();
@@ -85,7 +99,7 @@ internal sealed class ScanningView
         viewfinder.SceneObject.AddComponent<ViewfinderFader>();
 
         // The frame takes a printed page's proportions, as large as fits between the header and the hint.
-        var frameArea = SceneUi.Stretched(viewfinder, "Frame area", left: FrameSideMargin, bottom: HintAreaHeight, right: FrameSideMargin, top: 110f);
+        var frameArea = SceneUi.Stretched(viewfinder, "Frame area", left: FrameSideMargin, bottom: HintAreaHeight, right: FrameSideMargin, top: FrameTopMargin);
         var frame = SceneUi.Stretched(frameArea, "Frame");
         frame.SceneObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.FitInParent, AspectRatio = FrameAspect });
         FrameCorner(frame, "Top left", new Vector2(0f, 1f), new Rect(0f, 0f, 1f, 1f));
@@ -93,12 +107,19 @@ internal sealed class ScanningView
         FrameCorner(frame, "Bottom left", new Vector2(0f, 0f), new Rect(0f, 1f, 1f, -1f));
         FrameCorner(frame, "Bottom right", new Vector2(1f, 0f), new Rect(1f, 1f, -1f, -1f));
 
-        var hintRect = SceneUi.Fixed(viewfinder, "Distance hint", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(520f, 96f));
+        var hintRect = SceneUi.Fixed(viewfinder, "Distance hint", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, HintBottom), new Vector2(520f, 96f));
         SceneUi.RoundedBox(hintRect, SceneStyle.HintBackdrop, 48f, catchesTouches: false);
         var hint = SceneUi.Label(SceneUi.Stretched(hintRect, "Text"), "", SceneStyle.HintSize, SceneStyle.OnDark);
         hint.SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.DistanceInfo });
 
-        return scanArea;
+        var room = viewfinder.SceneObject.AddComponent(new ViewfinderRoom
+        {
+            FrameArea = frameArea,
+            Hint = hintRect,
+            FrameInsets = new Vector4(FrameSideMargin, HintAreaHeight, FrameSideMargin, FrameTopMargin),
+            HintBottom = HintBottom,
+        });
+        return (scanArea, room);
     }
 
     /// <summary>One corner of the frame: white, over a soft shadow that keeps it visible on white paper.</summary>

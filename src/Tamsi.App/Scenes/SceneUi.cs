@@ -89,9 +89,9 @@ internal static class SceneUi
     /// Makes <paramref name="card"/> a card: white with rounded corners behind its children,
     /// which it lists top to bottom with the given padding and spacing, growing with them.
     /// </summary>
-    public static void Card(UiRectangle card, float paddingTop, float paddingBottom, float paddingSides, float spacing)
+    public static VerticalListLayout Card(UiRectangle card, float paddingTop, float paddingBottom, float paddingSides, float spacing)
     {
-        card.SceneObject.AddComponent(new VerticalListLayout
+        var layout = card.SceneObject.AddComponent(new VerticalListLayout
         {
             PaddingTop = paddingTop,
             PaddingBottom = paddingBottom,
@@ -103,6 +103,7 @@ internal static class SceneUi
         var background = Stretched(card, "Background");
         background.SceneObject.AddComponent(new LayoutElement { IgnoreLayout = true });
         RoundedBox(background, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
+        return layout;
     }
 
     /// <summary>A rounded button with a centred label, <paramref name="onClick"/> bound to its click.</summary>

@@ -12,6 +12,9 @@ public static partial class Translation
         public const string LookupNoAnswer = "Tjenesten kunne ikke nås. Tjek din internetforbindelse og prøv igen.";
         public const string LookupUnreadable = "Tjenestens svar kunne ikke læses. Prøv igen senere.";
         public const string LookupErrorStatus = "Tjenesten svarede med en fejl (HTTP {0}). Prøv igen senere.";
+        public const string VideoCannotPlay = "Videoen kan ikke afspilles.";
+
+        public const string PanoramaUnavailable = "360°-billedet kunne ikke hentes.";
         public const string OpenLink = "Åbn link";
 
         public string GetTranslation(Text text) => text switch
@@ -23,6 +26,8 @@ public static partial class Translation
             Text.LookupNoAnswer => LookupNoAnswer,
             Text.LookupUnreadable => LookupUnreadable,
             Text.LookupErrorStatus => LookupErrorStatus,
+            Text.VideoCannotPlay => VideoCannotPlay,
+            Text.PanoramaUnavailable => PanoramaUnavailable,
             Text.OpenLink => OpenLink,
             _ => throw Unsupported(text),
         };

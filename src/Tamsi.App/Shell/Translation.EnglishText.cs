@@ -12,6 +12,9 @@ public static partial class Translation
         public const string LookupNoAnswer = "The service could not be reached. Please check your internet connection and try again.";
         public const string LookupUnreadable = "The service's answer could not be read. Please try again later.";
         public const string LookupErrorStatus = "The service answered with an error (HTTP {0}). Please try again later.";
+        public const string VideoCannotPlay = "The video cannot be played.";
+
+        public const string PanoramaUnavailable = "The 360° picture could not be loaded.";
         public const string OpenLink = "Open link";
 
         public string GetTranslation(Text text) => text switch
@@ -23,6 +26,8 @@ public static partial class Translation
             Text.LookupNoAnswer => LookupNoAnswer,
             Text.LookupUnreadable => LookupUnreadable,
             Text.LookupErrorStatus => LookupErrorStatus,
+            Text.VideoCannotPlay => VideoCannotPlay,
+            Text.PanoramaUnavailable => PanoramaUnavailable,
             Text.OpenLink => OpenLink,
             _ => throw Unsupported(text),
         };

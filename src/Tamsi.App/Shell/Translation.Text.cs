@@ -14,6 +14,14 @@ public static partial class Translation
 
         /// <summary>Holds "{0}" for the HTTP status code.</summary>
         LookupErrorStatus = 6,
-        OpenLink = 7,
+
+        /// <summary>The full-screen player's note when its video cannot play.</summary>
+        VideoCannotPlay = 7,
+
+        /// <summary>Where a 360° picture would be, when its download failed or was refused.</summary>
+        PanoramaUnavailable = 8,
+
+        /// <summary>The link screen's open control.</summary>
+        OpenLink = 9,
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Storage;
 
 namespace Tamsi.Desktop.Hosting;
@@ -44,6 +45,16 @@ public static class DesktopCommandLine
         DefaultValueFactory = _ => DeviceProfile.Default.Name,
     };
 
+    private static readonly Option<string?> s_platform = new("--platform")
+    {
+        Description = "Run as this phone system instead of the device profile's: android or ios.",
+    };
+
+    private static readonly Option<bool> s_noGyroscope = new("--no-gyroscope")
+    {
+        Description = "Simulate a phone without a gyroscope.",
+    };
+
     private static readonly Option<string?> s_dataDir = new("--data-dir")
     {
         Description = "Folder for preferences, the device id, logs and certificates (default: the user's data folder).",
@@ -57,6 +68,11 @@ public static class DesktopCommandLine
     private static readonly Option<string?> s_script = new("--script")
     {
         Description = "Run the timed input lines of this file at a fixed frame rate (see the README).",
+    };
+
+    private static readonly Option<bool> s_realTime = new("--real-time")
+    {
+        Description = "With --script: follow real time between frames and keep running while requests are in flight, as an interactive run does.",
     };
 
     private static readonly Option<string?> s_screenshotDir = new("--screenshot-dir")
@@ -84,8 +100,8 @@ public static class DesktopCommandLine
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
-            s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_dataDir, s_resetPreferences,
-            s_script, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
+            s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -101,9 +117,12 @@ public static class DesktopCommandLine
         Offline = result.GetValue(s_offline),
         Language = result.GetValue(s_language),
         Device = result.GetValue(s_device) ?? DeviceProfile.Default.Name,
+        Platform = TryParsePlatform(result.GetValue(s_platform), out var platform) ? platform : null,
+        NoGyroscope = result.GetValue(s_noGyroscope),
         DataFolder = Path.GetFullPath(result.GetValue(s_dataDir) ?? DataFolder.Default),
         ResetPreferences = result.GetValue(s_resetPreferences),
         ScriptFile = result.GetValue(s_script),
+        RealTime = result.GetValue(s_realTime),
         ScreenshotFolder = result.GetValue(s_screenshotDir),
         QuitAfterSeconds = result.GetValue(s_quitAfter),
         LogFile = result.GetValue(s_logFile),
@@ -117,10 +136,14 @@ public static class DesktopCommandLine
             result.AddError($"--language must be da or en, not '{language}'");
         if (result.GetValue(s_device) is { } device && DeviceProfile.Find(device) is null)
             result.AddError($"--device '{device}' is unknown; choose one of {string.Join(", ", DeviceProfile.All.Select(p => p.Name))}");
+        if (result.GetValue(s_platform) is { } platform && !TryParsePlatform(platform, out _))
+            result.AddError($"--platform must be android or ios, not '{platform}'");
         if (result.GetValue(s_fps) is { } fps && fps is < 1 or > 240)
             result.AddError("--fps must be between 1 and 240");
         if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
             result.AddError("--quit-after must be a positive number of seconds");
+        if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
+            result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)
             result.AddError("--offline and --service-url exclude each other");
         if ((result.GetValue(s_servicePin) is not null || result.GetValue(s_serviceCertificate) is not null) && result.GetValue(s_serviceUrl) is null)
@@ -135,6 +158,22 @@ public static class DesktopCommandLine
                 result.AddError($"--content: there is no folder '{content}'");
             if (result.GetValue(s_offline))
                 result.AddError("--content and --offline exclude each other");
+        }
+    }
+
+    /// <summary>"android" or "ios", in any case.</summary>
+    public static bool TryParsePlatform(string? text, out PhonePlatform platform)
+    {
+        platform = PhonePlatform.Android;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "android":
+                return true;
+            case "ios":
+                platform = PhonePlatform.Ios;
+                return true;
+            default:
+                return false;
         }
     }
 

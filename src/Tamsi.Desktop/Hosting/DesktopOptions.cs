@@ -1,3 +1,5 @@
+using Tamsi.Platform.Device;
+
 namespace Tamsi.Desktop.Hosting;
 
 /// <summary>What the command line asked for.</summary>
@@ -23,11 +25,20 @@ public sealed record DesktopOptions
 
     public string Device { get; init; } = DeviceProfile.Default.Name;
 
+    /// <summary>The phone system to run as instead of the profile's ("android" or "ios").</summary>
+    public PhonePlatform? Platform { get; init; }
+
+    /// <summary>Simulate a phone without a gyroscope, whatever the profile says.</summary>
+    public bool NoGyroscope { get; init; }
+
     public required string DataFolder { get; init; }
 
     public bool ResetPreferences { get; init; }
 
     public string? ScriptFile { get; init; }
+
+    /// <summary>A scripted run follows real time and lets frames run while requests are in flight.</summary>
+    public bool RealTime { get; init; }
 
     public string? ScreenshotFolder { get; init; }
 

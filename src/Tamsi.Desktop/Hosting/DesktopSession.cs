@@ -73,7 +73,11 @@ public sealed class DesktopSession : IAsyncDisposable
             ForgetPreferences(options.DataFolder);
 
         SystemLanguage? language = DeviceInfo.TryParseLanguage(options.Language, out var parsed) ? parsed : null;
-        var info = new DeviceInfo(options.DataFolder, StreamingAssetsFolder, language);
+        var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
+        var info = new DeviceInfo(options.DataFolder, StreamingAssetsFolder, language)
+        {
+            PhonePlatform = options.Platform ?? profile.Platform,
+        };
         var contentFolder = connection?.ContentFolder ?? options.ContentFolder ?? SampleContentFolder;
         var engine = new Engine(time);
         AppHost.Install(engine, new AppBackends
@@ -98,8 +102,8 @@ public sealed class DesktopSession : IAsyncDisposable
         if (options.ContentFolder is not null)
             DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
 
-        var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
-        var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, engine.Services.Get<PreferenceStore>());
+        var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, engine.Services.Get<PreferenceStore>(), info.PhonePlatform,
+            hasGyroscope: profile.HasGyroscope && !options.NoGyroscope);
         // The screen's size is known before the first scene is built, so its canvases start at the right size.
         phone.Screen.QueueTo(phone.Input);
         phone.Input.DeliverEvents();
@@ -107,7 +111,7 @@ public sealed class DesktopSession : IAsyncDisposable
         var script = steps is null ? null : new ScriptRunner(steps, phone);
         scenes.Register(engine, options);
         engine.LoadSceneNow(scenes.FirstScene);
-        SystemLog.Info($"Started: device {profile.Name} ({profile.ScreenWidth} x {profile.ScreenHeight}), language {info.SystemLanguage}, data in {options.DataFolder}, scene {scenes.FirstScene}");
+        SystemLog.Info($"Started: device {profile.Name} ({profile.ScreenWidth} x {profile.ScreenHeight}), {phone.Platform}, {(phone.HasGyroscope ? "gyroscope" : "no gyroscope")}, language {info.SystemLanguage}, data in {options.DataFolder}, scene {scenes.FirstScene}");
         return new DesktopSession(engine, phone, connection, script);
     }
 

@@ -1,10 +1,15 @@
+using Tamsi.Platform.Device;
+
 namespace Tamsi.Desktop.Hosting;
 
 /// <summary>
 /// A phone the window stands in for: its screen in portrait pixels, the safe area its notch
-/// leaves (insets in pixels) and how large it is drawn.
+/// leaves (insets in pixels), how large it is drawn, the phone system it runs and whether it
+/// has a gyroscope (the 360 viewer moves differently on each).
 /// </summary>
-public sealed record DeviceProfile(string Name, int ScreenWidth, int ScreenHeight, int SafeTop, int SafeBottom, float WindowScale)
+public sealed record DeviceProfile(
+    string Name, int ScreenWidth, int ScreenHeight, int SafeTop, int SafeBottom, float WindowScale,
+    PhonePlatform Platform = PhonePlatform.Android, bool HasGyroscope = true)
 {
     public static readonly DeviceProfile Default = new("phone", 540, 960, 36, 0, 1f);
 

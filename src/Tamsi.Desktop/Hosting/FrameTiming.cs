@@ -2,8 +2,9 @@ namespace Tamsi.Desktop.Hosting;
 
 /// <summary>
 /// How long each frame lasts in game time. Scripted runs step a fixed delta (1 / frame rate),
-/// so the same script gives the same frames; interactive runs follow the real time between
-/// frames, capped so a stall (a dragged window, a breakpoint) does not jump the game ahead.
+/// so the same script gives the same frames; interactive runs, and scripted ones with
+/// <c>--real-time</c>, follow the real time between frames, capped so a stall (a dragged
+/// window, a breakpoint) does not jump the game ahead.
 /// The frame rate is the command line's <c>--fps</c>, else the app's target frame rate.
 /// </summary>
 public sealed class FrameTiming

@@ -11,11 +11,15 @@ namespace Tamsi.Desktop.Input;
 /// (gravity in the device frame, in g: x right, y towards the top of the screen, z out of the
 /// screen; upright reads (0, −1, 0), face up (0, 0, −1)) and the gyroscope (attitude, and the
 /// rotation rate about the device axes in radians per second, anticlockwise positive).
+/// The gyroscope's attitude is given as a phone's sensor gives it, see <see cref="SensorAttitude"/>.
 /// </summary>
 public sealed class DeviceMotion
 {
     public const float MaxPitch = 90f;
     public const float MaxRoll = 80f;
+
+    // The upright frame (y up, z towards the user) in the reference frame (z up, y ahead).
+    private static readonly Quaternion s_uprightToReference = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     private Quaternion _lastAttitude = Quaternion.Identity;
 
@@ -33,6 +37,13 @@ public sealed class DeviceMotion
         Quaternion.CreateFromAxisAngle(SceneMath.WorldUp, Radians(Yaw))
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Radians(Pitch))
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Radians(Roll));
+
+    /// <summary>
+    /// The attitude as the phone's gyroscope reports it: the rotation from the device's frame into
+    /// a right-handed reference frame with z up and y ahead of the user, so that a phone lying
+    /// face up with its top ahead reads no rotation and an upright one a quarter turn about x.
+    /// </summary>
+    public Quaternion SensorAttitude => Quaternion.Normalize(s_uprightToReference * Attitude);
 
     /// <summary>Gravity seen from the device, in g.</summary>
     public Vector3 Acceleration
@@ -77,7 +88,7 @@ public sealed class DeviceMotion
 
         _lastAttitude = attitude;
         input.QueueAcceleration(Acceleration);
-        input.QueueGyroscope(attitude, rate);
+        input.QueueGyroscope(SensorAttitude, rate);
     }
 
     private static float Radians(float degrees) => degrees * MathF.PI / 180f;

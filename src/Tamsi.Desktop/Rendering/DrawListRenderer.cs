@@ -4,6 +4,8 @@ using Tamsi.Platform.Rendering;
 using LibraryColor = Raylib_cs.Color;
 using SceneColor = Tamsi.Platform.Rendering.Color;
 using SceneMesh = Tamsi.Platform.Rendering.Mesh;
+using LibraryMaterial = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Tamsi.Desktop.Rendering;
 
@@ -13,9 +15,10 @@ namespace Tamsi.Desktop.Rendering;
 /// draws its background picture, its meshes with depth testing, then its quads in order,
 /// alpha-blended ("source over" on straight alpha), each clipped by its clip rectangle.
 /// Screen passes take pixels with the origin bottom-left, camera passes world points seen
-/// through the pass's camera with perspective. Allocates nothing per frame.
+/// through the pass's camera with perspective. Meshes go to the GPU once (<see cref="GpuMeshCache"/>)
+/// and are drawn with one call each. Allocates nothing per frame.
 /// </summary>
-public sealed class DrawListRenderer
+public sealed unsafe class DrawListRenderer : IDisposable
 {
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -23,6 +26,9 @@ public sealed class DrawListRenderer
     private const int GlFuncAdd = 0x8006;
 
     private readonly GpuTextureCache _textures;
+    private readonly GpuMeshCache _meshes = new(new RaylibGpuMeshes());
+    private LibraryMaterial _material;
+    private bool _hasMaterial;
     private bool _scissorOn;
     private Rect _scissor;
 
@@ -38,6 +44,7 @@ public sealed class DrawListRenderer
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
 
+        _meshes.BeginFrame(list.FrameNumber);
         Raylib.BeginTextureMode(screen);
         Raylib.ClearBackground(LibraryColor.Black);
         Raylib.EndTextureMode();
@@ -52,6 +59,18 @@ public sealed class DrawListRenderer
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        _meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        if (_hasMaterial)
+        {
+            // The default material's texture is the library's own: only the map table is ours to free.
+            Raylib.MemFree(_material.Maps);
+            _hasMaterial = false;
+        }
     }
 
     private void RenderPass(RenderPass pass, RenderTexture2D target)
@@ -198,10 +217,16 @@ public sealed class DrawListRenderer
         var id = material.MainTexture is { } texture ? _textures.TextureIdFor(texture, out topRowFirst) : Rlgl.GetTextureIdDefault();
         if (id == 0)
             return;
+        var c = ToLibrary(material.Color);
+        if (_meshes.TryGet(mesh, topRowFirst, out var gpu))
+        {
+            DrawUploaded(gpu, id, c, draw.LocalToWorld);
+            return;
+        }
+
         var vertices = mesh.VertexData;
         var uv = mesh.UvData;
         var hasUv = uv.Length == vertices.Length;
-        var c = ToLibrary(material.Color);
         var localToWorld = draw.LocalToWorld;
 
         // The batch starts each draw as quads with the default texture: a triangle draw must
@@ -229,6 +254,21 @@ public sealed class DrawListRenderer
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One draw of a mesh already on the GPU; the pass's matrices take world points, so the model matrix is the mesh's pose.</summary>
+    private void DrawUploaded(Mesh gpu, uint textureId, LibraryColor color, Matrix4x4 localToWorld)
+    {
+        if (!_hasMaterial)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            _hasMaterial = true;
+        }
+
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(localToWorld));
     }
 
     private static LibraryColor ToLibrary(SceneColor color) => new(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));

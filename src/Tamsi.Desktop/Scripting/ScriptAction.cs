@@ -26,6 +26,9 @@ public abstract record ScriptAction
 
     public sealed record Turn(bool Landscape) : ScriptAction;
 
+    /// <summary>Moves the phone in the hand by <paramref name="Degrees"/> (as the I/K, J/L and U/O keys do), or holds it upright again.</summary>
+    public sealed record Motion(ScriptMotion Kind, float Degrees) : ScriptAction;
+
     /// <summary>The app goes to the background (<paramref name="Background"/>) or comes back.</summary>
     public sealed record App(bool Background) : ScriptAction;
 

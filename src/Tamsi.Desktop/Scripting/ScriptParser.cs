@@ -19,6 +19,8 @@ public static class ScriptParser
         at SECONDS hold X Y SECONDS
         at SECONDS key back|help
         at SECONDS network on|off
+        at SECONDS phone tilt|lean|turn DEGREES
+        at SECONDS phone upright
         at SECONDS app pause|resume
         at SECONDS turn portrait|landscape
         at SECONDS screenshot NAME.png
@@ -87,6 +89,14 @@ public static class ScriptParser
                 _ => throw new FormatException($"unknown key '{args[0]}' (back or help)"),
             }),
             "network" when args.Length == 1 => new ScriptAction.Network(OnOff(args[0])),
+            "phone" when args.Length == 1 && args[0] == "upright" => new ScriptAction.Motion(ScriptMotion.Upright, 0f),
+            "phone" when args.Length == 2 => new ScriptAction.Motion(args[0] switch
+            {
+                "tilt" => ScriptMotion.Tilt,
+                "lean" => ScriptMotion.Lean,
+                "turn" => ScriptMotion.Turn,
+                _ => throw new FormatException($"unknown motion '{args[0]}' (tilt, lean, turn or upright)"),
+            }, Number(args[1], "degrees")),
             "app" when args.Length == 1 => new ScriptAction.App(args[0] switch
             {
                 "pause" => true,

@@ -79,6 +79,18 @@ public sealed class ScriptRunner
             case ScriptAction.Turn turn:
                 _phone.Turn(turn.Landscape);
                 break;
+            case ScriptAction.Motion { Kind: ScriptMotion.Tilt } motion:
+                _phone.Motion.Tilt(motion.Degrees);
+                break;
+            case ScriptAction.Motion { Kind: ScriptMotion.Lean } motion:
+                _phone.Motion.Lean(motion.Degrees);
+                break;
+            case ScriptAction.Motion { Kind: ScriptMotion.Turn } motion:
+                _phone.Motion.Turn(motion.Degrees);
+                break;
+            case ScriptAction.Motion:
+                _phone.Motion.Reset();
+                break;
             case ScriptAction.App app:
                 _phone.SetAppInBackground(app.Background);
                 break;
@@ -104,6 +116,8 @@ public sealed class ScriptRunner
         ScriptAction.Key k => $"key {k.Which.ToString().ToLowerInvariant()}",
         ScriptAction.Network n => $"network {(n.On ? "on" : "off")}",
         ScriptAction.Turn t => $"turn {(t.Landscape ? "landscape" : "portrait")}",
+        ScriptAction.Motion { Kind: ScriptMotion.Upright } => "phone upright",
+        ScriptAction.Motion m => $"phone {m.Kind.ToString().ToLowerInvariant()} {m.Degrees:0.###}",
         ScriptAction.App a => $"app {(a.Background ? "pause" : "resume")}",
         ScriptAction.Screenshot s => $"screenshot {s.FileName}",
         _ => "quit",

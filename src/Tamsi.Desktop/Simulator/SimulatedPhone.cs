@@ -2,6 +2,7 @@ using System.Numerics;
 using Tamsi.Desktop.Input;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
@@ -23,16 +24,25 @@ public sealed class SimulatedPhone
     private readonly Engine _engine;
     private bool _screenQueued;
 
-    public SimulatedPhone(Engine engine, PhoneScreen screen, HttpSettings http, PreferenceStore? preferences)
+    public SimulatedPhone(Engine engine, PhoneScreen screen, HttpSettings http, PreferenceStore? preferences,
+        PhonePlatform platform = PhonePlatform.Android, bool hasGyroscope = true)
     {
         _engine = engine;
         Screen = screen;
         Http = http;
         Preferences = preferences;
+        Platform = platform;
+        HasGyroscope = hasGyroscope;
         Input = InputState.Of(engine);
         Touches = new TouchGestures(Input);
-        Input.QueueGyroscopeSupported(true);
+        Input.QueueGyroscopeSupported(hasGyroscope);
     }
+
+    /// <summary>The phone system the app runs as.</summary>
+    public PhonePlatform Platform { get; }
+
+    /// <summary>Whether the phone has a gyroscope; without one only the accelerometer follows the phone's motion.</summary>
+    public bool HasGyroscope { get; }
 
     public PhoneScreen Screen { get; }
 

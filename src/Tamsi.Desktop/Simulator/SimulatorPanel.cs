@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Input;
 using Color = Raylib_cs.Color;
 using Rect = Tamsi.Platform.Rendering.Rect;
@@ -65,7 +66,7 @@ public sealed class SimulatorPanel
         DrawText(_font.Bold, "Tamsi simulator", x, y, 26f, Text);
         y += 34f;
         DrawText(_font.Regular, DeviceText(), x, y, 16f, Dim);
-        y += 30f;
+        y += 48f;
 
         y = Section("Desk", x, y);
         var ar = _phone.Ar;
@@ -257,11 +258,13 @@ public sealed class SimulatorPanel
         {
             _deviceTextLandscape = screen.IsLandscape;
             _deviceText = string.Create(CultureInfo.InvariantCulture,
-                $"{screen.Profile.Name} · {screen.Width} × {screen.Height} px · {(screen.IsLandscape ? "landscape" : "portrait")}");
+                $"{screen.Profile.Name} · {screen.Width} × {screen.Height} px · {(screen.IsLandscape ? "landscape" : "portrait")}\n{PlatformName(_phone.Platform)} · {(_phone.HasGyroscope ? "gyroscope" : "no gyroscope")}");
         }
 
         return _deviceText;
     }
+
+    private static string PlatformName(PhonePlatform platform) => platform == PhonePlatform.Ios ? "iOS" : "Android";
 
     private string CameraText(ArTrackingEngine? ar)
     {

@@ -21,6 +21,9 @@ internal sealed class VlcPlayback
     private const int MaxPixels = 1920 * 1088;
     private const int BufferCount = 3;
 
+    // An end that comes this soon after a seek to well before it belongs to the time before the seek.
+    private const long LostSeekWindowMs = 600;
+
     private readonly VlcVideoPlayer _owner;
     private readonly int _session;
     private readonly SerialWork _work = new();
@@ -35,11 +38,9 @@ internal sealed class VlcPlayback
     private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
     private readonly IntPtr[] _buffers = new IntPtr[BufferCount];
-
-    // Set when the library decodes into a buffer, cleared when that picture is handed on: the
-    // library shows a paused picture again and again, and those repeats must not reach the GPU.
-    private readonly bool[] _fresh = new bool[BufferCount];
     private int _nextBuffer;
+    private int _lastShown = -1;
+    private volatile bool _pauseRequested;
     private int _width;
     private int _height;
     private bool _muted;
@@ -50,15 +51,20 @@ internal sealed class VlcPlayback
     private volatile bool _stopped;
     private int _readyReported;
     private long _lengthMs;
+    private int _seeksDone;
+    private long _lastSeekTicks = long.MinValue / 2;
+    private long _lastSeekTargetMs;
 
-    public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, bool autoPlay, bool muted, bool loop)
+    public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, bool autoPlay, bool muted, bool loop, int seeksSoFar)
     {
+        _seeksDone = seeksSoFar;
         _owner = owner;
         _session = session;
         _autoPlay = autoPlay;
         _muted = muted;
         _playRequested = autoPlay;
         _waitingForStartPause = !autoPlay;
+        _pauseRequested = !autoPlay;
 
         if (httpsClient is not null)
         {
@@ -109,6 +115,7 @@ internal sealed class VlcPlayback
     public void Play(long? restartAtMs)
     {
         _playRequested = true;
+        _pauseRequested = false;
         if (restartAtMs is { } at)
         {
             // After the end the library needs a fresh start; the position comes with it.
@@ -140,14 +147,22 @@ internal sealed class VlcPlayback
     public void Pause()
     {
         _playRequested = false;
+        _pauseRequested = true;
         _work.Post(() => _player.SetPause(true));
     }
 
-    public void Seek(long timeMs)
+    /// <summary>UI thread; <paramref name="seekNumber"/> counts the seeks so far, so a report of the end can tell which it came after.</summary>
+    public void Seek(long timeMs, int seekNumber)
     {
         _resumeFromMs = null;
         _startPositionMs = timeMs;
-        _work.Post(() => _player.Time = timeMs);
+        _work.Post(() =>
+        {
+            _player.Time = timeMs;
+            Volatile.Write(ref _lastSeekTicks, Environment.TickCount64);
+            Volatile.Write(ref _lastSeekTargetMs, timeMs);
+            Volatile.Write(ref _seeksDone, seekNumber);
+        });
     }
 
     public void Mute(bool muted)
@@ -242,7 +257,14 @@ internal sealed class VlcPlayback
             return;
         }
 
-        _owner.Finished(_session);
+        // Once the library has read to the end of the data, a seek just before the end is lost
+        // and the end still comes: report it as older than that seek, so playback goes on from there.
+        var seeksDone = Volatile.Read(ref _seeksDone);
+        var sinceSeek = Environment.TickCount64 - Volatile.Read(ref _lastSeekTicks);
+        var length = Interlocked.Read(ref _lengthMs);
+        if (sinceSeek < LostSeekWindowMs && length > 0 && Volatile.Read(ref _lastSeekTargetMs) < length - LostSeekWindowMs)
+            seeksDone--;
+        _owner.Finished(_session, seeksDone);
     }
 
     private void OnError(object? sender, EventArgs e)
@@ -297,7 +319,6 @@ internal sealed class VlcPlayback
             var index = _nextBuffer;
             _nextBuffer = (_nextBuffer + 1) % BufferCount;
             Marshal.WriteIntPtr(planes, _buffers[index]);
-            _fresh[index] = true;
             return index;
         }
     }
@@ -312,10 +333,17 @@ internal sealed class VlcPlayback
         {
             var index = (int)picture;
             var buffer = _buffers[index];
-            if (buffer == IntPtr.Zero || _stopped || !_fresh[index])
+            if (buffer == IntPtr.Zero || _stopped)
                 return;
-            _fresh[index] = false;
-            _owner.Frame(_session, new ReadOnlySpan<byte>((void*)buffer, _width * _height * 4), _width, _height);
+            var pixels = new ReadOnlySpan<byte>((void*)buffer, _width * _height * 4);
+            var previous = _lastShown;
+            _lastShown = index;
+            // Paused, the library draws the same picture again and again (into the next buffer):
+            // hand over only a picture that differs from the last one, e.g. after a seek.
+            if (_pauseRequested && previous >= 0 && _buffers[previous] != IntPtr.Zero
+                && (previous == index || pixels.SequenceEqual(new ReadOnlySpan<byte>((void*)_buffers[previous], pixels.Length))))
+                return;
+            _owner.Frame(_session, pixels, _width, _height);
         }
     }
 
@@ -347,7 +375,8 @@ internal sealed class VlcPlayback
             if (_buffers[i] != IntPtr.Zero)
                 Marshal.FreeHGlobal(_buffers[i]);
             _buffers[i] = IntPtr.Zero;
-            _fresh[i] = false;
         }
+
+        _lastShown = -1;
     }
 }

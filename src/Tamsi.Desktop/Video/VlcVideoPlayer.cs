@@ -33,7 +33,7 @@ public sealed class VlcVideoPlayer : VideoPlayer
 
     internal void Duration(int session, long durationMs) => ReportDuration(session, durationMs);
 
-    internal void Finished(int session) => ReportFinished(session);
+    internal void Finished(int session, int seeksDone) => ReportFinished(session, seeksDone);
 
     internal void Failed(int session, VideoErrorCode code) => ReportError(session, code);
 
@@ -54,7 +54,7 @@ public sealed class VlcVideoPlayer : VideoPlayer
         }
 
         var https = _httpsClient is not null && address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        _playback = new VlcPlayback(this, library, session, address, https ? _httpsClient : null, autoPlay, muted, loop);
+        _playback = new VlcPlayback(this, library, session, address, https ? _httpsClient : null, autoPlay, muted, loop, SeekCount);
         _playback.Start();
     }
 
@@ -62,7 +62,7 @@ public sealed class VlcVideoPlayer : VideoPlayer
 
     protected override void PausePlayback() => _playback?.Pause();
 
-    protected override void SeekPlayback(long timeMs) => _playback?.Seek(timeMs);
+    protected override void SeekPlayback(long timeMs) => _playback?.Seek(timeMs, SeekCount);
 
     protected override void ApplyMute(bool muted) => _playback?.Mute(muted);
 

@@ -59,7 +59,7 @@ public sealed class DesktopWindow : IDisposable
         _phone = phone;
         _script = script;
         _options = options;
-        _timing = new FrameTiming(script is not null, options.FramesPerSecond);
+        _timing = new FrameTiming(fixedDelta: script is not null && !options.RealTime, options.FramesPerSecond);
 
         var (width, height) = WindowLayout.PreferredWindowSize(phone.Screen.Width, phone.Screen.Height, phone.Screen.Profile.WindowScale);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -108,7 +108,7 @@ public sealed class DesktopWindow : IDisposable
                 _controls.Poll(_layout, (float)delta, _panel.ShowAllControls || _layout.IsOnPanel(Raylib.GetMousePosition()));
             _script?.BeforeFrame(frameTime);
             _phone.BeforeFrame(frameTime, (float)delta);
-            if (_script is not null)
+            if (_timing.IsFixed)
                 WaitForNetwork();
 
             _engine.RunFrame(delta);
@@ -138,6 +138,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _renderer.Dispose();
         _textures.Dispose();
         if (_screenWidth > 0)
             Raylib.UnloadRenderTexture(_screen);

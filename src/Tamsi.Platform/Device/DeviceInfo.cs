@@ -61,6 +61,9 @@ public sealed class DeviceInfo
     /// <summary>"linux", "windows", "macos" or "unknown".</summary>
     public string Platform { get; } = ReadPlatform();
 
+    /// <summary>The phone system the app runs as (the desktop simulates one); Android unless the host says otherwise.</summary>
+    public PhonePlatform PhonePlatform { get; set; } = PhonePlatform.Android;
+
     /// <summary>The user's language; read from the system culture unless overridden.</summary>
     public SystemLanguage SystemLanguage { get; set; }
 

@@ -29,15 +29,17 @@ public sealed class WebRequest
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly bool _decodeTexture;
+    private readonly ImageLimits? _imageLimits;
     private WebResponse? _response;
     private string? _text;
     private WebRequestOperation? _operation;
 
-    private WebRequest(string method, string url, bool decodeTexture)
+    private WebRequest(string method, string url, bool decodeTexture, ImageLimits? imageLimits = null)
     {
         Method = method;
         Url = url ?? "";
         _decodeTexture = decodeTexture;
+        _imageLimits = imageLimits;
     }
 
     /// <summary>The address as given; an address that is not absolute http(s) fails as a network error when sent.</summary>
@@ -103,6 +105,9 @@ public sealed class WebRequest
     /// <summary>A GET whose body is decoded into <see cref="Texture"/> (PNG or JPEG, within the pixel limit).</summary>
     public static WebRequest GetTexture(string url) => new("GET", url, decodeTexture: true);
 
+    /// <summary>A texture download with limits of its own instead of the settings' pixel limit (large panoramas).</summary>
+    public static WebRequest GetTexture(string url, ImageLimits limits) => new("GET", url, decodeTexture: true, limits);
+
     /// <summary>
     /// Sets a request header; headers are sent in the order they were first set, and setting
     /// one again replaces its value in place. Names are matched ignoring case.
@@ -153,6 +158,8 @@ public sealed class WebRequest
             Headers = _headers.ToArray(),
             Body = RawBody,
             DecodeTexture = _decodeTexture,
+            MaxImagePixels = _imageLimits?.MaxPixels,
+            MaxImageSide = _imageLimits?.MaxSide ?? 0,
         };
         var mainThread = engine.MainThread;
         mainThread.BeginOperation();

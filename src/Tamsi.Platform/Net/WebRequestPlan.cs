@@ -19,6 +19,12 @@ internal sealed class WebRequestPlan
 
     public bool DecodeTexture { get; init; }
 
+    /// <summary>The pixel limit of this texture download; null: the settings' limit.</summary>
+    public long? MaxImagePixels { get; init; }
+
+    /// <summary>Longest side a decoded texture may have before it is shrunk; 0: no limit.</summary>
+    public int MaxImageSide { get; init; }
+
     public static bool IsContentHeader(string name) => s_contentHeaders.Contains(name);
 
     /// <summary>

@@ -88,7 +88,8 @@ public sealed class WebTransport : IDisposable
             var error = status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : "";
             if (plan.DecodeTexture && status < 400)
             {
-                if (!ImageDecoder.TryDecode(body, Settings.MaxImagePixels, out texture, out var decodeError, uri.AbsolutePath))
+                var maxPixels = plan.MaxImagePixels ?? Settings.MaxImagePixels;
+                if (!ImageDecoder.TryDecode(body, maxPixels, out texture, out var decodeError, uri.AbsolutePath, plan.MaxImageSide))
                     return WebResponse.NetworkFailure(decodeError, status);
             }
 

@@ -14,9 +14,11 @@ public static class ImageDecoder
 
     /// <summary>
     /// Decodes <paramref name="data"/>; on failure returns false with a short reason in
-    /// <paramref name="error"/> ("not an image", "image too large: ...").
+    /// <paramref name="error"/> ("not an image", "image too large: ..."). An image with a side
+    /// over <paramref name="maxSide"/> (0: no limit) is shrunk by the smallest whole factor
+    /// that fits, averaging each block of pixels (see <see cref="ImageDownscaler"/>).
     /// </summary>
-    public static bool TryDecode(byte[] data, long maxPixels, out Texture? texture, out string error, string name = "")
+    public static bool TryDecode(byte[] data, long maxPixels, out Texture? texture, out string error, string name = "", int maxSide = 0)
     {
         texture = null;
         if (data.Length == 0)
@@ -45,9 +47,21 @@ public static class ImageDecoder
 
         try
         {
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            texture = new Texture(image.Width, image.Height, name);
-            texture.SetPixels(image.Data);
+            var factor = ImageDownscaler.FactorFor(found.Width, found.Height, maxSide);
+            if (factor > 1)
+            {
+                // Decoded in the file's own channels (three for a colour JPEG, not four), then
+                // averaged down: the full-size picture is held once, only while shrinking.
+                var large = ImageResult.FromMemory(data, ColorComponents.Default);
+                texture = ImageDownscaler.Shrink(large.Data, large.Width, large.Height, (int)large.Comp, factor, name);
+            }
+            else
+            {
+                var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+                texture = new Texture(image.Width, image.Height, name);
+                texture.SetPixels(image.Data);
+            }
+
             error = "";
             return true;
         }

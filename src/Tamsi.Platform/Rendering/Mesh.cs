@@ -113,8 +113,10 @@ public sealed class Mesh
 
     /// <summary>
     /// A sphere centred on the origin, seen from outside: normals point outwards. Texture
-    /// coordinates map an equirectangular image: u goes once around, from +z towards +x, and v
-    /// from the bottom pole (0) to the top pole (1).
+    /// coordinates map an equirectangular image: u goes once around, from −z through −x, +z
+    /// (u = 0.5, the middle of the picture) and +x back to −z, so from inside the picture reads
+    /// left to right while turning right; v goes from the bottom pole (0) to the top pole (1).
+    /// The seam (u = 0 and u = 1) has a vertex column of each, at the same positions.
     /// </summary>
     public static Mesh CreateSphere(float radius = 0.5f, int segments = 48, int rings = 24, string name = "Sphere")
     {
@@ -131,7 +133,7 @@ public sealed class Mesh
             for (var segment = 0; segment <= segments; segment++)
             {
                 var u = (float)segment / segments;
-                var azimuth = 2f * MathF.PI * u;
+                var azimuth = 2f * MathF.PI * (u - 0.5f);
                 var normal = new Vector3(MathF.Sin(polar) * MathF.Sin(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Cos(azimuth));
                 var i = ring * (segments + 1) + segment;
                 vertices[i] = normal * radius;

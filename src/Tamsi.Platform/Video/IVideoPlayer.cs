@@ -26,6 +26,9 @@ public interface IVideoPlayer
     /// <summary>The address of the open video (a full path or URL); empty when none is open.</summary>
     string VideoAddress { get; }
 
+    /// <summary>The open video reported an error: it will not play.</summary>
+    bool HasFailed { get; }
+
     /// <summary>Control of the open video; null while none is open.</summary>
     IPlaybackControl? Control { get; }
 

@@ -36,6 +36,8 @@ public abstract class VideoPlayer : Component, IVideoPlayer
     private bool _muted;
     private bool _firstFrameSent;
     private long _durationMs;
+    private int _seekCount;
+    private long _seekTargetMs;
 
     protected VideoPlayer()
     {
@@ -60,6 +62,8 @@ public abstract class VideoPlayer : Component, IVideoPlayer
     public string StreamingAssetsFolder { get; set; } = "";
 
     public string VideoAddress { get; private set; } = "";
+
+    public bool HasFailed => IsOpen && _failed;
 
     public IPlaybackControl? Control => IsOpen ? _control : null;
 
@@ -131,7 +135,7 @@ public abstract class VideoPlayer : Component, IVideoPlayer
         // At the end the next play starts from the beginning anyway.
         if (!IsOpen || _failed || _ended)
             return;
-        SeekPlayback(0);
+        Seek(0);
     }
 
     public void Close()
@@ -159,7 +163,17 @@ public abstract class VideoPlayer : Component, IVideoPlayer
 
     protected void ReportDuration(int session, long durationMs) => _notices.Enqueue(new Notice(session, NoticeKind.Duration, VideoErrorCode.None, durationMs, null));
 
-    protected void ReportFinished(int session) => _notices.Enqueue(new Notice(session, NoticeKind.Finished, VideoErrorCode.None, 0, null));
+    protected void ReportFinished(int session) => ReportFinished(session, seeksDone: -1);
+
+    /// <summary>
+    /// Playback reached the end after the back end had carried out <paramref name="seeksDone"/>
+    /// of the seeks asked for (<see cref="SeekCount"/>). When more were asked for by the time
+    /// the report arrives, the end is stale: the video goes on from the latest seek instead.
+    /// </summary>
+    protected void ReportFinished(int session, int seeksDone) => _notices.Enqueue(new Notice(session, NoticeKind.Finished, VideoErrorCode.None, seeksDone, null));
+
+    /// <summary>How many seeks (and rewinds) were asked for since the player was made; read it on the UI thread when a seek is asked for.</summary>
+    protected int SeekCount => _seekCount;
 
     protected void ReportError(int session, VideoErrorCode code) => _notices.Enqueue(new Notice(session, NoticeKind.Error, code, 0, null));
 
@@ -223,6 +237,13 @@ public abstract class VideoPlayer : Component, IVideoPlayer
         _registered = false;
     }
 
+    private void Seek(long targetMs)
+    {
+        _seekCount++;
+        _seekTargetMs = targetMs;
+        SeekPlayback(targetMs);
+    }
+
     private void EnsureRegistered()
     {
         if (_registered)
@@ -261,6 +282,13 @@ public abstract class VideoPlayer : Component, IVideoPlayer
                 break;
             case NoticeKind.Duration:
                 _durationMs = Math.Max(0, notice.Value);
+                break;
+            case NoticeKind.Finished when !_failed && !_ended && notice.Value >= 0 && notice.Value != _seekCount:
+                // The end came from before a seek the back end had not carried out yet
+                // (a rewind right at the end): start again where the reader asked.
+                StartPlaying(restartAtMs: _seekTargetMs);
+                if (!_wantsPlay)
+                    PausePlayback();
                 break;
             case NoticeKind.Finished when !_failed && !_ended:
                 _ended = true;
@@ -375,7 +403,7 @@ public abstract class VideoPlayer : Component, IVideoPlayer
                 return;
             }
 
-            player.SeekPlayback(target);
+            player.Seek(target);
         }
     }
 

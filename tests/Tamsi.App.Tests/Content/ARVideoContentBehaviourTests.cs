@@ -177,19 +177,40 @@ public sealed class ARVideoContentBehaviourTests : IClassFixture<ScriptedService
     }
 
     [Fact]
-    public void APlayerErrorLeavesTheThumbnailAndTheButtonsAsTheyWere()
+    public void AVideoThatFailsKeepsItsThumbnailAndOffersNoPlayButtonThatWouldDoNothing()
     {
         var (item, player) = _scene.PlaceVideo(VideoScene.VideoItem(_scene.ClipUrl));
         player.Fail(VideoErrorCode.NetworkError);
         _scene.Host.Step();
         item.PlayVideo();
-        _scene.Host.StepFrames(2);
+        _scene.Host.StepUntilSettled();
 
         Assert.True(item.Thumbnail!.Enabled);
         Assert.False(item.VideoRawImage!.Enabled);
         Assert.False(item.Spinner!.ActiveSelf);
-        Assert.Equal("play full", Buttons(item));
+        Assert.Equal("", Buttons(item));
+        Assert.Equal(0, _scene.UsageReports);
         Assert.True(_scene.Log.Contains(LogLevel.Warning, "NetworkError"));
+    }
+
+    [Fact]
+    public void APopupWhoseVideoFailsOpensTheFullScreenPlayerThatSaysSo()
+    {
+        var (item, player) = _scene.PlaceVideo(VideoScene.VideoItem(_scene.ClipUrl, popup: true));
+        player.Fail(VideoErrorCode.CannotPlay);
+        _scene.Host.Step();
+
+        item.PlayVideo();
+        _scene.Host.Step();
+
+        Assert.True(_scene.FullScreen.IsFullscreen);
+        Assert.True(_scene.FullScreen.ErrorNote!.ActiveSelf);
+        Assert.False(_scene.FullScreen.PlayButton!.ActiveSelf || _scene.FullScreen.PauseButton!.ActiveSelf);
+        var note = _scene.FullScreen.ErrorNote.FindComponent<Platform.Ui.TextLabel>()!;
+        Assert.Equal(App.Shell.Translation.GetText(App.Shell.Translation.Text.VideoCannotPlay), note.Text);
+
+        _scene.FullScreen.CloseFullScreen();
+        Assert.False(_scene.FullScreen.ErrorNote.ActiveSelf && _scene.FullScreen.IsFullscreen);
     }
 
     [Fact]

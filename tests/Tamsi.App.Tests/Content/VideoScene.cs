@@ -60,9 +60,7 @@ internal sealed class VideoScene : IDisposable
     /// <summary>Places a video item and runs its first frame with the page at <paramref name="status"/>.</summary>
     public (ARVideoContentBehaviour Item, FakeVideoPlayer Player) PlaceVideo(ArContent item, TrackingStatus status = TrackingStatus.Tracked)
     {
-        Ar.Script.SetStatus(Content.Target, status);
-        var video = Content.Place<ARVideoContentBehaviour>(VideoContentTemplates.Video(), item);
-        Host.Step();
+        var video = Place<ARVideoContentBehaviour>(VideoContentTemplates.Video(), item, status);
         return (video, (FakeVideoPlayer)video.VideoPlayer!);
     }
 
@@ -79,10 +77,17 @@ internal sealed class VideoScene : IDisposable
     /// <summary>Places a cinemagraph and runs its first frame with the page at <paramref name="status"/>.</summary>
     public (ARCinemagraphContentBehaviour Item, FakeVideoPlayer Player) PlaceCinemagraph(ArContent item, TrackingStatus status = TrackingStatus.Tracked)
     {
-        Ar.Script.SetStatus(Content.Target, status);
-        var clip = Content.Place<ARCinemagraphContentBehaviour>(VideoContentTemplates.Cinemagraph(), item);
-        Host.Step();
+        var clip = Place<ARCinemagraphContentBehaviour>(VideoContentTemplates.Cinemagraph(), item, status);
         return (clip, (FakeVideoPlayer)clip.VideoManager!);
+    }
+
+    private T Place<T>(Platform.Engine.Template<ARContentBehaviour> template, ArContent item, TrackingStatus status)
+        where T : ARContentBehaviour
+    {
+        Ar.Script.SetStatus(Content.Target, status);
+        var placed = Content.Place<T>(template, item);
+        Host.Step();
+        return placed;
     }
 
     public void Dispose() => Content.Dispose();

@@ -135,17 +135,20 @@ public sealed class DebugActivationTests : IDisposable
         Assert.False(Shell.Preferences.Has(DebugViewActivator.DemoViewKey));
     }
 
-    [Fact]
-    public void WithDemoModeAlreadyOnAHoldShowsNoAlert()
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]   // only 1 is on: any other stored value is off
+    [InlineData(-1, true)]
+    public void OnlyDemoModeAlreadyAtOneMakesAHoldShowNoAlert(int stored, bool switchedOn)
     {
-        Shell.Preferences.Set(DebugViewActivator.DemoViewKey, 1);
+        Shell.Preferences.Set(DebugViewActivator.DemoViewKey, stored);
         var alert = AlertOverlay();
         DemoControl();
 
         Shell.Press();
         Shell.Host.StepFor(6.0);
 
-        Assert.False(alert.IsVisible);
+        Assert.Equal(switchedOn, alert.IsVisible);
         Assert.Equal(1, Shell.Preferences.Get(DebugViewActivator.DemoViewKey));
     }
 

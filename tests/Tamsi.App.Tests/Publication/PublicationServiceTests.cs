@@ -65,12 +65,25 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
     public void TheUrlIsWrittenToTheSystemLogBeforeTheRequestIsSent()
     {
         _server.Respond(PagePath, 200, PageJson);
+        // Each information line with the number of requests already handed to the network when it was written.
+        var lines = new List<(string Message, int RequestsInFlight)>();
+        var captured = _context.Host.Services.Get<ISystemLogSink>();
+        _context.Host.Services.Set<ISystemLogSink>(new ForwardingSink(entry =>
+        {
+            if (entry.Level == LogLevel.Information)
+                lines.Add((entry.Message, _context.Host.Engine.MainThread.PendingOperations));
+            captured.Write(entry);
+        }));
+        try
+        {
+            Lookup("12", "3");
+        }
+        finally
+        {
+            _context.Host.Services.Set(captured);
+        }
 
-        var routine = _context.Runner.StartRoutine(new PublicationService().GetTrackingImage(Meta("12", "3"), _outcomes.Add));
-
-        Assert.Equal([_server.BaseUrl + "publication/12/artrackingimage/3"], _context.Log.Messages(LogLevel.Information));
-        Assert.Empty(_server.Requests);
-        _context.Host.StepUntil(() => routine.IsDone);
+        Assert.Equal([(_server.BaseUrl + "publication/12/artrackingimage/3", 0)], lines);
         Assert.Single(_server.Requests);
     }
 
@@ -281,6 +294,15 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
     {
         _context.Dispose();
         return new PublicationTestContext(_server, baseUrl);
+    }
+
+    private sealed class ForwardingSink(Action<LogEntry> write) : ISystemLogSink
+    {
+        public void Write(LogEntry entry)
+        {
+            lock (this)
+                write(entry);
+        }
     }
 
     /// <summary>A loopback port that was just free and has nothing listening on it.</summary>

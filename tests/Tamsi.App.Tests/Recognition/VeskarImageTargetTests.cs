@@ -67,7 +67,7 @@ public sealed class VeskarImageTargetTests : IDisposable
         { "tall", 2000, 1000, 12.5, 10, 40, 100, new Vector2(80f, -125f), new Vector2(320f, 320f) },
         // On the wide target's 1000 × 475 canvas.
         { "wide", 2100, 1000, 50, 25, 50, 56.25, new Vector2(250f, -237.5f), new Vector2(500f, 281.25f) },
-        { "wide", 2100, 1000, 100, 100, 0, 0, new Vector2(1000f, -475f), new Vector2(0f, 0f) },
+        { "wide", 2100, 1000, 100, 100, 10, 50, new Vector2(1000f, -475f), new Vector2(100f, 50f) },
     };
 
     [Theory]
@@ -133,6 +133,24 @@ public sealed class VeskarImageTargetTests : IDisposable
 
         Assert.Equal([1, 3], Items(target).Select(i => i.Content!.Id));
         Assert.Equal(["Unknown type: 7"], _host.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(-30, 50)]
+    [InlineData(30, -50)]
+    [InlineData(0, 50)]
+    [InlineData(30, 0)]
+    public void AnItemWithoutAPositiveSizeIsReportedAndSkipped(double width, double heightByWidth)
+    {
+        var target = PageTarget("tall");
+
+        target.LoadContent(Record(200, 250,
+            Item(1, InteractiveContentTypesAr.ARURLLink, top: 10, left: 10, width: 30, heightByWidth: 50),
+            Item(2, InteractiveContentTypesAr.ARURLLink, top: 10, left: 50, width: width, heightByWidth: heightByWidth)));
+
+        Assert.Equal([1], Items(target).Select(i => i.Content!.Id));
+        var error = Assert.Single(_host.Log.Messages(LogLevel.Error));
+        Assert.StartsWith("Item 2 on 'Page target' has no size", error, StringComparison.Ordinal);
     }
 
     [Fact]

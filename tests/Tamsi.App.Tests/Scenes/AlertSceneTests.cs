@@ -97,6 +97,34 @@ public sealed class AlertSceneTests : IClassFixture<LocalServiceFixture>, IDispo
         CloseWithOk();
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void ACardWithAVeryLongTextStaysOnTheScreenCutShortAndClosesWithOk(int width, int height)
+    {
+        _app.Input.QueueScreen(width, height, Platform.Input.ScreenOrientation.Portrait, new Platform.Rendering.Rect(0, 0, width, height - AppSceneHost.NotchHeight));
+        _app.StartAppAndCloseInfo();
+        var text = string.Join(" ", Enumerable.Repeat("The gateway could not reach the upstream service.", 60));
+
+        AlertScreen.ShowAlert("Error", text);
+        _app.Host.StepFor(0.35);
+
+        var card = _app.Named("Card").FindComponent<UiRectangle>()!;
+        var (bottom, top) = (card.LocalToScreenPoint(card.Rect.Min).Y, card.LocalToScreenPoint(card.Rect.Max).Y);
+        Assert.True(bottom >= 0f && top <= height - AppSceneHost.NotchHeight, $"the card spans {bottom} to {top} of {height}");
+        var description = _app.Alert.Description!.Text;
+        Assert.EndsWith("…", description, StringComparison.Ordinal);
+        Assert.StartsWith(description[..^1], text, StringComparison.Ordinal);
+        var ok = AppSceneHost.ScreenCentre(_app.Named("OK button"));
+        Assert.InRange(ok.Y, bottom, top);
+        CloseWithOk();
+
+        // A short text is shown whole.
+        AlertScreen.ShowAlert("Error", "Page 7 of publication 12 was not found");
+        _app.Host.StepFor(0.35);
+        Assert.Equal([("Error", "Page 7 of publication 12 was not found")], _app.Alerts);
+    }
+
     private void CloseWithOk()
     {
         _app.Tap(_app.Named("OK button"));

@@ -77,6 +77,43 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
     }
 
     [Fact]
+    public void ALinkTakesTheBackgroundColourOfItsRecordRatherThanTheTemplates()
+    {
+        // Page 4's link is purple in its record; the template's own colour is the brand blue.
+        _app.Ar.AimAtPage(_app.Page(4));
+        var link = WaitForLink();
+
+        Assert.NotEqual(App.Scenes.SceneStyle.Brand, new Color(0x8A / 255f, 0x3F / 255f, 0xD1 / 255f));
+        Assert.Equal(new Color(0x8A / 255f, 0x3F / 255f, 0xD1 / 255f), link.BackgroundImage!.Color);
+    }
+
+    [Fact]
+    public void WhileARecordIsSlowToComeTheScanIndicatorIsASpinningRingOnThePage()
+    {
+        var handler = _app.Single<SimpleCloudHandler>();
+        var lookup = handler.PageLookup;
+        handler.PageLookup = (metaData, completion) => AfterSeconds(4, lookup(metaData, completion));
+        _app.Ar.AimAtPage(_app.Page(1));
+        _app.Host.StepFor(2);
+
+        var indicator = Assert.Single(_app.PageTargets).ScanAnimator!;
+        Assert.True(indicator.SceneObject.ActiveSelf);
+        var ring = indicator.SceneObject.Children.Single(c => c.Name == "Ring").FindComponent<RawImage>()!;
+        var before = ScreenBox(Corners(Assert.Single(_app.QuadsOf(ring))));
+        // A ring a fraction of the screen across, in the middle of the page (which fills the screen's width).
+        var width = Vector2.Distance(before[0], before[3]);
+        Assert.InRange(width, 40f, AppSceneHost.ScreenWidth * 0.4f);
+        Assert.InRange((before[0] + before[2]).X / 2f, AppSceneHost.ScreenWidth * 0.4f, AppSceneHost.ScreenWidth * 0.6f);
+
+        _app.Host.StepFor(0.25);
+        var after = ScreenBox(Corners(Assert.Single(_app.QuadsOf(ring))));
+        Assert.True(Vector2.Distance(before[0], after[0]) > 5f, $"the ring turns: corner at {before[0]}, then {after[0]}");
+
+        WaitForLink();
+        Assert.False(indicator.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void TheViewfinderFadesOutWhileAPageIsSeenAndBackWhenItIsLost()
     {
         var viewfinder = _app.Named("Viewfinder").FindComponent<FadeGroup>()!;
@@ -141,6 +178,14 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
         // Past the highlight, which pulses the button's size.
         _app.Host.StepFor(0.5);
         return Assert.Single(_app.Links);
+    }
+
+    private static Vector3[] Corners(QuadDraw quad) => [quad.Corner0, quad.Corner1, quad.Corner2, quad.Corner3];
+
+    private static System.Collections.IEnumerator AfterSeconds(float seconds, System.Collections.IEnumerator then)
+    {
+        yield return new Platform.Engine.WaitSeconds(seconds);
+        yield return then;
     }
 
     /// <summary>World points seen through the AR camera, in screen pixels.</summary>

@@ -97,7 +97,27 @@ public sealed class BackButtonHandlerTests : IDisposable
         _scene.PressBack();
 
         Assert.Equal(["opener"], _closed);
-        Assert.Equal(2, _handler.Actions.Count);
+        // The action left the stack before it ran: what it pushed is the new top.
+        Assert.Equal([new Action(a.Close), new Action(b.Close)], _handler.Actions);
+    }
+
+    [Fact]
+    public void AnActionThatPutsItselfBackStaysOnTheStackForTheNextPress()
+    {
+        Action? stayOpen = null;
+        stayOpen = () =>
+        {
+            _closed.Add("asked to stay");
+            BackButtonHandler.Add(stayOpen!);
+        };
+        BackButtonHandler.Add(stayOpen);
+
+        _scene.PressBack();
+        _scene.PressBack();
+
+        Assert.Equal(["asked to stay", "asked to stay"], _closed);
+        Assert.Equal([stayOpen], _handler.Actions);
+        Assert.False(_scene.Engine.QuitRequested);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tamsi.Platform.Device;
 using Tamsi.Desktop.Hosting;
 
 namespace Tamsi.Desktop.Tests.Hosting;
@@ -21,8 +22,8 @@ public sealed class DesktopCommandLineTests
     {
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
-            "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--screenshot-dir", "shots",
-            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30",
+            "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--real-time", "--screenshot-dir", "shots",
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope",
             "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
         Assert.Equal(0, code);
@@ -33,11 +34,14 @@ public sealed class DesktopCommandLineTests
         Assert.Equal("/tmp/tamsi-x", options.DataFolder);
         Assert.True(options.ResetPreferences);
         Assert.Equal("demo.txt", options.ScriptFile);
+        Assert.True(options.RealTime);
         Assert.True(options.RecordUrls);
         Assert.Equal("shots", options.ScreenshotFolder);
         Assert.Equal(12.5, options.QuitAfterSeconds);
         Assert.Equal("run.log", options.LogFile);
         Assert.Equal(30, options.FramesPerSecond);
+        Assert.Equal(PhonePlatform.Ios, options.Platform);
+        Assert.True(options.NoGyroscope);
         Assert.StartsWith("00:11:22", options.ServicePin);
     }
 
@@ -51,6 +55,10 @@ public sealed class DesktopCommandLineTests
         Assert.False(options.Offline);
         Assert.Equal(DeviceProfile.Default.Name, options.Device);
         Assert.False(options.RecordUrls);
+        Assert.False(options.RealTime);
+        // The profile decides: Android with a gyroscope.
+        Assert.Null(options.Platform);
+        Assert.False(options.NoGyroscope);
     }
 
     [Theory]
@@ -59,8 +67,10 @@ public sealed class DesktopCommandLineTests
     [InlineData("--language fr", "--language must be da or en")]
     [InlineData("--device brick", "--device 'brick' is unknown")]
     [InlineData("--fps 0", "--fps must be between 1 and 240")]
+    [InlineData("--platform windows", "--platform must be android or ios")]
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
+    [InlineData("--real-time", "--real-time needs --script")]
     [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
     [InlineData("--content . --offline", "--content and --offline exclude each other")]
     [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]

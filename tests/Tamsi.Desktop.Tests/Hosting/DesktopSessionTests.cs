@@ -64,6 +64,23 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.False(preferences.Has("ShouldShowOnLaunch"));
     }
 
+    [Theory]
+    [InlineData(null, false, PhonePlatform.Android, true)]   // the profile's: Android with a gyroscope
+    [InlineData(PhonePlatform.Ios, true, PhonePlatform.Ios, false)]
+    public async Task ThePhonesPlatformAndGyroscopeReachTheApp(PhonePlatform? platform, bool noGyroscope, PhonePlatform expected, bool gyroscope)
+    {
+        using var transport = new WebTransport(new HttpSettings());
+
+        await using var session = await DesktopSession.StartAsync(
+            Options() with { Offline = true, Platform = platform, NoGyroscope = noGyroscope }, new TamsiAppScenes(), null, transport, new ManualTimeSource(),
+            configureServiceAddresses: false);
+        session.Engine.RunFrame(1.0 / 30.0);
+
+        Assert.Equal(expected, session.Engine.Services.Get<DeviceSystem>().Info.PhonePlatform);
+        Assert.Equal(expected, session.Phone.Platform);
+        Assert.Equal(gyroscope, session.Phone.Input.Gyroscope.Supported);
+    }
+
     [Fact]
     public async Task TheOfflineVariantStartsNoServiceAndAsksNoCloud()
     {

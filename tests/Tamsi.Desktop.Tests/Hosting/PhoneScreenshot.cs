@@ -65,6 +65,22 @@ internal sealed class PhoneScreenshot
         return count;
     }
 
+    /// <summary>Grid points of the area where any colour channel differs clearly (a change of hue at one brightness counts).</summary>
+    public int ColourDifferences(PhoneScreenshot other, Rect area)
+    {
+        var count = 0;
+        for (var y = area.Y; y < area.YMax; y += 2)
+        {
+            for (var x = area.X; x < area.XMax; x += 2)
+            {
+                if (!Near(At(x, y), other.At(x, y), 0.12f))
+                    count++;
+            }
+        }
+
+        return count;
+    }
+
     public static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
 
     public static bool Near(Color expected, Color actual, float tolerance = 0.06f) =>

@@ -103,24 +103,74 @@ public sealed class TamsiAppEndToEndTests
         }
     }
 
-    [SkippableFact]
-    public void WithTheDanishLanguageTheLabelsAreDanish()
+    /// <summary>The Danish texts, in a class of its own so its two runs go beside the first-launch run.</summary>
+    public sealed class InDanish
     {
-        using var folder = new TempFolder();
-        var english = Run("app-first-launch.txt", folder.File("en"), folder.File("en-data"), folder.File("en.log"), "--language", "en");
-        var danish = Run("app-danish.txt", folder.File("da"), folder.File("da-data"), folder.File("da.log"), "--language", "da");
+        [SkippableFact]
+        public void WithTheDanishLanguageTheLabelsAreDanish()
+        {
+            using var folder = new TempFolder();
+            var english = Run("app-first-launch.txt", folder.File("en"), folder.File("en-data"), folder.File("en.log"), "--language", "en");
+            var danish = Run("app-danish.txt", folder.File("da"), folder.File("da-data"), folder.File("da.log"), "--language", "da");
 
-        Assert.Contains("language Danish", danish);
-        Assert.Contains("language English", english);
-        var infoEnglish = PhoneScreenshot.Load(folder.File("en"), "app-info.png");
-        var infoDanish = PhoneScreenshot.Load(folder.File("da"), "app-info-da.png");
-        // The demo page button's label and the about text read differently; the button itself is the same.
-        Assert.True(infoEnglish.Differences(infoDanish, new Rect(120, 862, 300, 24)) > 20, "the demo page button's label");
-        Assert.True(infoEnglish.Differences(infoDanish, new Rect(60, 522, 420, 28)) > 20, "the about text");
-        Assert.True(PhoneScreenshot.Near(s_linkColour, infoDanish.At(100, 874)));
-        var scanningEnglish = PhoneScreenshot.Load(folder.File("en"), "app-scanning.png");
-        var scanningDanish = PhoneScreenshot.Load(folder.File("da"), "app-scanning-da.png");
-        Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
+            Assert.Contains("language Danish", danish);
+            Assert.Contains("language English", english);
+            var infoEnglish = PhoneScreenshot.Load(folder.File("en"), "app-info.png");
+            var infoDanish = PhoneScreenshot.Load(folder.File("da"), "app-info-da.png");
+            // The demo page button's label and the about text read differently; the button itself is the same.
+            Assert.True(infoEnglish.Differences(infoDanish, new Rect(120, 862, 300, 24)) > 20, "the demo page button's label");
+            Assert.True(infoEnglish.Differences(infoDanish, new Rect(60, 522, 420, 28)) > 20, "the about text");
+            Assert.True(PhoneScreenshot.Near(s_linkColour, infoDanish.At(100, 874)));
+            var scanningEnglish = PhoneScreenshot.Load(folder.File("en"), "app-scanning.png");
+            var scanningDanish = PhoneScreenshot.Load(folder.File("da"), "app-scanning-da.png");
+            Assert.True(scanningEnglish.Differences(scanningDanish, new Rect(170, 870, 200, 32)) > 10, "the distance hint");
+        }
+    }
+
+    [SkippableFact]
+    public void VideosMoveOnThePaperGoFullScreenAndTurnAndTheCinemagraphLoops()
+    {
+        NativeRequirement.Require("libvlc (apt-get install libvlc5 vlc-plugin-base)", NativeLibraryCheck.VideoProblem() is null);
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en");
+
+        // Page 1's video box and, below it, the printed text; page 4's cinemagraph.
+        var videoBox = new Rect(60, 265, 420, 225);
+        var textBelow = new Rect(60, 530, 420, 160);
+        var clipBox = new Rect(60, 240, 240, 240);
+
+        var preview = PhoneScreenshot.Load(shots, "app-video-preview.png");
+        var later = PhoneScreenshot.Load(shots, "app-video-preview-later.png");
+        Assert.True(preview.ColourDifferences(later, videoBox) > 100, "the muted preview moves on the paper");
+        Assert.True(preview.ColourDifferences(later, textBelow) < 5, "and nothing else on the page changes");
+
+        var full = PhoneScreenshot.Load(shots, "app-video-fullscreen.png");
+        Assert.True(PhoneScreenshot.Brightness(full.At(270, 200)) < 0.05f, $"the black above the letterboxed picture: {full.At(270, 200)}");
+        Assert.True(full.Count(new Rect(20, 330, 500, 280), c => c.B > 0.6f) > 2000, "the picture fills the width");
+        Assert.True(full.Count(new Rect(450, 50, 80, 80), c => PhoneScreenshot.Brightness(c) > 0.9f) > 10, "the close control");
+
+        var turned = PhoneScreenshot.Load(shots, "app-video-landscape.png", screenWidth: 960, screenHeight: 540);
+        Assert.True(turned.Count(new Rect(100, 60, 760, 380), c => c.B > 0.6f) > 10_000, "the turned phone shows the picture across its width");
+
+        var back = PhoneScreenshot.Load(shots, "app-video-back.png");
+        Assert.True(back.Count(videoBox, c => c.B > 0.6f) > 5000, "back on the paper, the video plays on");
+        Assert.True(PhoneScreenshot.Near(s_desk, back.At(270, 935), 0.1f), $"the camera runs again: {back.At(270, 935)}");
+
+        var background = PhoneScreenshot.Load(shots, "app-background.png");
+        Assert.True(PhoneScreenshot.Brightness(background.At(270, 600)) < PhoneScreenshot.Brightness(back.At(270, 600)) - 0.3f, "the phone is dimmed in the background");
+
+        var clip = PhoneScreenshot.Load(shots, "app-cinemagraph.png");
+        var clipLater = PhoneScreenshot.Load(shots, "app-cinemagraph-later.png");
+        Assert.True(clip.ColourDifferences(clipLater, clipBox) > 100, "the cinemagraph moves");
+        Assert.True(clipLater.Count(clipBox, c => PhoneScreenshot.Brightness(c) < 0.05f) == 0, "no black frame in the loop");
+
+        var lines = log.Split('\n');
+        Assert.Equal(["PLAY", "ON CLOSE", "PAUSE"], lines.Where(l => l.EndsWith("] PLAY", StringComparison.Ordinal) || l.EndsWith("] ON CLOSE", StringComparison.Ordinal) || l.EndsWith("] PAUSE", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(']') + 2)..]));
+        Assert.Contains("Simulator: App sent to the background", log);
+        Assert.Contains("Simulator: App back in front", log);
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
     }
 
     [SkippableFact]
@@ -175,7 +225,32 @@ public sealed class TamsiAppEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
-    private static string Run(string script, string shots, string data, string log, params string[] more)
+    [SkippableFact]
+    public async Task WhileASlowServiceTakesItsTimeTheScanIndicatorTurnsOverThePage()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        await using var slow = await SlowLookupService.StartAsync(TimeSpan.FromSeconds(5));
+
+        var log = Run("app-slow-lookup.txt", shots, folder.File("data"), folder.File("slow.log"),
+            "--real-time", "--service-url", slow.BaseUrl, "--service-certificate", slow.CertificateFile);
+
+        // The indicator lies in the middle of the page: a dark disc with a white ring that turns.
+        var waiting = PhoneScreenshot.Load(shots, "app-slow-lookup.png");
+        var later = PhoneScreenshot.Load(shots, "app-slow-lookup-later.png");
+        var done = PhoneScreenshot.Load(shots, "app-slow-lookup-done.png");
+        var indicator = new Rect(210, 419, 120, 120);
+        Assert.True(PhoneScreenshot.Brightness(waiting.At(270, 479)) < 0.5f, $"the indicator's disc: {waiting.At(270, 479)}");
+        Assert.True(waiting.Differences(later, indicator) > 30, "the ring turned between the two pictures");
+        Assert.True(PhoneScreenshot.Brightness(done.At(270, 479)) > 0.6f, $"the indicator is gone once the record came: {done.At(270, 479)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, done.At(409, 714)), $"the link button: {done.At(409, 714)}");
+
+        Assert.Contains("Finished loading marker data from Veskar server", ConsoleLines(log));
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    internal static string Run(string script, string shots, string data, string log, params string[] more)
     {
         var result = DesktopProcess.RunOnVirtualScreen(
             ["--script", Path.Combine(ScriptFolder, script), "--screenshot-dir", shots, "--log-file", log, "--data-dir", data, .. more]);
@@ -184,7 +259,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The debug console's lines in the log, without their time stamps.</summary>
-    private static List<string> ConsoleLines(string log) =>
+    internal static List<string> ConsoleLines(string log) =>
         s_consoleLine.Matches(log).Select(m => m.Groups["text"].Value.TrimEnd('\r')).ToList();
 
     private static string ScriptFolder => Path.Combine(SourceTree.Root, "docs", "screenshots");

@@ -53,8 +53,24 @@ public sealed class DeviceMotionTests
         Assert.Equal(60f * MathF.PI / 180f, rate.Y, 3);
         Assert.Equal(0f, rate.X, 4);
         Assert.Equal(0f, rate.Z, 4);
-        Assert.Equal(motion.Attitude, input.Gyroscope.Attitude);
+        Assert.Equal(motion.SensorAttitude, input.Gyroscope.Attitude);
         Assert.Equal(new Vector3(0, -1, 0), input.Acceleration);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.70711f, 0f, 0f, 0.70711f)] // upright: a quarter turn about x
+    [InlineData(90f, 0f, 0f, 0f, 1f)]            // face up, top ahead: no rotation
+    public void TheGyroscopeReportsTheAttitudeAsAPhonesSensorDoes(float pitch, float x, float y, float z, float w)
+    {
+        var motion = new DeviceMotion();
+        motion.Tilt(pitch);
+
+        var attitude = motion.SensorAttitude;
+
+        Assert.Equal(x, attitude.X, 4);
+        Assert.Equal(y, attitude.Y, 4);
+        Assert.Equal(z, attitude.Z, 4);
+        Assert.Equal(w, attitude.W, 4);
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public sealed class ScriptParserTests
             "at 7.7 hold 10 20 1.2",
             "at 7.8 app pause",
             "at 7.9 app resume",
+            "at 7.95 phone turn -15.5",
+            "at 7.96 phone tilt 30",
+            "at 7.97 phone lean 5",
+            "at 7.98 phone upright",
             "at 8 quit",
         ]);
 
@@ -41,6 +45,10 @@ public sealed class ScriptParserTests
                 new ScriptAction.Hold(10, 20, 1.2f),
                 new ScriptAction.App(Background: true),
                 new ScriptAction.App(Background: false),
+                new ScriptAction.Motion(ScriptMotion.Turn, -15.5f),
+                new ScriptAction.Motion(ScriptMotion.Tilt, 30f),
+                new ScriptAction.Motion(ScriptMotion.Lean, 5f),
+                new ScriptAction.Motion(ScriptMotion.Upright, 0f),
                 new ScriptAction.Quit(),
             },
             steps.Select(s => s.Action));
@@ -60,6 +68,8 @@ public sealed class ScriptParserTests
     [InlineData("at 1 turn sideways", "unknown orientation 'sideways'")]
     [InlineData("at 1 key home", "unknown key 'home'")]
     [InlineData("at 1 app sleep", "expected pause or resume")]
+    [InlineData("at 1 phone spin 10", "unknown motion 'spin'")]
+    [InlineData("at 1 phone turn left", "degrees 'left' is not a number")]
     [InlineData("at 1 screenshot ../escape.png", "must be a plain file name ending in .png")]
     [InlineData("at 1 screenshot shot.jpg", "must be a plain file name ending in .png")]
     [InlineData("at 1 pinch 1 2 0 1", "scale must be above 0")]

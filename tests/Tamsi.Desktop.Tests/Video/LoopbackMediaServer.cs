@@ -17,8 +17,9 @@ namespace Tamsi.Desktop.Tests.Video;
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 with a self-signed certificate made for the test, serving
-/// the test clip with range support ("/media/clip.mp4"), without it ("/plain/clip.mp4"),
-/// and 404 for anything else.
+/// the test clip with range support ("/media/clip.mp4"), without it ("/plain/clip.mp4"), cut
+/// off by the server after a third of it ("/cut/clip.mp4"), a page of text posing as a video
+/// ("/text/clip.mp4"), and 404 for anything else.
 /// </summary>
 internal sealed class LoopbackMediaServer : IAsyncDisposable
 {
@@ -57,6 +58,16 @@ internal sealed class LoopbackMediaServer : IAsyncDisposable
             response.ContentLength = clip.Length;
             await response.Body.WriteAsync(clip);
         });
+        app.MapGet("/cut/clip.mp4", async (HttpContext context) =>
+        {
+            // Every request, ranged or not, breaks off after a third of the file.
+            context.Response.ContentType = "video/mp4";
+            context.Response.ContentLength = clip.Length;
+            await context.Response.Body.WriteAsync(clip.AsMemory(0, clip.Length / 3));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
+        app.MapGet("/text/clip.mp4", () => Results.Text(string.Concat(Enumerable.Repeat("<html>not a video</html>\n", 2000)), "video/mp4"));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new LoopbackMediaServer(app, certificate, new Uri(address), ranges);

@@ -9,12 +9,18 @@ namespace Tamsi.Desktop.Tests.Video;
 /// The native back end, headless, on the real library. The library plays in real time, so
 /// these tests step frames with a short real pause in each (frame cap = time limit).
 /// </summary>
-public sealed class VlcVideoPlayerTests : IDisposable
+public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposable
 {
     private const int RealMillisecondsPerFrame = 10;
 
     private readonly TestHost _host = TestHost.Create();
     private readonly List<string> _events = new();
+    private readonly EncodedClips _clips;
+
+    public VlcVideoPlayerTests(EncodedClips clips)
+    {
+        _clips = clips;
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -40,6 +46,99 @@ public sealed class VlcVideoPlayerTests : IDisposable
         Assert.Equal(["ReadyToPlay", "FirstFrameReady", "Finished"], _events);
         Assert.True(frame.Version > firstVersion + 10, $"pictures kept coming (version {firstVersion} → {frame.Version})");
         Assert.False(player.Control.IsPlaying);
+    }
+
+    [SkippableTheory]
+    [InlineData("h264-baseline")]
+    [InlineData("h264-main")]
+    [InlineData("vp8-webm")]
+    [InlineData("h264-not-mod-16")]
+    [InlineData("vp8-odd-size")]
+    [InlineData("no-audio")]
+    public void Plays_the_encodings_publishers_upload_at_their_own_size(string kind)
+    {
+        var path = _clips.PathOf(kind);
+        var (width, height, _, _) = EncodedClips.Kinds[kind];
+        var player = NewPlayer();
+        player.Muted = true;
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, path, autoPlay: true);
+        StepUntil(() => _events.Contains("FirstFrameReady"), seconds: 3);
+        var version = player.CurrentFrame!.Version;
+        StepUntil(() => player.Control!.CurrentTimeMs > 600, seconds: 2, "time moves on");
+
+        Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
+        Assert.Equal((width, height), (player.CurrentFrame.Width, player.CurrentFrame.Height));
+        Assert.True(player.CurrentFrame.Version > version + 5, "new pictures keep coming");
+        Assert.Contains(player.CurrentFrame.Pixels.ToArray(), b => b is > 20 and < 235);
+    }
+
+    [SkippableFact]
+    public void A_paused_picture_is_not_handed_over_again()
+    {
+        var player = NewPlayer();
+        player.Open(VideoLocation.AbsolutePathOrUrl, _clips.PathOf("h264-main"), autoPlay: true);
+        StepUntil(() => player.Control?.CurrentTimeMs > 300, seconds: 3);
+
+        player.Pause();
+        StepRealTime(milliseconds: 400);
+        var version = player.CurrentFrame!.Version;
+        var versions = new List<long>();
+        for (var i = 0; i < 10; i++)
+        {
+            StepRealTime(milliseconds: 100);
+            versions.Add(player.CurrentFrame.Version);
+        }
+
+        Assert.True(versions.All(v => v == version), $"versions while paused: {version} then {string.Join(", ", versions)}");
+
+        Assert.Equal(version, player.CurrentFrame.Version);
+        player.Play();
+        StepUntil(() => player.CurrentFrame.Version > version + 3, seconds: 2, "pictures come again once it plays");
+    }
+
+    [SkippableFact]
+    public async Task Two_players_of_one_address_play_side_by_side()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var first = NewPlayer(client);
+        var second = NewPlayer(client);
+
+        first.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        second.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => first.Control!.CurrentTimeMs > 500 && second.Control!.CurrentTimeMs > 500, seconds: 3, "both play");
+
+        Assert.NotSame(first.CurrentFrame, second.CurrentFrame);
+        Assert.Equal(2, _events.Count(e => e == "FirstFrameReady"));
+    }
+
+    [SkippableFact]
+    public async Task A_download_the_network_cuts_ends_in_a_network_error_without_hanging()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/cut/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => _events.Any(e => e.StartsWith("Error", StringComparison.Ordinal)), seconds: 5);
+
+        Assert.Equal(["Error NetworkError"], _events.Where(e => e.StartsWith("Error", StringComparison.Ordinal)));
+        Assert.False(player.Control!.IsPlaying);
+    }
+
+    [SkippableFact]
+    public async Task Text_served_as_a_video_is_an_error_not_a_picture()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/text/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => _events.Any(e => e.StartsWith("Error", StringComparison.Ordinal)), seconds: 5);
+
+        Assert.Equal(["Error CannotPlay"], _events);
+        Assert.Null(player.CurrentFrame);
     }
 
     [SkippableFact]
@@ -111,6 +210,31 @@ public sealed class VlcVideoPlayerTests : IDisposable
         player.Play();
         StepUntil(() => player.Control.IsPlaying && player.Control.CurrentTimeMs is > 100 and < 1000, seconds: 2, "playing again from the start");
         Assert.Single(_events, "Finished");
+    }
+
+    [SkippableTheory]
+    [InlineData(300)]
+    [InlineData(1700)]
+    public async Task Unmuting_and_rewinding_a_playing_preview_plays_on_from_the_start(long at)
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client);
+        player.Muted = true;
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/media/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => player.Control?.CurrentTimeMs >= at, seconds: 4, "the preview plays");
+        var endsBefore = _events.Count(e => e == "Finished");
+
+        player.Play();
+        player.Control!.Mute(false);
+        player.Rewind();
+        player.Control.Play();
+        StepRealTime(milliseconds: 200);
+        StepUntil(() => player.Control.CurrentTimeMs >= 800, seconds: 3, $"playing on after the rewind; events {string.Join(", ", _events)}");
+
+        Assert.True(player.Control.IsPlaying);
+        Assert.False(player.Control.IsMuted);
+        Assert.Equal(endsBefore, _events.Count(e => e == "Finished"));
     }
 
     [SkippableFact]

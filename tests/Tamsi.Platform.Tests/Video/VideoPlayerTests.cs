@@ -188,6 +188,28 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(control.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_end_reported_from_before_a_rewind_plays_on_from_the_start(bool playing)
+    {
+        var finished = 0;
+        _player.Events += (_, kind, _) => finished += kind == VideoEventKind.Finished ? 1 : 0;
+        _player.OpensInstantly = true;
+        _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
+        _host.Step();
+        if (!playing)
+            _player.Pause();
+
+        _player.Rewind();
+        _player.ReachEndBeforeTheLatestSeek();
+        _host.Step();
+
+        Assert.Equal(0, finished);
+        Assert.Equal(playing, _player.Control!.IsPlaying);
+        Assert.Equal(playing ? ["Rewind", "Play(restart at 0)"] : ["Rewind", "Play(restart at 0)", "Pause"], _player.Calls.SkipWhile(c => c != "Rewind"));
+    }
+
     [Fact]
     public void Seeking_after_the_end_restarts_there_without_playing()
     {

@@ -66,6 +66,13 @@ public sealed class FakeVideoPlayer : VideoPlayer
         ReportFinished(_session);
     }
 
+    /// <summary>The back end reached the end before it carried out the latest seek (a rewind racing the end).</summary>
+    public void ReachEndBeforeTheLatestSeek()
+    {
+        BackendPlaying = false;
+        ReportFinished(_session, SeekCount - 1);
+    }
+
     public void Fail(VideoErrorCode code) => ReportError(_session, code);
 
     protected override void OpenVideo(int session, string address, bool autoPlay, bool muted, bool loop)

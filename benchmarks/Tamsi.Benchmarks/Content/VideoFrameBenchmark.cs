@@ -1,0 +1,143 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tamsi.App.Content;
+using Tamsi.App.Publication;
+using Tamsi.App.Recognition;
+using Tamsi.App.Scenes;
+using Tamsi.Platform.Ar;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Input;
+using Tamsi.Platform.Net;
+using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Video;
+
+namespace Tamsi.Benchmarks.Content;
+
+/// <summary>
+/// One frame of a tracked page with a playing inline video or a looping cinemagraph, each
+/// getting a new 480 x 270 picture every frame as a decoder would: the hand-over from the
+/// decoder's side (copy in), the frame loop's hand-over into the texture the GPU uploads from
+/// (copy out, version moved), the item's per-frame update and the draw list. The GPU upload
+/// itself is the desktop renderer's and not measured here. Steady state: nothing allocated.
+/// </summary>
+[MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
+public class VideoFrameBenchmark
+{
+    public const int PictureWidth = 480;
+    public const int PictureHeight = 270;
+
+    private readonly List<BenchVideoPlayer> _players = new();
+    private Engine _engine = null!;
+
+    [Params(InteractiveContentTypesAr.ARVideo, InteractiveContentTypesAr.ARCinemagraphVideo)]
+    public InteractiveContentTypesAr Kind { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new Engine(new BenchmarkClock());
+        var input = InputState.Of(_engine);
+        input.QueueScreen(1080, 1920, ScreenOrientation.Portrait);
+        input.DeliverEvents();
+        var ar = ArTrackingEngine.Install(_engine, new Desk([new DeskPage("page", 0.21f, 0.297f, deviceTarget: "page")]), new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        _engine.Services.Set(new WebTransport(new HttpSettings { NetworkEnabled = false }));
+        _engine.Services.Set<IVideoPlayerFactory>(new BenchVideoPlayerFactory(_players));
+        _engine.CreateObject("AR camera").AddComponent(new Camera { FieldOfView = 60f });
+        _ = RenderSystem.Of(_engine);
+
+        var target = PageTargetTemplates.PageTarget().Clone(_engine.CreateObject("Cloud handler"), Vector3.Zero, Quaternion.Identity);
+        target.DeviceTargetName = "page";
+        var data = new ArContentData { Top = 20, Left = 8, Width = 84, HeightByWidth = 56.25, ProgressiveMp4Url = "https://bench/clip.mp4", OriginalMp4Url = "https://bench/clip.mp4" };
+        target.LoadContent(new ArTrackingImage { PageWidth = 210, PageHeight = 297, ArContent = [new ArContent { Id = 1, ContentType = Kind, ContentData = data }] });
+        ar.Script.SetStatus(target, TrackingStatus.Tracked);
+        for (var i = 0; i < 60; i++)
+            Frame();
+        if (Kind == InteractiveContentTypesAr.ARVideo)
+            _engine.FindFirstInScene<ARVideoContentBehaviour>()!.PlayVideo();
+        for (var i = 0; i < 60; i++)
+            Frame();
+        var list = RenderSystem.Of(_engine).DrawList;
+        var drawn = Enumerable.Range(0, list.PassCount).SelectMany(i => list.GetPass(i).Quads).Any(q => q.Source is VideoDisplay);
+        if (!drawn)
+            throw new InvalidOperationException("the picture is not drawn: the benchmark would measure nothing");
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => _engine.Dispose();
+
+    [Benchmark]
+    public void FrameWithANewPicture() => Frame();
+
+    /// <summary>The same frame while the decoder has nothing new: what the picture hand-over adds is the difference.</summary>
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutANewPicture() => _engine.RunFrame(1.0 / 60.0);
+
+    private void Frame()
+    {
+        foreach (var player in _players)
+            player.Decode();
+        _engine.RunFrame(1.0 / 60.0);
+    }
+
+    private sealed class BenchVideoPlayerFactory(List<BenchVideoPlayer> players) : IVideoPlayerFactory
+    {
+        public VideoPlayer AddPlayer(SceneObject owner, VideoPlayerSettings? settings = null)
+        {
+            var player = new BenchVideoPlayer();
+            if (settings is not null)
+                player.ApplySettings(settings);
+            players.Add(player);
+            return owner.AddComponent(player);
+        }
+    }
+
+    /// <summary>Opens at once and "decodes" a picture whenever asked, alternating two so every one is new.</summary>
+    private sealed class BenchVideoPlayer : VideoPlayer
+    {
+        private readonly byte[][] _pictures = [new byte[PictureWidth * PictureHeight * 4], new byte[PictureWidth * PictureHeight * 4]];
+        private int _session;
+        private int _next;
+
+        public BenchVideoPlayer()
+        {
+            Array.Fill(_pictures[0], (byte)40);
+            Array.Fill(_pictures[1], (byte)200);
+        }
+
+        public void Decode()
+        {
+            if (_session == 0)
+                return;
+            SubmitFrame(_session, _pictures[_next], PictureWidth, PictureHeight);
+            _next ^= 1;
+        }
+
+        protected override long PlaybackTimeMs => 0;
+
+        protected override void OpenVideo(int session, string address, bool autoPlay, bool muted, bool loop)
+        {
+            _session = session;
+            ReportReady(session, 3000);
+        }
+
+        protected override void StartPlaying(long? restartAtMs)
+        {
+        }
+
+        protected override void PausePlayback()
+        {
+        }
+
+        protected override void SeekPlayback(long timeMs)
+        {
+        }
+
+        protected override void ApplyMute(bool muted)
+        {
+        }
+
+        protected override void StopPlayback() => _session = 0;
+    }
+}
