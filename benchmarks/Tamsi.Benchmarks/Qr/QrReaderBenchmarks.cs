@@ -31,6 +31,7 @@ public class QrReaderBenchmarks
     private readonly DecodeJob _job = new();
     private readonly ZxingQrDecoder _decoder = new();
     private CameraImage _picture = null!;
+    private CameraImage _printWithoutCode = null!;
     private Engine _engine = null!;
     private WebTransport _transport = null!;
     private ArTrackingEngine _ar = null!;
@@ -52,6 +53,12 @@ public class QrReaderBenchmarks
         new CameraImageRenderer().Render(desk, camera, settings, _picture, 0);
         if (_decoder.Decode(_picture.PixelBuffer, _picture.BufferWidth, _picture.BufferHeight) != Address)
             throw new InvalidOperationException("the camera picture of the printed code does not decode");
+
+        // A page of print with no code on it: lines of "text" where the code was.
+        var print = new DeskPage("print", 0.210f, 0.297f, image: PrintedLines());
+        _printWithoutCode = new CameraImage(settings.CameraImageWidth, settings.CameraImageHeight);
+        camera.AimAt(print, 0.3f);
+        new CameraImageRenderer().Render(new Desk([print]), camera, settings, _printWithoutCode, 0);
 
         _data = Directory.CreateTempSubdirectory("tamsi-qr-bench-").FullName;
         _engine = new Engine(new FrameClock(), randomSeed: 1);
@@ -103,6 +110,10 @@ public class QrReaderBenchmarks
     [Benchmark]
     public string? DecodeCameraPicture() => _decoder.Decode(_picture.PixelBuffer, _picture.BufferWidth, _picture.BufferHeight);
 
+    /// <summary>One decode of a camera picture of printed text without a code (the usual frame).</summary>
+    [Benchmark]
+    public string? DecodeCameraPictureWithoutCode() => _decoder.Decode(_printWithoutCode.PixelBuffer, _printWithoutCode.BufferWidth, _printWithoutCode.BufferHeight);
+
     /// <summary>
     /// From the camera jumping onto the code to the link screen shown: frames back to back
     /// (each draws the camera picture), waiting only for the worker. Starts with the camera
@@ -145,6 +156,33 @@ public class QrReaderBenchmarks
         {
             for (var x = 0; x < side; x++)
                 pixels[((top + y) * width) + left + x] = matrix[x, y] ? (byte)25 : (byte)245;
+        }
+
+        return PageImage.FromGray(width, height, pixels);
+    }
+
+    /// <summary>A page of dark lines of varying length, as lines of print look from a reading distance.</summary>
+    private static PageImage PrintedLines()
+    {
+        const int width = 707;
+        const int height = 1000;
+        var pixels = new byte[width * height];
+        Array.Fill(pixels, (byte)245);
+        var random = new Random(5);
+        for (var line = 60; line < height - 60; line += 22)
+        {
+            var x = 60;
+            while (x < width - 80)
+            {
+                var word = random.Next(15, 70);
+                for (var y = line; y < line + 12; y++)
+                {
+                    for (var dx = 0; dx < word && x + dx < width - 60; dx++)
+                        pixels[(y * width) + x + dx] = (byte)(random.Next(3) == 0 ? 120 : 30);
+                }
+
+                x += word + random.Next(8, 16);
+            }
         }
 
         return PageImage.FromGray(width, height, pixels);
