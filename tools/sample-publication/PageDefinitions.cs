@@ -35,7 +35,8 @@ internal sealed record PrintedPage(
     Placement? QrAt = null,
     double X = 0,
     double Z = 0,
-    double Turn = 0)
+    double Turn = 0,
+    bool OnSharedDesk = true)
 {
     public string Name => $"brochure-{Generator.BrochureId}-page-{Number}";
 }
@@ -172,6 +173,20 @@ internal static partial class Generator
                     images: BigGalleryImages())),
             ],
             X: 0.5, Z: 0.34, Turn: -2),
+        // Built into the app only: the offline variant's desk shows it beside page 9.
+        new(11, "Billeder i lommen", "Offline-side · galleri i appen", "0x5D4037",
+            [
+                new(8, 66, 84, 20, "Også billederne ligger i telefonen. Stryg hen over striben, eller tryk for at se dem i fuld skærm, uden net."),
+            ],
+            [
+                new(1001, 1, new(8, 20, 84, 40), "Galleri", ContentData(new(8, 20, 84, 40),
+                    thumbnailUrl: StreamingAssets + "/offline/gallery/pocket-1-thumb.jpg",
+                    images: OfflineGalleryImages(["Havnen om morgenen", "Marken i maj", "Byens tage"]))),
+            ],
+            InCloud: false,
+            DeviceTarget: SecondOfflineTarget,
+            Turn: -2,
+            OnSharedDesk: false),
     ];
 
     private static JsonObject ContentData(
@@ -228,14 +243,22 @@ internal static partial class Generator
         return list;
     }
 
-    private static JsonObject GalleryImage(string name, string title, int width, int height) => new()
+    private static JsonArray OfflineGalleryImages(string[] titles)
+    {
+        var list = new JsonArray();
+        for (var i = 0; i < titles.Length; i++)
+            list.Add(GalleryImage($"pocket-{i + 1}", titles[i], 1024, 683, StreamingAssets + "/offline/gallery/"));
+        return list;
+    }
+
+    private static JsonObject GalleryImage(string name, string title, int width, int height, string folder = ServerUrl + "media/gallery/") => new()
     {
         ["title"] = title,
         ["description"] = title.Length == 0 ? "" : title + ". Foto: Tamsi.",
-        ["imageUrl"] = ServerUrl + $"media/gallery/{name}.jpg",
-        ["thumbnailUrl"] = ServerUrl + $"media/gallery/{name}-thumb.jpg",
-        ["mediumUrl"] = ServerUrl + $"media/gallery/{name}-medium.jpg",
-        ["largeThumbnailUrl"] = ServerUrl + $"media/gallery/{name}-large-thumb.jpg",
+        ["imageUrl"] = folder + $"{name}.jpg",
+        ["thumbnailUrl"] = folder + $"{name}-thumb.jpg",
+        ["mediumUrl"] = folder + $"{name}-medium.jpg",
+        ["largeThumbnailUrl"] = folder + $"{name}-large-thumb.jpg",
         ["textColor"] = "#FFFFFF",
         ["gradientColor"] = "#000000",
         ["imageWidth"] = width,
@@ -271,7 +294,7 @@ internal static partial class Generator
     private static JsonObject Desk(PrintedPage[] pages)
     {
         var list = new JsonArray();
-        foreach (var page in pages)
+        foreach (var page in pages.Where(p => p.OnSharedDesk))
         {
             list.Add(new JsonObject
             {

@@ -42,6 +42,12 @@ internal static partial class Generator
             var palette = palettes[i % palettes.Length];
             GalleryPicture(media, $"big-{i + 1}", $"{i + 1} · {width}×{height}", width, height, [palette[1], palette[0], palette[2]], seed: 20 + i, mediumSide: 960);
         }
+        // The second built-in page's gallery, in the streaming assets.
+        var offline = Path.Combine(assets, "offline");
+        Directory.CreateDirectory(Path.Combine(offline, "gallery"));
+        string[][] pocket = [["0x01579B", "0x4FC3F7", "0xFFF3E0"], ["0x33691E", "0xC5E1A5", "0xFFF176"], ["0x4E342E", "0xFFAB91", "0xCFD8DC"]];
+        for (var i = 0; i < pocket.Length; i++)
+            GalleryPicture(offline, $"pocket-{i + 1}", $"Lomme {i + 1}", 1024, 683, pocket[i], seed: 20 + i);
 
         Panorama(Path.Combine(media, "panorama", "meadow.jpg"), sky: ("110", "170", "235"), ground: ("70", "140", "60"), hills: 5, sunLongitude: 0.5);
         Panorama(Path.Combine(media, "panorama", "square.jpg"), sky: ("240", "150", "90"), ground: ("120", "110", "100"), hills: 9, sunLongitude: -0.3);

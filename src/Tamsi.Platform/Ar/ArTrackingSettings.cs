@@ -17,6 +17,9 @@ public sealed class ArTrackingSettings
     /// <summary>Whether the camera device accepts the focus mode continuous autofocus.</summary>
     public bool AcceptsContinuousAutofocus { get; set; } = true;
 
+    /// <summary>Whether the camera device delivers grayscale frames when asked. May change at any time.</summary>
+    public bool AcceptsGrayscaleFrames { get; set; } = true;
+
     /// <summary>Whether the engine has an image tracker (and so a tracker of cloud search results).</summary>
     public bool HasPageTracker { get; set; } = true;
 

@@ -93,7 +93,9 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Empty(transport.Settings.PinnedThumbprints);
         var ar = ArTrackingEngine.Find(session.Engine)!;
         Assert.Null(ar.CloudService);
-        Assert.Equal(10, ar.Desk.Pages.Count);
+        // The offline variant's desk: the pages built into the app, whose pictures requests may read from the streaming assets.
+        Assert.Equal(["tamsi-offline-1", "tamsi-offline-2"], ar.Desk.Pages.Select(p => p.DeviceTarget));
+        Assert.Equal(DesktopSession.StreamingAssetsFolder, transport.Settings.LocalFileFolder);
     }
 
     [Fact]

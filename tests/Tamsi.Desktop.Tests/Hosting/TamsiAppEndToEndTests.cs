@@ -34,6 +34,7 @@ public sealed class TamsiAppEndToEndTests
 
         var first = Run("app-first-launch.txt", shots, data, folder.File("first.log"));
         var later = Run("app-unknown-page.txt", shots, data, folder.File("later.log"));
+        var qr = Run("app-qr.txt", shots, data, folder.File("qr.log"));
 
         var loading = PhoneScreenshot.Load(shots, "app-loading.png");
         Assert.True(PhoneScreenshot.Near(s_loadingGround, loading.At(270, 200)), $"loading screen ground: {loading.At(270, 200)}");
@@ -83,7 +84,19 @@ public sealed class TamsiAppEndToEndTests
         Assert.Contains("[alert] Sorry!: No network available. Please check your internet connection and try again", first);
         Assert.Contains("[alert] Error: Page 7 of publication 12 was not found", later);
 
-        foreach (var log in new[] { first, later })
+        // Page 5's QR code: offered by its host name on a white card, opened in full, dismissed.
+        var offered = PhoneScreenshot.Load(shots, "app-qr.png");
+        Assert.True(PhoneScreenshot.Brightness(offered.At(80, 760)) > 0.95f, $"the link card: {offered.At(80, 760)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, offered.At(120, 839)), $"the open button: {offered.At(120, 839)}");
+        Assert.True(offered.Count(new Rect(150, 735, 240, 75), c => PhoneScreenshot.Brightness(c) < 0.45f) > 15, "the host name on the card");
+        var dismissed = PhoneScreenshot.Load(shots, "app-qr-closed.png");
+        Assert.True(PhoneScreenshot.Brightness(dismissed.At(270, 72)) < 0.15f, "the header is back once the link screen is dismissed");
+        Assert.True(dismissed.Count(new Rect(80, 820, 380, 40), c => PhoneScreenshot.Near(s_linkColour, c)) < 20, "the card and its open button are gone");
+        Assert.Contains("[info] Found code: https://tamsi.example/qr/velkommen", qr);
+        Assert.Contains("[info] Opened URL: https://tamsi.example/qr/velkommen", qr);
+        Assert.DoesNotContain("Found code", first);
+
+        foreach (var log in new[] { first, later, qr })
         {
             Assert.DoesNotContain("[exception]", log);
             Assert.DoesNotContain("[error]", log);
@@ -200,6 +213,39 @@ public sealed class TamsiAppEndToEndTests
         Assert.Contains("Simulator: App back in front", log);
         Assert.DoesNotContain("[exception]", log);
         Assert.DoesNotContain("[error]", log);
+    }
+
+    [SkippableFact]
+    public void TheOfflineVariantShowsItsBuiltInPagesWithoutNetworkAndTheNotchPhoneKeepsControlsClearOfTheNotch()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var offline = Run("app-offline.txt", shots, folder.File("offline-data"), folder.File("offline.log"), "--offline");
+        var notch = Run("app-notch.txt", shots, folder.File("notch-data"), folder.File("notch.log"), "--device", "phone-notch");
+
+        // Built-in pages, network off, no service: page 9's cinemagraph plays in its teal, page 11's gallery strip shows its first picture.
+        Assert.Contains("Desk: 2 pages from ", offline);
+        Assert.Contains("Simulator: Network off", offline);
+        Assert.DoesNotContain("Publication service:", offline);
+        var cinemagraph = PhoneScreenshot.Load(shots, "app-offline-cinemagraph.png");
+        Assert.True(cinemagraph.Count(new Rect(60, 250, 420, 200), c => PhoneScreenshot.Near(Hex(0x00, 0x89, 0x7B), c, 0.12f)) > 200, "the cinemagraph's picture on page 9");
+        var gallery = PhoneScreenshot.Load(shots, "app-offline-gallery.png");
+        Assert.True(gallery.Count(new Rect(40, 250, 460, 150), c => c.B > 0.6f && c.R < 0.5f) > 300, "the gallery's first picture on page 11");
+
+        // The notch phone: the header's logo below the notch, its backdrop under it; the gallery turned to landscape keeps its close control clear of the notch at the left.
+        var portrait = PhoneScreenshot.Load(shots, "app-notch-portrait.png", 540, 1170);
+        Assert.True(PhoneScreenshot.Brightness(portrait.At(270, 20)) < 0.15f, "the header's backdrop under the notch");
+        Assert.True(portrait.Count(new Rect(20, 70, 100, 110), c => PhoneScreenshot.Near(s_linkColour, c)) > 300, "the logo below the notch");
+        Assert.True(portrait.Count(new Rect(20, 0, 100, 70), c => PhoneScreenshot.Near(s_linkColour, c)) == 0, "nothing of the logo under the notch");
+        var landscape = PhoneScreenshot.Load(shots, "app-notch-landscape.png", 1170, 540);
+        Assert.True(landscape.Count(new Rect(300, 100, 570, 300), c => PhoneScreenshot.Brightness(c) > 0.3f) > 2000, "the gallery's picture in landscape");
+        Assert.True(landscape.Count(new Rect(1080, 5, 60, 40), c => PhoneScreenshot.Brightness(c) > 0.6f) > 2, "the close control at the top right, left of the home bar");
+
+        foreach (var log in new[] { offline, notch })
+        {
+            Assert.DoesNotContain("[exception]", log);
+            Assert.DoesNotContain("[error]", log);
+        }
     }
 
     [SkippableFact]
