@@ -10,6 +10,13 @@ public static class Program
         // Recognition figures are rates and distributions over rendered views, not one timed call.
         if (args.Length > 0 && args[0] == "vision")
             return await VisionFigures.RunAsync(args[1..]);
+        // Memory over an hour of the strip and twenty pager cycles: figures at marks, not one timed call.
+        if (args is ["gallery-memory"])
+        {
+            Content.GalleryMemoryBench.Run();
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -162,6 +162,16 @@ internal static partial class Generator
             InCloud: false,
             DeviceTarget: OfflineTarget,
             X: 0.25, Z: -0.34, Turn: 3),
+        new(10, "Hele samlingen", "Galleri · 25 billeder i alle formater", "0x3949AB",
+            [
+                new(6, 62, 88, 20, "Et stort galleri: femogtyve billeder i mange formater, et meget bredt og et meget højt iblandt. Stryg gennem dem i fuld skærm, og zoom med to fingre."),
+            ],
+            [
+                new(1001, 1, new(6, 18, 88, 56.25), "Galleri", ContentData(new(6, 18, 88, 56.25),
+                    thumbnailUrl: ServerUrl + "media/gallery/big-1-thumb.jpg",
+                    images: BigGalleryImages())),
+            ],
+            X: 0.5, Z: 0.34, Turn: -2),
     ];
 
     private static JsonObject ContentData(
@@ -196,6 +206,25 @@ internal static partial class Generator
             var (width, height) = i == 4 ? (683, 1024) : (1024, 683);
             list.Add(GalleryImage($"spring-{i + 1}", titles[i], width, height));
         }
+        return list;
+    }
+
+    /// <summary>The big gallery's pictures: every size and shape a publisher might send, a very wide and a very tall one among them.</summary>
+    internal static readonly (int Width, int Height, string Title)[] BigGallery =
+    [
+        (1600, 1067, "Havnen om morgenen"), (1067, 1600, "Fyrtårnet"), (1200, 1200, "Firkantet"), (3200, 800, "Panorama over bugten"),
+        (1920, 1080, "Bred skærm"), (700, 2800, "Højt og smalt"), (1024, 768, ""), (800, 1000, "Portræt"),
+        (2048, 1365, "Markedet"), (640, 480, "Lille billede"), (1365, 2048, "Trappen"), (2400, 1000, "Kysten"),
+        (1000, 1500, "Gaden"), (1500, 1000, "Pladsen"), (900, 900, ""), (1800, 1200, "Broen"),
+        (1200, 1800, "Tårnet"), (2560, 1080, "Ultrabred"), (1080, 1920, "Telefonformat"), (1400, 1050, "Haven"),
+        (1050, 1400, "Døren"), (1600, 900, "Solnedgang"), (900, 1600, "Regn"), (2000, 2000, "Stort kvadrat"), (1280, 853, "Det sidste billede"),
+    ];
+
+    private static JsonArray BigGalleryImages()
+    {
+        var list = new JsonArray();
+        for (var i = 0; i < BigGallery.Length; i++)
+            list.Add(GalleryImage($"big-{i + 1}", BigGallery[i].Title, BigGallery[i].Width, BigGallery[i].Height));
         return list;
     }
 

@@ -36,7 +36,7 @@ internal static class MainScene
         var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
         FullScreenVideoTemplate.Build(engine);
-        GalleryViewer.Build(fullScreen.Rectangle);
+        GalleryViewer.Build(fullScreen.Rectangle, view);
         Ar360Scene.Build(engine);
         var console = DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
         view.KeepClearOf(console, DebugConsoleBuilder.PanelTop);

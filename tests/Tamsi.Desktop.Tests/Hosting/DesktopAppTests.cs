@@ -53,7 +53,7 @@ public sealed class DesktopAppTests
 
         var log = first.Log;
         Assert.Contains("Publication service: https://127.0.0.1:", log);
-        Assert.Contains("Desk: 9 pages from ", log);
+        Assert.Contains("Desk: 10 pages from ", log);
         Assert.Contains("Started: device phone (540 x 960)", log);
         Assert.Contains("Script line 3 at 0.8 s: aim page 5", log);
         Assert.Contains("Simulator: Camera on page 5 (brochure-12-page-5)", log);

@@ -115,12 +115,54 @@ public sealed class TamsiAppEndToEndTests
     }
 
     [SkippableFact]
+    public void TheGalleryStripOpensThePagerWhichSwipesZoomsTurnsAndCloses()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var log = Run("app-gallery.txt", shots, folder.File("data"), folder.File("gallery.log"), "--language", "en");
+
+        // The strip on page 2 has moved on by the time the viewer closed: another picture in the item.
+        var strip = PhoneScreenshot.Load(shots, "app-gallery-strip.png");
+        var closed = PhoneScreenshot.Load(shots, "app-gallery-closed.png");
+        Assert.True(strip.Differences(closed, new Rect(60, 260, 420, 140)) > 500, "the strip slid to the next picture");
+        Assert.True(PhoneScreenshot.Brightness(closed.At(270, 72)) < 0.15f, "the scanning view is back");
+
+        // Six dots under the pictures: the first on, then the second after the swipe.
+        var pager = PhoneScreenshot.Load(shots, "app-gallery-pager.png");
+        var swiped = PhoneScreenshot.Load(shots, "app-gallery-swiped.png");
+        Assert.True(PhoneScreenshot.Brightness(pager.At(270, 150)) < 0.05f, "the pager's black backdrop");
+        Assert.True(PhoneScreenshot.Brightness(pager.At(270, 480)) > 0.2f, "the first picture");
+        Assert.True(PhoneScreenshot.Brightness(pager.At(223, 922)) > 0.85f && PhoneScreenshot.Brightness(pager.At(242, 922)) < 0.6f, "first dot on");
+        Assert.True(PhoneScreenshot.Brightness(swiped.At(242, 922)) > 0.85f && PhoneScreenshot.Brightness(swiped.At(223, 922)) < 0.6f, "second dot on");
+        Assert.True(pager.Differences(swiped, new Rect(40, 340, 460, 280)) > 1000, "another picture after the swipe");
+
+        // Zoomed, the picture reaches over the black above and below it.
+        var zoom = PhoneScreenshot.Load(shots, "app-gallery-zoom.png");
+        Assert.True(zoom.Count(new Rect(20, 120, 500, 100), c => PhoneScreenshot.Brightness(c) > 0.3f) > 2000, "the zoomed picture fills the screen");
+
+        var landscape = PhoneScreenshot.Load(shots, "app-gallery-landscape.png", 960, 540);
+        Assert.True(PhoneScreenshot.Brightness(landscape.At(30, 270)) < 0.05f, "black beside the picture fitted to the height");
+        Assert.True(PhoneScreenshot.Brightness(landscape.At(480, 270)) > 0.2f, "the picture in landscape");
+
+        // Page 10: twenty-five dots, the first on.
+        var big = PhoneScreenshot.Load(shots, "app-gallery-big.png");
+        Assert.True(PhoneScreenshot.Brightness(big.At(45, 922)) > 0.85f, "the first of 25 dots on");
+        Assert.True(big.Count(new Rect(30, 916, 480, 12), c => PhoneScreenshot.Brightness(c) > 0.25f) > 60, "a long row of dots");
+
+        Assert.Contains("[info] Frame rate: 60 fps (the app's target)", log);
+        Assert.True(log.LastIndexOf("Frame rate: 30 fps", StringComparison.Ordinal) > log.IndexOf("Frame rate: 60 fps", StringComparison.Ordinal), "back to 30 fps after closing");
+        Assert.Contains("media/gallery/big-1-large-thumb.jpg", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [SkippableFact]
     public void VideosMoveOnThePaperGoFullScreenAndTurnAndTheCinemagraphLoops()
     {
         NativeRequirement.Require("libvlc (apt-get install libvlc5 vlc-plugin-base)", NativeLibraryCheck.VideoProblem() is null);
         using var folder = new TempFolder();
         var shots = folder.File("shots");
-        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en");
+        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en", "--real-time");
 
         // Page 1's video box and, below it, the printed text; page 4's cinemagraph.
         var videoBox = new Rect(60, 265, 420, 225);
