@@ -86,9 +86,12 @@ public sealed class CloudPictureEndpointsTests(ServiceFixture fixture) : IClassF
     [MemberData(nameof(BadUploads))]
     public async Task A_bad_upload_is_refused_with_a_quoted_reason(string contentType, byte[] body, HttpStatusCode status, string reason)
     {
-        using var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
-        using var response = await Service.Client.PostAsync("api/cloud/picture", content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/cloud/picture") { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+        // The client waits for the service's word before sending, as a client uploading a large body should:
+        // a refusal by size then arrives instead of a broken pipe.
+        request.Headers.ExpectContinue = true;
+        using var response = await Service.Client.SendAsync(request);
 
         Assert.Equal(status, response.StatusCode);
         Assert.Contains(reason, JsonSerializer.Deserialize<string>(await response.Content.ReadAsStringAsync()));
