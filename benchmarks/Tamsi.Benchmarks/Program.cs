@@ -16,6 +16,13 @@ public static class Program
             return await FirstRecognitionFigures.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == FirstRecognitionFigures.OneRunArgument)
             return await FirstRecognitionFigures.RunOnceAsync(warmUp: !args.Contains(FirstRecognitionFigures.ColdArgument));
+        // Memory over an hour of the strip and twenty pager cycles: figures at marks, not one timed call.
+        if (args is ["gallery-memory"])
+        {
+            Content.GalleryMemoryBench.Run();
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

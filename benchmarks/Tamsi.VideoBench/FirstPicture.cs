@@ -10,13 +10,10 @@ internal static class FirstPicture
         var times = new List<double>();
         for (var run = 0; run < runs; run++)
         {
-            var player = rig.NewPlayer("open " + run);
-            player.Muted = true;
-            var first = false;
-            player.Events += (_, kind, _) => first |= kind == VideoEventKind.FirstFrameReady;
+            var (player, firstShown) = MutedPlayer(rig, "open " + run);
             var started = rig.Now;
             player.Open(VideoLocation.AbsolutePathOrUrl, url, autoPlay: true);
-            if (rig.StepUntil(() => first, limitMs: 5000))
+            if (rig.StepUntil(firstShown, limitMs: 5000))
                 times.Add(rig.Now - started);
             player.SceneObject.Destroy();
             rig.Step();
@@ -30,12 +27,9 @@ internal static class FirstPicture
         var times = new List<double>();
         for (var run = 0; run < runs; run++)
         {
-            var player = rig.NewPlayer("play " + run);
-            player.Muted = true;
-            var first = false;
-            player.Events += (_, kind, _) => first |= kind == VideoEventKind.FirstFrameReady;
+            var (player, firstShown) = MutedPlayer(rig, "play " + run);
             player.Open(VideoLocation.AbsolutePathOrUrl, url, autoPlay: false);
-            rig.StepUntil(() => first, limitMs: 5000);
+            rig.StepUntil(firstShown, limitMs: 5000);
             // Let the paused picture settle, as a popup item's video waits for its play button.
             rig.StepUntil(() => false, limitMs: 300);
             var version = player.CurrentFrame!.Version;
@@ -48,5 +42,15 @@ internal static class FirstPicture
         }
 
         return times;
+    }
+
+    /// <summary>A muted player, and whether its first picture has been reported yet.</summary>
+    private static (VideoPlayer Player, Func<bool> FirstShown) MutedPlayer(FrameLoopRig rig, string name)
+    {
+        var player = rig.NewPlayer(name);
+        player.Muted = true;
+        var first = false;
+        player.Events += (_, kind, _) => first |= kind == VideoEventKind.FirstFrameReady;
+        return (player, () => first);
     }
 }

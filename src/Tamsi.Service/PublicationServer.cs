@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tamsi.Service.Content;
 using Tamsi.Service.Endpoints;
+using Tamsi.Service.Recognition;
 using Tamsi.Service.Reports;
 using Tamsi.Service.Security;
 
@@ -87,12 +88,16 @@ public static class PublicationServer
         builder.Services.AddSingleton(reports);
         builder.Services.AddSingleton(new PageRecordStore(content));
         builder.Services.AddSingleton(new CloudTargetDatabase(content));
+        builder.Services.AddSingleton<PageTargetIndex>();
 
         var app = builder.Build();
         app.Use(AnswerFailuresAsJson);
         app.MapPageEndpoints();
         app.MapReportEndpoints();
         app.MapCloudEndpoints();
+        app.MapCloudPictureEndpoints();
+        if (options.BuildPageFeaturesAtStart)
+            PageTargetIndex.WarmUp(app.Services.GetRequiredService<PageTargetIndex>(), app.Logger);
         app.MapMediaEndpoints();
         app.MapFallback("{**path}", () => ErrorBody.NotFound());
         return app;

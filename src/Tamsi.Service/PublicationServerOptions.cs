@@ -33,6 +33,12 @@ public sealed class PublicationServerOptions
     /// <summary>Address the service listens on; loopback unless a publisher opens it up.</summary>
     public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
 
+    /// <summary>
+    /// Build the targets' page features for picture queries in the background at start, so the
+    /// first query does not wait for them; otherwise the first picture query builds them.
+    /// </summary>
+    public bool BuildPageFeaturesAtStart { get; init; }
+
     /// <summary>Largest request body accepted; usage reports and cloud queries are tiny.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

@@ -45,36 +45,41 @@ public sealed class BinaryDescriptors
     }
 
     /// <summary>For every descriptor here, the nearest of <paramref name="reference"/> and the distances of the nearest and the second nearest.</summary>
-    public void NearestTwo(BinaryDescriptors reference, Span<int> nearest, Span<int> bestDistance, Span<int> secondDistance)
+    public unsafe void NearestTwo(BinaryDescriptors reference, Span<int> nearest, Span<int> bestDistance, Span<int> secondDistance)
     {
-        var bits = reference.Bits;
-        for (var q = 0; q < Count; q++)
+        if (nearest.Length < Count || bestDistance.Length < Count || secondDistance.Length < Count)
+            throw new ArgumentException("the result spans are shorter than the descriptors");
+        var count = reference.Count;
+        fixed (ulong* queries = Bits, references = reference.Bits)
         {
-            var offset = q * Words;
-            ulong a0 = Bits[offset], a1 = Bits[offset + 1], a2 = Bits[offset + 2], a3 = Bits[offset + 3];
-            int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
-            for (int r = 0, o = 0; r < reference.Count; r++, o += Words)
+            for (var q = 0; q < Count; q++)
             {
-                var d = BitOperations.PopCount(a0 ^ bits[o]) + BitOperations.PopCount(a1 ^ bits[o + 1])
-                    + BitOperations.PopCount(a2 ^ bits[o + 2]) + BitOperations.PopCount(a3 ^ bits[o + 3]);
-                if (d < second)
+                var a = queries + q * Words;
+                ulong a0 = a[0], a1 = a[1], a2 = a[2], a3 = a[3];
+                int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
+                var r = references;
+                for (var i = 0; i < count; i++, r += Words)
                 {
+                    var d = BitOperations.PopCount(a0 ^ r[0]) + BitOperations.PopCount(a1 ^ r[1])
+                        + BitOperations.PopCount(a2 ^ r[2]) + BitOperations.PopCount(a3 ^ r[3]);
+                    if (d >= second)
+                        continue;
                     if (d < best)
                     {
                         second = best;
                         best = d;
-                        bestIndex = r;
+                        bestIndex = i;
                     }
                     else
                     {
                         second = d;
                     }
                 }
-            }
 
-            nearest[q] = bestIndex;
-            bestDistance[q] = best;
-            secondDistance[q] = second;
+                nearest[q] = bestIndex;
+                bestDistance[q] = best;
+                secondDistance[q] = second;
+            }
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 
@@ -24,6 +23,7 @@ public sealed class HomographyRefiner : IDisposable
     private readonly Mat _map = new(3, 3, MatType.CV_64FC1);
     private readonly List<Point2f> _pagePoints = new();
     private readonly List<Point2f> _predicted = new();
+    private PageFeatures? _scaledFor;
 
     /// <summary>Points that followed the fit in the last call, and how many were tried.</summary>
     public int Inliers { get; private set; }
@@ -55,16 +55,22 @@ public sealed class HomographyRefiner : IDisposable
     private bool Step(Mat picture, PageFeatures page, PageHomography homography, out PageHomography refined)
     {
         refined = homography;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        homography.ProjectCorners(corners);
-        var seenRows = 0.5 * (Vector2.Distance(corners[0], corners[3]) + Vector2.Distance(corners[1], corners[2]));
+        var seenRows = PageWarp.SeenRows(homography);
+        if (!double.IsFinite(seenRows) || seenRows < 1)
+            return false;
         var rows = (int)Math.Clamp(seenRows, 32, page.Height);
-        var cols = Math.Max(1, (int)Math.Round(rows * page.Width / (double)page.Height));
-        Cv2.Resize(page.Picture, _scaledPage, new Size(cols, rows), 0, 0, InterpolationFlags.Area);
+        // The page scaled to about its size in the picture, kept while that size stays within a tenth.
+        if (_scaledFor != page || Math.Abs(rows - _scaledPage.Rows) > _scaledPage.Rows / 10)
+        {
+            var width = Math.Max(1, (int)Math.Round(rows * page.Width / (double)page.Height));
+            Cv2.Resize(page.Picture, _scaledPage, new Size(width, rows), 0, 0, InterpolationFlags.Area);
+            _scaledFor = page;
+        }
 
-        _map.Set(0, 0, homography.M11 / cols); _map.Set(0, 1, homography.M12 / rows); _map.Set(0, 2, homography.M13);
-        _map.Set(1, 0, homography.M21 / cols); _map.Set(1, 1, homography.M22 / rows); _map.Set(1, 2, homography.M23);
-        _map.Set(2, 0, homography.M31 / cols); _map.Set(2, 1, homography.M32 / rows); _map.Set(2, 2, homography.M33);
+        rows = _scaledPage.Rows;
+        var cols = _scaledPage.Cols;
+
+        PageWarp.SetPageToPicture(_map, homography, cols, rows);
         Cv2.WarpPerspective(_scaledPage, _drawn, _map, picture.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
 
         _pagePoints.Clear();

@@ -12,7 +12,7 @@ namespace Tamsi.Vision;
 /// </summary>
 public static class MatchVerification
 {
-    public const int MinInliers = 16;
+    public const int MinInliers = 12;
 
     /// <summary>How many times the runner-up's inliers the best page needs.</summary>
     public const float MinLeadOverRunnerUp = 1.6f;

@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 using Tamsi.Platform.Ar;
 
 namespace Tamsi.Vision;
@@ -7,7 +6,7 @@ namespace Tamsi.Vision;
 /// <summary>
 /// Finds which of its pages a camera picture shows. The pages' features are built once; a
 /// query finds ORB features in the picture, picks candidate pages (all of them for a small
-/// set, the best voted by a locality-sensitive hash index over every page's descriptors for a
+/// set, the best voted by a <see cref="DescriptorIndex"/> over every page's descriptors for a
 /// large one), matches each candidate with a ratio test, fits a RANSAC homography and keeps the
 /// best page only if <see cref="MatchVerification"/> believes it. Safe to query from several
 /// threads at once.
@@ -19,7 +18,7 @@ public sealed class PageMatcher : IDisposable
 
     public const int IndexCandidates = 6;
 
-    public const int QueryKeypoints = 1200;
+    public const int QueryKeypoints = 2000;
 
     private const float RatioTest = 0.8f;
 
@@ -29,19 +28,14 @@ public sealed class PageMatcher : IDisposable
     private const int MaxDistance = 72;
 
     private readonly PageFeatures[] _pages;
-    private readonly FlannBasedMatcher? _index;
-    private readonly Lock _indexGate = new();
+    private readonly DescriptorIndex? _index;
 
     public PageMatcher(IReadOnlyList<PageFeatures> pages)
     {
         ArgumentNullException.ThrowIfNull(pages);
         _pages = [.. pages];
         if (_pages.Length > ScanLimit)
-        {
-            _index = new FlannBasedMatcher(new LshIndexParams(12, 20, 2), new SearchParams(32));
-            _index.Add(_pages.Select(p => p.Descriptors));
-            _index.Train();
-        }
+            _index = new DescriptorIndex([.. _pages.Select(p => p.Packed)]);
     }
 
     public int Count => _pages.Length;
@@ -74,17 +68,18 @@ public sealed class PageMatcher : IDisposable
             return [];
 
         var packed = BinaryDescriptors.FromMat(descriptors);
-        var candidates = Candidates(descriptors);
+        var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
         var fits = new Fit?[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
         {
             var page = _pages[candidates[i]];
             if (!TryFit(page, keypoints, packed, out var homography, out var inliers)
+                || inliers < MatchVerification.MinInliers
                 || !MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
                 return;
             // The feature fit is good to a few pixels; the print check and the pose need better.
             using var refiner = new HomographyRefiner();
-            if (refiner.TryRefine(picture, page, homography, out var refined)
+            if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
                 && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
                 homography = refined;
             fits[i] = new Fit(candidates[i], homography, inliers, PhotometricCheck.Similarity(picture, page, homography));
@@ -135,10 +130,10 @@ public sealed class PageMatcher : IDisposable
             to.Add(new Point2d(seen.X, seen.Y));
         }
 
-        if (from.Count < MatchVerification.MinInliers / 2)
+        if (from.Count < MatchVerification.MinInliers)
             return false;
         using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 2000, 0.995);
+        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
         if (fitted.Empty())
             return false;
         inliers = Cv2.CountNonZero(mask);
@@ -148,7 +143,6 @@ public sealed class PageMatcher : IDisposable
 
     public void Dispose()
     {
-        _index?.Dispose();
         foreach (var page in _pages)
             page.Dispose();
     }
@@ -159,26 +153,4 @@ public sealed class PageMatcher : IDisposable
         h.At<double>(2, 0), h.At<double>(2, 1), h.At<double>(2, 2));
 
     private sealed record Fit(int Target, PageHomography Homography, int Inliers, double Similarity);
-
-    private int[] Candidates(Mat descriptors)
-    {
-        if (_index is null)
-            return [.. Enumerable.Range(0, _pages.Length)];
-
-        DMatch[][] nearest;
-        // The trained index is read-only, but OpenCV's matcher object is not documented as thread-safe.
-        lock (_indexGate)
-            nearest = _index.KnnMatch(descriptors, 2);
-        var votes = new Dictionary<int, int>();
-        foreach (var pair in nearest)
-        {
-            if (pair.Length == 0 || pair[0].Distance > 64)
-                continue;
-            if (pair.Length > 1 && pair[1].ImgIdx != pair[0].ImgIdx && pair[0].Distance >= RatioTest * pair[1].Distance)
-                continue;
-            votes[pair[0].ImgIdx] = votes.GetValueOrDefault(pair[0].ImgIdx) + 1;
-        }
-
-        return votes.OrderByDescending(v => v.Value).Take(IndexCandidates).Select(v => v.Key).ToArray();
-    }
 }

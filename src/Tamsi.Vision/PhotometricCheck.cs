@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 
@@ -35,17 +34,15 @@ public static class PhotometricCheck
     /// <summary>The share, 0 to 1, of the page's textured cells in the picture whose detail agrees with the page's.</summary>
     public static double Similarity(Mat picture, PageFeatures page, PageHomography homography)
     {
-        Span<Vector2> corners = stackalloc Vector2[4];
-        homography.ProjectCorners(corners);
-        var seenRows = 0.5 * (Vector2.Distance(corners[0], corners[3]) + Vector2.Distance(corners[1], corners[2]));
+        var seenRows = PageWarp.SeenRows(homography);
+        if (!double.IsFinite(seenRows) || seenRows < 1)
+            return 0;
         var rows = (int)Math.Clamp(seenRows, MinRows, page.Height);
         var cols = Math.Max(1, (int)Math.Round(rows * page.Width / (double)page.Height));
 
         // The map from a pixel of the page at this size to the picture: the homography after (x / cols, y / rows).
         using var map = new Mat(3, 3, MatType.CV_64FC1);
-        map.Set(0, 0, homography.M11 / cols); map.Set(0, 1, homography.M12 / rows); map.Set(0, 2, homography.M13);
-        map.Set(1, 0, homography.M21 / cols); map.Set(1, 1, homography.M22 / rows); map.Set(1, 2, homography.M23);
-        map.Set(2, 0, homography.M31 / cols); map.Set(2, 1, homography.M32 / rows); map.Set(2, 2, homography.M33);
+        PageWarp.SetPageToPicture(map, homography, cols, rows);
 
         var size = new Size(cols, rows);
         using var seen = new Mat();

@@ -8,4 +8,4 @@ namespace Tamsi.Vision;
 /// recogniser calls it clearly in view, the share of it in the picture, and every page of which
 /// any part is in the picture.
 /// </summary>
-public sealed record RenderedView(byte[] Pixels, Vector2[] Corners, bool IsClearView, float VisibleFraction, IReadOnlySet<string> PagesInPicture);
+public sealed record RenderedView(byte[] Pixels, Vector2[] Corners, bool IsClearView, float VisibleFraction, IReadOnlySet<string> PagesInPicture, ViewPose Pose);

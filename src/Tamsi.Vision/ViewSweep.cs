@@ -50,7 +50,7 @@ public sealed class ViewSweep
         var aim = page.PointOnPage(Uniform(0.3f, 0.7f), Uniform(0.3f, 0.7f));
         var blur = Uniform(0, 1.5f);
         var noise = _random.Next(0, 9);
-        return Render(page, aim, page.Turn + turn, tilt, distance, blur, noise);
+        return Render(page, aim, page.Turn + turn, tilt, distance, blur, noise) with { Pose = new ViewPose(turn, tilt, distance / ReadingDistance(page), blur, noise) };
     }
 
     /// <summary>The view from <paramref name="distance"/> metres along the camera's line of sight to <paramref name="aim"/>.</summary>
@@ -78,7 +78,8 @@ public sealed class ViewSweep
         var view = PageView.Measure(page, _camera, PictureWidth, PictureHeight);
         var clear = !behind && view.VisibleFraction >= _settings.MinVisibleFraction
             && view.ViewAngle <= _settings.MaxViewAngle && view.AreaFraction >= _settings.MinAreaFraction;
-        return new RenderedView(pixels, corners, clear, view.VisibleFraction, VisiblePages());
+        return new RenderedView(pixels, corners, clear, view.VisibleFraction, VisiblePages(),
+            new ViewPose(heading - page.Turn, tilt, distance / ReadingDistance(page), blurSigma, noise));
     }
 
     private IReadOnlySet<string> VisiblePages()

@@ -87,9 +87,9 @@ public sealed class TestInput
     /// <summary>
     /// Two fingers (0 and 1) mirrored about <paramref name="centre"/> on a horizontal line go
     /// from <paramref name="startDistance"/> to <paramref name="endDistance"/> pixels apart in
-    /// <paramref name="steps"/> frames, then lift.
+    /// <paramref name="steps"/> frames, then lift (or, without <paramref name="lift"/>, stay down).
     /// </summary>
-    public void Pinch(Vector2 centre, float startDistance, float endDistance, int steps = 10)
+    public void Pinch(Vector2 centre, float startDistance, float endDistance, int steps = 10, bool lift = true)
     {
         Vector2 Offset(float distance) => new(distance / 2f, 0f);
         State.QueueTouchDown(0, centre - Offset(startDistance));
@@ -103,6 +103,8 @@ public sealed class TestInput
             _host.Step();
         }
 
+        if (!lift)
+            return;
         State.QueueTouchUp(0, centre - Offset(endDistance));
         State.QueueTouchUp(1, centre + Offset(endDistance));
         _host.Step();

@@ -16,6 +16,7 @@ internal static partial class Generator
     public const string ServerHost = "{SERVER_HOST}";
     public const string StreamingAssets = "{STREAMING_ASSET_PATH}";
     public const string OfflineTarget = "tamsi-offline-1";
+    public const string SecondOfflineTarget = "tamsi-offline-2";
 
     private const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string BoldFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
@@ -38,7 +39,8 @@ internal static partial class Generator
         var pages = DefinePages();
         foreach (var page in pages)
         {
-            var image = Path.Combine(content, "pages", page.Name + ".png");
+            // A page only built into the app is not printed on the shared desk, so the service does not hold its picture.
+            var image = Path.Combine(page.OnSharedDesk ? Path.Combine(content, "pages") : s_work, page.Name + ".png");
             DrawPage(page, image);
             if (page.DeviceTarget is not null)
             {
@@ -52,6 +54,8 @@ internal static partial class Generator
             }
         }
         WriteJson(Path.Combine(content, "desk.json"), Desk(pages));
+        WriteJson(Path.Combine(assets, "offline", "desk.json"), OfflineDesk(pages));
+        WriteBuiltInRecords(Path.Combine(assets, "..", "src", "Tamsi.App", "Scenes", "BuiltInPageRecords.cs"), pages);
         WriteJson(Path.Combine(content, "cloud-targets.json"), CloudTargets(pages));
         MakeDemoPdf(Path.Combine(content, "pages", pages[0].Name + ".png"), Path.Combine(content, "demo", "tamsi-demo.pdf"));
         Console.WriteLine($"Sample publication written to {content} and {assets}");

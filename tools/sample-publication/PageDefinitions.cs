@@ -35,7 +35,8 @@ internal sealed record PrintedPage(
     Placement? QrAt = null,
     double X = 0,
     double Z = 0,
-    double Turn = 0)
+    double Turn = 0,
+    bool OnSharedDesk = true)
 {
     public string Name => $"brochure-{Generator.BrochureId}-page-{Number}";
 }
@@ -162,6 +163,30 @@ internal static partial class Generator
             InCloud: false,
             DeviceTarget: OfflineTarget,
             X: 0.25, Z: -0.34, Turn: 3),
+        new(10, "Hele samlingen", "Galleri · 25 billeder i alle formater", "0x3949AB",
+            [
+                new(6, 62, 88, 20, "Et stort galleri: femogtyve billeder i mange formater, et meget bredt og et meget højt iblandt. Stryg gennem dem i fuld skærm, og zoom med to fingre."),
+            ],
+            [
+                new(1001, 1, new(6, 18, 88, 56.25), "Galleri", ContentData(new(6, 18, 88, 56.25),
+                    thumbnailUrl: ServerUrl + "media/gallery/big-1-thumb.jpg",
+                    images: BigGalleryImages())),
+            ],
+            X: 0.5, Z: 0.34, Turn: -2),
+        // Built into the app only: the offline variant's desk shows it beside page 9.
+        new(11, "Billeder i lommen", "Offline-side · galleri i appen", "0x5D4037",
+            [
+                new(8, 66, 84, 20, "Også billederne ligger i telefonen. Stryg hen over striben, eller tryk for at se dem i fuld skærm, uden net."),
+            ],
+            [
+                new(1001, 1, new(8, 20, 84, 40), "Galleri", ContentData(new(8, 20, 84, 40),
+                    thumbnailUrl: StreamingAssets + "/offline/gallery/pocket-1-thumb.jpg",
+                    images: OfflineGalleryImages(["Havnen om morgenen", "Marken i maj", "Byens tage"]))),
+            ],
+            InCloud: false,
+            DeviceTarget: SecondOfflineTarget,
+            Turn: -2,
+            OnSharedDesk: false),
     ];
 
     private static JsonObject ContentData(
@@ -199,14 +224,41 @@ internal static partial class Generator
         return list;
     }
 
-    private static JsonObject GalleryImage(string name, string title, int width, int height) => new()
+    /// <summary>The big gallery's pictures: every size and shape a publisher might send, a very wide and a very tall one among them.</summary>
+    internal static readonly (int Width, int Height, string Title)[] BigGallery =
+    [
+        (1600, 1067, "Havnen om morgenen"), (1067, 1600, "Fyrtårnet"), (1200, 1200, "Firkantet"), (3200, 800, "Panorama over bugten"),
+        (1920, 1080, "Bred skærm"), (700, 2800, "Højt og smalt"), (1024, 768, ""), (800, 1000, "Portræt"),
+        (2048, 1365, "Markedet"), (640, 480, "Lille billede"), (1365, 2048, "Trappen"), (2400, 1000, "Kysten"),
+        (1000, 1500, "Gaden"), (1500, 1000, "Pladsen"), (900, 900, ""), (1800, 1200, "Broen"),
+        (1200, 1800, "Tårnet"), (2560, 1080, "Ultrabred"), (1080, 1920, "Telefonformat"), (1400, 1050, "Haven"),
+        (1050, 1400, "Døren"), (1600, 900, "Solnedgang"), (900, 1600, "Regn"), (2000, 2000, "Stort kvadrat"), (1280, 853, "Det sidste billede"),
+    ];
+
+    private static JsonArray BigGalleryImages()
+    {
+        var list = new JsonArray();
+        for (var i = 0; i < BigGallery.Length; i++)
+            list.Add(GalleryImage($"big-{i + 1}", BigGallery[i].Title, BigGallery[i].Width, BigGallery[i].Height));
+        return list;
+    }
+
+    private static JsonArray OfflineGalleryImages(string[] titles)
+    {
+        var list = new JsonArray();
+        for (var i = 0; i < titles.Length; i++)
+            list.Add(GalleryImage($"pocket-{i + 1}", titles[i], 1024, 683, StreamingAssets + "/offline/gallery/"));
+        return list;
+    }
+
+    private static JsonObject GalleryImage(string name, string title, int width, int height, string folder = ServerUrl + "media/gallery/") => new()
     {
         ["title"] = title,
         ["description"] = title.Length == 0 ? "" : title + ". Foto: Tamsi.",
-        ["imageUrl"] = ServerUrl + $"media/gallery/{name}.jpg",
-        ["thumbnailUrl"] = ServerUrl + $"media/gallery/{name}-thumb.jpg",
-        ["mediumUrl"] = ServerUrl + $"media/gallery/{name}-medium.jpg",
-        ["largeThumbnailUrl"] = ServerUrl + $"media/gallery/{name}-large-thumb.jpg",
+        ["imageUrl"] = folder + $"{name}.jpg",
+        ["thumbnailUrl"] = folder + $"{name}-thumb.jpg",
+        ["mediumUrl"] = folder + $"{name}-medium.jpg",
+        ["largeThumbnailUrl"] = folder + $"{name}-large-thumb.jpg",
         ["textColor"] = "#FFFFFF",
         ["gradientColor"] = "#000000",
         ["imageWidth"] = width,
@@ -242,7 +294,7 @@ internal static partial class Generator
     private static JsonObject Desk(PrintedPage[] pages)
     {
         var list = new JsonArray();
-        foreach (var page in pages)
+        foreach (var page in pages.Where(p => p.OnSharedDesk))
         {
             list.Add(new JsonObject
             {

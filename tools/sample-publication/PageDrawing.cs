@@ -38,7 +38,7 @@ internal static partial class Generator
         string graph;
         if (page.QrUrl is not null && page.QrAt is not null)
         {
-            var qr = Path.Combine(_work, $"qr-{page.Number}.png");
+            var qr = Path.Combine(s_work, $"qr-{page.Number}.png");
             Run("qrencode", "-o", qr, "-s", "10", "-m", "2", "-l", "M", page.QrUrl);
             arguments.AddRange(["-i", qr]);
             var (x, y, w, _) = Box(page.QrAt);
@@ -67,7 +67,7 @@ internal static partial class Generator
 
     private static string TextFile(string text)
     {
-        var path = Path.Combine(_work, $"text-{Guid.NewGuid():N}.txt");
+        var path = Path.Combine(s_work, $"text-{Guid.NewGuid():N}.txt");
         File.WriteAllText(path, text);
         return path;
     }

@@ -36,6 +36,18 @@ internal static partial class Generator
             GalleryPicture(media, $"spring-{i + 1}", $"Billede {i + 1}", width, height, palettes[i], seed: i + 1);
         }
         GalleryPicture(media, "single", "Et billede", 1024, 683, ["0x004D40", "0x26C6DA", "0xE0F7FA"], seed: 9);
+        for (var i = 0; i < BigGallery.Length; i++)
+        {
+            var (width, height, _) = BigGallery[i];
+            var palette = palettes[i % palettes.Length];
+            GalleryPicture(media, $"big-{i + 1}", $"{i + 1} · {width}×{height}", width, height, [palette[1], palette[0], palette[2]], seed: 20 + i, mediumSide: 960);
+        }
+        // The second built-in page's gallery, in the streaming assets.
+        var offline = Path.Combine(assets, "offline");
+        Directory.CreateDirectory(Path.Combine(offline, "gallery"));
+        string[][] pocket = [["0x01579B", "0x4FC3F7", "0xFFF3E0"], ["0x33691E", "0xC5E1A5", "0xFFF176"], ["0x4E342E", "0xFFAB91", "0xCFD8DC"]];
+        for (var i = 0; i < pocket.Length; i++)
+            GalleryPicture(offline, $"pocket-{i + 1}", $"Lomme {i + 1}", 1024, 683, pocket[i], seed: 20 + i);
 
         Panorama(Path.Combine(media, "panorama", "meadow.jpg"), sky: ("110", "170", "235"), ground: ("70", "140", "60"), hills: 5, sunLongitude: 0.5);
         Panorama(Path.Combine(media, "panorama", "square.jpg"), sky: ("240", "150", "90"), ground: ("120", "110", "100"), hills: 9, sunLongitude: -0.3);
@@ -70,7 +82,7 @@ internal static partial class Generator
     private static void Poster(string clip, string output) =>
         Ffmpeg(["-ss", "1", "-i", clip, "-frames:v", "1", "-q:v", "5", "-update", "1", output]);
 
-    private static void GalleryPicture(string media, string name, string label, int width, int height, string[] colours, int seed)
+    private static void GalleryPicture(string media, string name, string label, int width, int height, string[] colours, int seed, int mediumSide = 640)
     {
         var full = Path.Combine(media, "gallery", name + ".jpg");
         var graph = $"gradients=s={width}x{height}:c0={colours[0]}:c1={colours[1]}:c2={colours[2]}:n=3:type=radial:seed={seed}:d=1,"
@@ -79,7 +91,7 @@ internal static partial class Generator
             + $"drawtext=fontfile={BoldFont}:textfile={TextFile(label)}:expansion=none:fontsize={Math.Min(width, height) / 8}:fontcolor=white"
             + ":borderw=3:bordercolor=black@0.4:x=(w-text_w)/2:y=(h-text_h)/2";
         Ffmpeg(["-f", "lavfi", "-i", graph, "-frames:v", "1", "-q:v", "6", "-update", "1", full]);
-        Scaled(full, Path.Combine(media, "gallery", name + "-medium.jpg"), 640);
+        Scaled(full, Path.Combine(media, "gallery", name + "-medium.jpg"), mediumSide);
         Scaled(full, Path.Combine(media, "gallery", name + "-large-thumb.jpg"), 320);
         Scaled(full, Path.Combine(media, "gallery", name + "-thumb.jpg"), 160);
     }
@@ -136,7 +148,7 @@ internal static partial class Generator
     // A one-page PDF showing the cover, to print and try the app with.
     private static void MakeDemoPdf(string coverPng, string output)
     {
-        var jpeg = Path.Combine(_work, "cover.jpg");
+        var jpeg = Path.Combine(s_work, "cover.jpg");
         Ffmpeg(["-i", coverPng, "-q:v", "4", "-update", "1", jpeg]);
         var image = File.ReadAllBytes(jpeg);
         const double pageWidth = 595.28, pageHeight = 841.89;

@@ -12,7 +12,7 @@ namespace Tamsi.Benchmarks.Vision;
 /// Recognition and tracking from pixels against the geometry's truth, on rendered views of
 /// every sample page: the share of clear views whose page is identified, wrong pages, the
 /// page-corner error of the tracked pose, and the time of a query and of a tracking step.
-/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page]</c>
+/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page] [large]</c>
 /// </summary>
 public static class VisionFigures
 {
@@ -30,12 +30,20 @@ public static class VisionFigures
         var targets = desk.Pages.Where(p => cloudPages.Contains(p.Name)).ToArray();
         using var matcher = new PageMatcher([.. targets.Select(p => PageFeatures.Build(p.Image.Pixels, p.Image.Width, p.Image.Height))]);
 
+        // "large" measures only the service queries with the sample's and 1,000 targets.
+        if (args.Length > 1 && args[1] == "large")
+        {
+            await ServiceQueries.MeasureAsync(desk, targets, viewsPerPage);
+            return 0;
+        }
+
         Console.WriteLine($"Targets: {targets.Length} cloud pages of {desk.Pages.Count} desk pages; {viewsPerPage} views per page");
         var sweep = new ViewSweep(desk, seed: 20);
         var perPage = desk.Pages.ToDictionary(p => p.Name, _ => new PageTally());
         var queryTimes = new List<double>();
         var cornerErrors = new List<double>();
         var similarities = new List<double>();
+        var buckets = new SortedDictionary<string, PageTally>(StringComparer.Ordinal);
         var wrong = 0;
         foreach (var page in desk.Pages)
         {
@@ -64,6 +72,12 @@ public static class VisionFigures
                 if (!cloudPages.Contains(page.Name) || !view.IsClearView)
                     continue;
                 tally.Clear++;
+                var pose = view.Pose;
+                var bucket = $"distance {Math.Floor(pose.Distance * 4) / 4:F2}-{Math.Floor(pose.Distance * 4) / 4 + 0.25:F2}, tilt {(pose.Tilt < 25 ? "0-25" : "25-50")}";
+                var byBucket = buckets.TryGetValue(bucket, out var b) ? b : buckets[bucket] = new PageTally();
+                byBucket.Clear++;
+                if (matches.Any(m => targets[m.TargetIndex] == page))
+                    byBucket.Right++;
                 if (matches.FirstOrDefault(m => targets[m.TargetIndex] == page) is { } identified)
                 {
                     tally.Right++;
@@ -84,12 +98,81 @@ public static class VisionFigures
             Console.WriteLine($"{name,-20} {tally.Clear,11} {Percent(tally.Right, tally.Clear),11} {tally.Wrong,6}");
         }
 
+        Console.WriteLine();
+        foreach (var (name, tally) in buckets)
+            Console.WriteLine($"{name,-36} {tally.Clear,5} {Percent(tally.Right, tally.Clear),9}");
         Console.WriteLine($"identified: {Percent(right, clear)} of {clear} clear views; wrong pages: {wrong}");
         Console.WriteLine($"corner error (detection only), px: {Distribution(cornerErrors)}");
         Console.WriteLine($"similarity of identified pages: {Distribution(similarities)}, 1st percentile {similarities.Order().ElementAtOrDefault(similarities.Count / 100):F2}");
         Console.WriteLine($"query in process (decode + match), ms: {Distribution(queryTimes)}");
-        await Task.CompletedTask;
+        MeasureTracking(desk, targets, viewsPerPage);
+        await ServiceQueries.MeasureAsync(desk, targets, viewsPerPage);
         return 0;
+    }
+
+    /// <summary>
+    /// Device tracking as the engine drives it: each view offered twice (found, then followed),
+    /// the pose of the second frame against the truth; the cost of a following step on the worker
+    /// and of the hand-over on the frame loop.
+    /// </summary>
+    private static void MeasureTracking(Desk desk, DeskPage[] targets, int viewsPerPage)
+    {
+        var queue = new DeferredWorkQueue();
+        using var tracker = new PixelPageTracker(queue);
+        var sweep = new ViewSweep(desk, seed: 21);
+        var image = new CameraImage(ViewSweep.PictureWidth, ViewSweep.PictureHeight);
+        var handOver = new List<double>();
+        var steps = new List<double>();
+        var finding = new List<double>();
+        var errors = new List<double>();
+        int clear = 0, followed = 0;
+        var time = 0.0;
+        foreach (var page in targets)
+        {
+            DeskPage[] pages = [page];
+            for (var i = 0; i < viewsPerPage; i++)
+            {
+                var view = sweep.Next(page);
+                if (!view.IsClearView)
+                    continue;
+                clear++;
+                // Each view is a new sighting: offering no page makes the tracker forget the last one.
+                tracker.Offer(image, [], time);
+                queue.RunAll();
+                view.Pixels.CopyTo(image.PixelBuffer, 0);
+                PixelObservation observation = default;
+                for (var frame = 0; frame < 2; frame++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    tracker.Offer(image, pages, time += 1.0 / 30);
+                    var offered = watch.Elapsed.TotalMilliseconds;
+                    watch.Restart();
+                    queue.RunAll();
+                    var worked = watch.Elapsed.TotalMilliseconds;
+                    tracker.TryGetObservation(page, out observation);
+                    if (frame == 0)
+                        finding.Add(worked);
+                    if (frame == 1)
+                    {
+                        handOver.Add(offered);
+                        if (observation.Status != TrackingStatus.NoPose)
+                            steps.Add(worked);
+                    }
+                }
+
+                if (observation.Status == TrackingStatus.NoPose)
+                    continue;
+                followed++;
+                errors.AddRange(CornerErrors(observation.Homography, view.Corners));
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"device tracking: {Percent(followed, clear)} of {clear} clear views have a pose");
+        Console.WriteLine($"pose, page-corner reprojection error, px: {Distribution(errors)}");
+        Console.WriteLine($"following step on the worker (640 x 480), ms: {Distribution(steps)}");
+        Console.WriteLine($"finding step on the worker (first frame of a sighting), ms: {Distribution(finding)}");
+        Console.WriteLine($"hand-over on the frame loop, ms: {Distribution(handOver)}");
     }
 
     private static IEnumerable<double> CornerErrors(PageHomography homography, Vector2[] truth)

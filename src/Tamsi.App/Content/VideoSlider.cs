@@ -15,9 +15,6 @@ public sealed class VideoSlider : Slider
     /// <summary>Raised when the reader lets go of the slider, with the value at release.</summary>
     public UiEvent<float> OnUserChangedValue { get; } = new();
 
-    /// <summary>Whether the reader is holding the slider.</summary>
-    public bool IsHeld => _ignoreSetValue;
-
     /// <summary>Moves the handle to <paramref name="val"/> (clamped to the range) unless the reader holds it.</summary>
     public void TrySetValue(float val)
     {

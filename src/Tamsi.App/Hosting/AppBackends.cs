@@ -3,6 +3,7 @@ using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
+using Tamsi.Platform.Qr;
 
 namespace Tamsi.App.Hosting;
 
@@ -35,6 +36,9 @@ public sealed class AppBackends
 
     /// <summary>Answers the AR engine's cloud queries; null for none (the offline variant, scripted results).</summary>
     public ICloudRecognitionService? CloudRecognition { get; init; }
+
+    /// <summary>Reads QR codes from camera frames; null: the platform's decoder.</summary>
+    public IQrDecoder? QrDecoder { get; init; }
 
     /// <summary>Registers the video player factory, once the other services are in place; null runs without video.</summary>
     public Action<Engine>? InstallVideo { get; init; }

@@ -29,6 +29,8 @@ public static class AppHost
         ArgumentNullException.ThrowIfNull(backends);
 
         engine.Services.Set(backends.Transport);
+        // The built-in pages name their pictures by path in the streaming assets; no other files are read.
+        backends.Transport.Settings.LocalFileFolder = backends.Device.StreamingAssetsFolder;
         engine.Services.Set(new PreferenceStore(backends.Device.DataFolder));
         engine.Services.Set(new DeviceSystem(engine, backends.Device, backends.Browser, backends.WorkQueue));
         if (backends.ServiceAddresses is { } addresses)
@@ -39,6 +41,8 @@ public static class AppHost
         InputState.Of(engine);
         UiSystem.Of(engine);
         RenderSystem.Of(engine);
+        if (backends.QrDecoder is { } decoder)
+            engine.Services.Set(decoder);
         backends.InstallVideo?.Invoke(engine);
         backends.Observe?.Invoke(AppState.Of(engine));
         if (backends.WarmUpForFirstPage)

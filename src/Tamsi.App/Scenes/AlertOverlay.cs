@@ -25,18 +25,7 @@ internal static class AlertOverlay
             new Vector2(0f, 40f), new Vector2(-2f * SceneStyle.Margin, 480f));
         // Before the list layout, so the card is measured with the text that fits.
         var fitter = card.SceneObject.AddComponent(new AlertCardFitter { VerticalMargin = SceneStyle.Margin / 2f });
-        fitter.Layout = card.SceneObject.AddComponent(new VerticalListLayout
-        {
-            PaddingTop = Padding,
-            PaddingBottom = Padding - 8f,
-            PaddingLeft = Padding,
-            PaddingRight = Padding,
-            Spacing = 28f,
-            FitHeightToChildren = true,
-        });
-        var background = SceneUi.Stretched(card, "Background");
-        background.SceneObject.AddComponent(new LayoutElement { IgnoreLayout = true });
-        SceneUi.RoundedBox(background, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
+        fitter.Layout = SceneUi.Card(card, Padding, Padding - 8f, Padding, spacing: 28f);
 
         var title = SceneUi.Label(card.CreateChild("Title"), "", SceneStyle.CardTitleSize, SceneStyle.Ink);
         var description = SceneUi.Label(card.CreateChild("Description"), "", SceneStyle.BodySize, SceneStyle.InkSoft, TextAlignment.UpperCenter);

@@ -20,8 +20,10 @@ internal static class GalleryViewer
     public const float DotsFromBottom = 48f;
     public const float CaptionFromBottom = 130f;
     public const float CaptionHeight = 180f;
+    public const float LoadingRingSize = 160f;
 
-    public static FullScreenGallery Build(UiRectangle fullScreen)
+    /// <param name="view">The scanning view, hidden while the gallery is open (none leaves it alone).</param>
+    public static FullScreenGallery Build(UiRectangle fullScreen, ScanningView? view = null)
     {
         var root = SceneUi.Stretched(fullScreen, "Gallery");
         SceneUi.Fill(root, Color.Black, catchesTouches: true);
@@ -32,6 +34,8 @@ internal static class GalleryViewer
 
         var safe = SceneUi.SafeArea(root);
         var dots = SceneUi.Fixed(safe, "Page dots", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, DotsFromBottom), new Vector2(0f, DotHeight));
+        // A faint band behind the dots keeps them readable over a light picture; it is as wide as the dots.
+        SceneUi.Fill(dots, Color.Black.WithAlpha(0.3f), catchesTouches: false, ShapeTextures.ButtonTile);
         dots.SceneObject.AddComponent<FadeGroup>();
         dots.SceneObject.AddComponent<HorizontalListLayout>();
         var pageControl = dots.SceneObject.AddComponent(new PageControl { PageControlDotTemplate = Dot() });
@@ -44,20 +48,31 @@ internal static class GalleryViewer
             Vertical = false,
             MovementType = ScrollMovementType.Elastic,
         });
-        root.SceneObject.AddComponent(new ScrollSnap
+        var pager = root.SceneObject.AddComponent(new ScrollSnap
         {
             PageControl = pageControl,
             PinchImageTemplate = Page(),
             SelectedInventoryPanel = panel,
             MissingImageTexture = ShapeTextures.MissingPicture,
         });
-        var gallery = root.SceneObject.AddComponent<FullScreenGallery>();
+        root.SceneObject.AddComponent(new PagerLoadingIndicator { Pager = pager, Indicator = LoadingRing(root) });
+        var gallery = root.SceneObject.AddComponent(new FullScreenGallery { HeaderFadeGroup = view?.Header, ScanAreaFadeGroup = view?.ScanArea });
 
         var close = SceneUi.Fixed(safe, "Gallery close button", Vector2.One, Vector2.One, new Vector2(-40f, -36f), new Vector2(112f, 112f));
         SceneUi.Fill(close, Color.Black.WithAlpha(0.45f), catchesTouches: true, ShapeTextures.Disc);
         SceneUi.Label(SceneUi.Stretched(close, "Mark", bottom: 6f), "×", 80f, SceneStyle.OnDark);
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(gallery.HideGallery);
         return gallery;
+    }
+
+    /// <summary>A spinning ring in the middle, hidden until the pager waits for its first page.</summary>
+    private static SceneObject LoadingRing(UiRectangle root)
+    {
+        var ring = SceneUi.Fixed(root, "Gallery loading", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(LoadingRingSize, LoadingRingSize));
+        ring.SceneObject.AddComponent(new RawImage { Texture = ShapeTextures.SpinnerArc, Color = SceneStyle.OnDark, RaycastTarget = false });
+        ring.SceneObject.AddComponent<Spinner>();
+        ring.SceneObject.SetActive(false);
+        return ring.SceneObject;
     }
 
     /// <summary>One page: the picture in the middle, as the pinch view's content, and the caption over its bottom.</summary>

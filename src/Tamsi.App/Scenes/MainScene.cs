@@ -1,4 +1,5 @@
 using Tamsi.App.Publication;
+using Tamsi.App.Qr;
 using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
@@ -21,6 +22,8 @@ internal static class MainScene
 
     public static void Build(Engine engine, TamsiSceneOptions options)
     {
+        // First: the objects of one variant look the settings up when they are made.
+        engine.CreateObject("Settings").AddComponent(new TamsiSettings { Offline = options.Offline });
         BuildArCamera(engine);
 
         var shell = engine.CreateObject("App shell");
@@ -29,23 +32,31 @@ internal static class MainScene
         engine.CreateObject("Error manager").AddComponent<ErrorManager>();
 
         var cloud = engine.CreateObject("Cloud recognition");
+        cloud.AddComponent(new OfflineEnabler { ShouldBeActiveWhileOffline = false });
         cloud.AddComponent<CloudRecognition>();
         cloud.AddComponent(new SimpleCloudHandler { ImageTargetTemplate = PageTargetTemplates.PageTarget() });
 
+        BuiltInPages.Build(engine);
+
         var view = ScanningView.Build(engine);
+        var qrReader = engine.CreateObject("QR code reader").AddComponent<QRCodeReader>();
         var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
+        // Viewers put their controls in it, clear of a notch at the side in landscape.
+        SceneUi.SafeArea(fullScreen.Rectangle);
         FullScreenVideoTemplate.Build(engine);
-        GalleryViewer.Build(fullScreen.Rectangle);
+        GalleryViewer.Build(fullScreen.Rectangle, view);
         Ar360Scene.Build(engine);
         var console = DebugConsoleBuilder.Build(engine, string.IsNullOrEmpty(options.PingUrl) ? ServiceSettings.BaseUrl : options.PingUrl);
         view.KeepClearOf(console, DebugConsoleBuilder.PanelTop);
 
         // Later children are drawn over earlier ones: an alert lies over the info screen.
         var overlays = SceneUi.ScreenCanvas(engine, "Overlays", OverlaySortingOrder).Rectangle;
+        QrLinkOverlay.Build(overlays, view);
         var info = InfoOverlay.Build(overlays, view);
         view.InfoButton.OnClick.AddListener(info.ShowInfo);
-        AlertOverlay.Build(overlays, view);
+        var alert = AlertOverlay.Build(overlays, view);
+        qrReader.IsCovered = () => info.IsVisible || alert.IsVisible;
 
         LoadingOverlay.Build(engine);
     }

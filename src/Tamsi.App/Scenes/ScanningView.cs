@@ -67,8 +67,10 @@ internal sealed class ScanningView
     private static (FadeGroup Header, Button InfoButton) BuildHeader(UiRectangle safe)
     {
         var header = SceneUi.Row(safe, "Header", fromTop: 0f, height: SceneStyle.HeaderHeight);
-        // The backdrop reaches up past the safe area, under the notch; the texts stay below it.
-        SceneUi.Fill(SceneUi.Stretched(header, "Backdrop", top: -640f), SceneStyle.HeaderBackdrop, catchesTouches: true);
+        // The backdrop grows up from the header by the notch's height, under the notch; the texts stay below it.
+        var backdrop = SceneUi.BottomRow(header, "Backdrop", fromBottom: 0f, height: SceneStyle.HeaderHeight);
+        SceneUi.Fill(backdrop, SceneStyle.HeaderBackdrop, catchesTouches: true);
+        backdrop.SceneObject.AddComponent<SafeAreaHeader>();
 
         var logoRect = SceneUi.Fixed(header, "Logo", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(LogoSize, LogoSize));
         SceneUi.Fill(logoRect, SceneStyle.Brand, catchesTouches: true, ShapeTextures.RoundedSquare);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
@@ -19,6 +20,7 @@ internal static class SceneUi
             ReferenceResolution = SceneStyle.ReferenceResolution,
             MatchWidthOrHeight = SceneStyle.MatchHeight,
         });
+        root.AddComponent<CanvasHelper>();
         return canvas;
     }
 
@@ -83,6 +85,27 @@ internal static class SceneUi
         Corner(box, "Bottom right corner", new Vector2(1f, 0f), new Rect(1f, 1f, -1f, -1f), color, r, catchesTouches);
     }
 
+    /// <summary>
+    /// Makes <paramref name="card"/> a card: white with rounded corners behind its children,
+    /// which it lists top to bottom with the given padding and spacing, growing with them.
+    /// </summary>
+    public static VerticalListLayout Card(UiRectangle card, float paddingTop, float paddingBottom, float paddingSides, float spacing)
+    {
+        var layout = card.SceneObject.AddComponent(new VerticalListLayout
+        {
+            PaddingTop = paddingTop,
+            PaddingBottom = paddingBottom,
+            PaddingLeft = paddingSides,
+            PaddingRight = paddingSides,
+            Spacing = spacing,
+            FitHeightToChildren = true,
+        });
+        var background = Stretched(card, "Background");
+        background.SceneObject.AddComponent(new LayoutElement { IgnoreLayout = true });
+        RoundedBox(background, SceneStyle.Paper, SceneStyle.CardRadius, catchesTouches: true);
+        return layout;
+    }
+
     /// <summary>A rounded button with a centred label, <paramref name="onClick"/> bound to its click.</summary>
     public static Button RoundedButton(UiRectangle rectangle, string text, Color fill, Color textColor, Action onClick, out TextLabel label)
     {
@@ -93,11 +116,15 @@ internal static class SceneUi
         return button;
     }
 
-    /// <summary>A child covering the part of the full-screen <paramref name="parent"/> clear of notches and rounded corners.</summary>
+    /// <summary>
+    /// A child covering the part of the full-screen <paramref name="parent"/> clear of notches and
+    /// rounded corners, fitted by a canvas helper on the parent (a screen canvas has one already).
+    /// </summary>
     public static UiRectangle SafeArea(UiRectangle parent)
     {
-        var area = Stretched(parent, "SafeArea");
-        area.SceneObject.AddComponent<SafeAreaFitter>();
+        var area = Stretched(parent, CanvasHelper.SafeAreaChildName);
+        if (parent.SceneObject.FindComponent<CanvasHelper>() is null)
+            parent.SceneObject.AddComponent<CanvasHelper>();
         return area;
     }
 

@@ -4,8 +4,8 @@ namespace Tamsi.App.Scenes;
 public sealed record TamsiSceneOptions
 {
     /// <summary>
-    /// The offline variant: built-in pages only. Handed on for the scene objects that belong to
-    /// one variant; the scenes as they are now are the same in both.
+    /// The offline variant: the built-in pages only, laid out from the records the scene holds;
+    /// cloud recognition and the publication lookups are off.
     /// </summary>
     public bool Offline { get; init; }
 

@@ -15,6 +15,7 @@ public static partial class Translation
         public const string VideoCannotPlay = "Videoen kan ikke afspilles.";
 
         public const string PanoramaUnavailable = "360°-billedet kunne ikke hentes.";
+        public const string OpenLink = "Åbn link";
 
         public string GetTranslation(Text text) => text switch
         {
@@ -27,6 +28,7 @@ public static partial class Translation
             Text.LookupErrorStatus => LookupErrorStatus,
             Text.VideoCannotPlay => VideoCannotPlay,
             Text.PanoramaUnavailable => PanoramaUnavailable,
+            Text.OpenLink => OpenLink,
             _ => throw Unsupported(text),
         };
     }

@@ -20,5 +20,8 @@ public static partial class Translation
 
         /// <summary>Where a 360° picture would be, when its download failed or was refused.</summary>
         PanoramaUnavailable = 8,
+
+        /// <summary>The link screen's open control.</summary>
+        OpenLink = 9,
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Storage;
 
@@ -100,13 +101,19 @@ public static class DesktopCommandLine
         Description = "Seconds the simulated AR engine takes to start the camera and the tracker (0 to 10; default 0.5, about what a phone takes).",
     };
 
+    private static readonly Option<string> s_recognition = new("--recognition")
+    {
+        Description = "Recognise and track pages from the desk's geometry or from the camera picture: geometry or pixels.",
+        DefaultValueFactory = _ => "geometry",
+    };
+
     /// <summary>The command with all options; its action receives the checked options.</summary>
     public static RootCommand Build(Func<DesktopOptions, int> run)
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
-            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_arStartUp,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition, s_arStartUp,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -134,6 +141,7 @@ public static class DesktopCommandLine
         FramesPerSecond = result.GetValue(s_fps),
         ArStartUpSeconds = result.GetValue(s_arStartUp) ?? DesktopOptions.DefaultArStartUpSeconds,
         RecordUrls = result.GetValue(s_script) is not null,
+        Recognition = result.GetValue(s_recognition) == "pixels" ? RecognitionSource.Pixels : RecognitionSource.Geometry,
     };
 
     private static void Validate(CommandResult result)
@@ -150,6 +158,8 @@ public static class DesktopCommandLine
             result.AddError("--ar-start-up must be between 0 and 10 seconds");
         if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
             result.AddError("--quit-after must be a positive number of seconds");
+        if (result.GetValue(s_recognition) is { } recognition && recognition is not ("pixels" or "geometry"))
+            result.AddError($"--recognition must be pixels or geometry, not '{recognition}'");
         if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
             result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)

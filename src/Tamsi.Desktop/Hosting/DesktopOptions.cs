@@ -1,3 +1,4 @@
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 
 namespace Tamsi.Desktop.Hosting;
@@ -57,4 +58,7 @@ public sealed record DesktopOptions
 
     /// <summary>Write opened URLs to the log instead of starting a browser (always so for scripted runs).</summary>
     public bool RecordUrls { get; init; }
+
+    /// <summary>Where pages are recognised and tracked from: the desk's geometry or the camera picture.</summary>
+    public RecognitionSource Recognition { get; init; } = RecognitionSource.Geometry;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
 using Tamsi.Desktop.Scripting;
@@ -73,7 +74,7 @@ public sealed class DesktopSession : IAsyncDisposable
 
         SystemLanguage? language = DeviceInfo.TryParseLanguage(options.Language, out var parsed) ? parsed : null;
         var profile = DeviceProfile.Find(options.Device) ?? DeviceProfile.Default;
-        var info = new DeviceInfo(options.DataFolder, Path.Combine(AppContext.BaseDirectory, "assets"), language)
+        var info = new DeviceInfo(options.DataFolder, StreamingAssetsFolder, language)
         {
             PhonePlatform = options.Platform ?? profile.Platform,
         };
@@ -87,7 +88,8 @@ public sealed class DesktopSession : IAsyncDisposable
             ServiceAddresses = configureServiceAddresses && connection is not null
                 ? new ServiceEndpoints(connection.BaseUrl, connection.DemoPageUrl, connection.IconBaseUrl)
                 : null,
-            Desk = LoadDesk(contentFolder),
+            // The offline variant's desk holds its built-in pages only.
+            Desk = LoadDesk(options.Offline ? OfflineDeskFolder : contentFolder),
             // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
             // a landscape picture would keep tracking pages that are far off the screen's sides.
             Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds },
@@ -96,6 +98,8 @@ public sealed class DesktopSession : IAsyncDisposable
             Observe = observe,
             WarmUpForFirstPage = true,
         });
+        ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
+        PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
             DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
@@ -112,6 +116,19 @@ public sealed class DesktopSession : IAsyncDisposable
         SystemLog.Info($"Started: device {profile.Name} ({profile.ScreenWidth} x {profile.ScreenHeight}), {phone.Platform}, {(phone.HasGyroscope ? "gyroscope" : "no gyroscope")}, language {info.SystemLanguage}, data in {options.DataFolder}, scene {scenes.FirstScene}");
         return new DesktopSession(engine, phone, connection, script);
     }
+
+    /// <summary>
+    /// Where the phone's camera starts, looking straight down: over the middle of the sample
+    /// desk's bottom row, its back cover, which recognition does not know; nothing is recognised
+    /// or offered until the reader moves the camera.
+    /// </summary>
+    public static readonly Vector3 StartCameraPosition = new(0f, 0.35f, -0.34f);
+
+    /// <summary>The app's streaming assets, shipped beside the program.</summary>
+    public static string StreamingAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The desk of the offline variant: the built-in pages, in the streaming assets.</summary>
+    public static string OfflineDeskFolder => Path.Combine(StreamingAssetsFolder, "offline");
 
     /// <summary>The sample publication that ships beside the publication service.</summary>
     public static string SampleContentFolder =>

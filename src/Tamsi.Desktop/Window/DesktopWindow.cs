@@ -48,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
     private double _smoothedFrameSeconds;
     private string _frameText = "";
     private double _frameTextShownAt = double.NegativeInfinity;
+    private int _frameTextFps = -1;
     private bool _screenshotAsked;
     private double _startedAt;
     private bool _windowLandscape;
@@ -95,6 +96,7 @@ public sealed class DesktopWindow : IDisposable
             {
                 Raylib.SetTargetFPS(fps);
                 _appliedFps = fps;
+                SystemLog.Info(string.Create(CultureInfo.InvariantCulture, $"Frame rate: {fps} fps ({(_options.FramesPerSecond is null ? "the app's target" : "--fps")})"));
             }
 
             FollowTurn();
@@ -253,23 +255,31 @@ public sealed class DesktopWindow : IDisposable
         _screenHeight = height;
     }
 
+    /// <summary>The panel's frame line: the frame time and the frame rate aimed at, and whose wish that rate is (the app's or --fps).</summary>
     private string FrameText(double delta)
     {
+        var source = _options.FramesPerSecond is null ? "app" : "--fps";
         if (_timing.IsFixed)
         {
-            if (_frameText.Length == 0)
-                _frameText = string.Create(CultureInfo.InvariantCulture, $"Frame {delta * 1000:0.0} ms · fixed step (script)");
+            // Remade only when the app asks for another rate: a scripted frame lasts 1 / that rate.
+            if (_frameText.Length == 0 || _frameTextFps != _appliedFps)
+            {
+                _frameTextFps = _appliedFps;
+                _frameText = string.Create(CultureInfo.InvariantCulture, $"Frame {delta * 1000:0.0} ms · {_appliedFps} fps ({source}) · fixed step");
+            }
+
             return _frameText;
         }
 
         var frame = Raylib.GetFrameTime();
         _smoothedFrameSeconds = _smoothedFrameSeconds <= 0 ? frame : _smoothedFrameSeconds * 0.9 + frame * 0.1;
         var now = _engine.Clock.RealTimeSinceStart;
-        if (now - _frameTextShownAt >= 0.25)
+        if (now - _frameTextShownAt >= 0.25 || _frameTextFps != _appliedFps)
         {
             _frameTextShownAt = now;
+            _frameTextFps = _appliedFps;
             _frameText = string.Create(CultureInfo.InvariantCulture,
-                $"Frame {_smoothedFrameSeconds * 1000:0.0} ms · target {_appliedFps} fps");
+                $"Frame {_smoothedFrameSeconds * 1000:0.0} ms · target {_appliedFps} fps ({source})");
         }
 
         return _frameText;

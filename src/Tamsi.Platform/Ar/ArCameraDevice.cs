@@ -44,12 +44,15 @@ public sealed class ArCameraDevice
         return accepted;
     }
 
-    /// <summary>Turns delivery of frames in <paramref name="format"/> on or off; only grayscale can be turned on.</summary>
+    /// <summary>
+    /// Turns delivery of frames in <paramref name="format"/> on or off; only grayscale can be
+    /// turned on, and only while the settings say the camera accepts it.
+    /// </summary>
     public bool SetFrameFormat(CameraPixelFormat format, bool enabled)
     {
         if (!_ar.IsInitialized)
             return false;
-        if (format != CameraPixelFormat.Grayscale)
+        if (format != CameraPixelFormat.Grayscale || (enabled && !_ar.Settings.AcceptsGrayscaleFrames))
             return !enabled;
         _grayscaleEnabled = enabled;
         return true;

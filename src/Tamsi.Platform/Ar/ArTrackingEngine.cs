@@ -27,6 +27,10 @@ public sealed class ArTrackingEngine : IFrameEventSource
     private Quaternion _lastRotation = Quaternion.Identity;
     private bool _hasLastPose;
     private int _placedPoseVersion = -1;
+    private readonly List<DeskPage> _followedPages = new();
+    private byte[] _queryPixels = [];
+    private static readonly Action s_nothing = static () => { };
+    private Action? _pixelWorkDone;
 
     private ArTrackingEngine(Engine.Engine engine, Desk desk, ArTrackingSettings settings, ICloudRecognitionService? cloudService)
     {
@@ -58,6 +62,15 @@ public sealed class ArTrackingEngine : IFrameEventSource
 
     /// <summary>Where cloud queries go; null leaves cloud recognition uninitialised (scripts can still drive it).</summary>
     public ICloudRecognitionService? CloudService { get; set; }
+
+    /// <summary>Follows pages in the camera picture off the frame loop; used when the settings choose pixels.</summary>
+    public IPixelPageTracker? PixelTracker { get; set; }
+
+    /// <summary>Encodes the camera picture of a cloud query; used when the settings choose pixels.</summary>
+    public IQueryPictureEncoder? PictureEncoder { get; set; }
+
+    /// <summary>Recognition and tracking come from the camera picture (the settings choose pixels and the host gave a tracker and an encoder).</summary>
+    public bool UsesPixels => Settings.Recognition == RecognitionSource.Pixels && PixelTracker is not null && PictureEncoder is not null;
 
     /// <summary>The simulated phone's network; off, every cloud call fails as unreachable.</summary>
     public bool NetworkAvailable { get; set; } = true;
@@ -286,10 +299,29 @@ public sealed class ArTrackingEngine : IFrameEventSource
             _views[i] = PageView.Measure(pages[i], Camera, width, height);
     }
 
+    /// <summary>
+    /// A copy of this frame's camera picture for a cloud query, in a buffer kept for the next
+    /// query (one is in flight at a time).
+    /// </summary>
+    internal byte[] CopyQueryPicture()
+    {
+        var image = CameraDevice.GetViewImage();
+        if (_queryPixels.Length != image.PixelBuffer.Length)
+            _queryPixels = new byte[image.PixelBuffer.Length];
+        image.PixelBuffer.CopyTo(_queryPixels, 0);
+        return _queryPixels;
+    }
+
     private void UpdateTracking()
     {
         MeasurePages();
         var tracking = _isRunning && IsInitialized;
+        if (UsesPixels)
+        {
+            UpdateTrackingFromPixels(tracking);
+            return;
+        }
+
         // By index over the targets present now: handlers may add targets while they are told.
         var count = _targets.Count;
         for (var i = 0; i < count && i < _targets.Count; i++)
@@ -304,6 +336,54 @@ public sealed class ArTrackingEngine : IFrameEventSource
                 target.PlaceOnPage();
             target.SetStatus(next);
         }
+    }
+
+    /// <summary>
+    /// Statuses and poses from the pixel tracker's newest observations (one frame behind at most,
+    /// since its work runs off the loop), then this frame's picture handed to it with the pages
+    /// that live targets follow.
+    /// </summary>
+    private void UpdateTrackingFromPixels(bool tracking)
+    {
+        var tracker = PixelTracker!;
+        _followedPages.Clear();
+        var count = _targets.Count;
+        for (var i = 0; i < count && i < _targets.Count; i++)
+        {
+            var target = _targets[i];
+            if (target.IsScripted || target.SceneObject.IsGoingAway)
+                continue;
+            var next = TrackingStatus.NoPose;
+            if (tracking && target.Page is { } page && target.IsActiveAndEnabled)
+            {
+                if (!_followedPages.Contains(page))
+                    _followedPages.Add(page);
+                if (tracker.TryGetObservation(page, out var observation) && observation.Status != TrackingStatus.NoPose
+                    && PlaceFromPicture(target, page, observation.Homography))
+                    next = observation.Status == TrackingStatus.Limited ? TrackingStatus.Limited
+                        : target.Status.IsFound() ? TrackingStatus.Tracked : TrackingStatus.Detected;
+            }
+
+            target.SetStatus(next);
+        }
+
+        if (!tracking || _followedPages.Count == 0)
+            return;
+        // Counted as work in flight, so a host that steps frames waits for the observations.
+        var mainThread = Engine.MainThread;
+        _pixelWorkDone ??= () => mainThread.EndOperation(s_nothing);
+        mainThread.BeginOperation();
+        if (!tracker.Offer(CameraDevice.GetViewImage(), _followedPages, Engine.Clock.GameTime, _pixelWorkDone))
+            mainThread.EndOperation(s_nothing);
+    }
+
+    private bool PlaceFromPicture(ImageTargetComponent target, DeskPage page, PageHomography homography)
+    {
+        var height = CameraDevice.ImageHeight;
+        if (!HomographyPose.TryGetPose(homography, page.Width, page.Height, Camera.FocalLength(height), CameraDevice.ImageWidth, height, out var position, out var rotation))
+            return false;
+        target.PlaceAt(Camera.Position + SceneMath.Rotate(Camera.Rotation, position), SceneMath.Compose(Camera.Rotation, rotation));
+        return true;
     }
 
     /// <summary>

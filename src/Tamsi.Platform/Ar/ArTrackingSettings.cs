@@ -17,8 +17,14 @@ public sealed class ArTrackingSettings
     /// <summary>Whether the camera device accepts the focus mode continuous autofocus.</summary>
     public bool AcceptsContinuousAutofocus { get; set; } = true;
 
+    /// <summary>Whether the camera device delivers grayscale frames when asked. May change at any time.</summary>
+    public bool AcceptsGrayscaleFrames { get; set; } = true;
+
     /// <summary>Whether the engine has an image tracker (and so a tracker of cloud search results).</summary>
     public bool HasPageTracker { get; set; } = true;
+
+    /// <summary>Whether pages are recognised and tracked from the geometry or from the camera picture; pixels need a pixel tracker on the engine.</summary>
+    public RecognitionSource Recognition { get; set; } = RecognitionSource.Geometry;
 
     /// <summary>Share of a page that must be in view for it to be seen (detected, tracked or limited).</summary>
     public float MinVisibleFraction { get; set; } = 0.6f;

@@ -154,7 +154,9 @@ public sealed class CloudRecognition : Component
 
         if (!IsInitialized || !IsScanning || !ar.IsRunning || _queryInFlight || now < _nextQueryTime)
             return;
-        if (ChooseQueryPage(ar, views) is not { } page)
+        // From pixels the query is the picture itself; from geometry it names the clearest page.
+        var page = ar.UsesPixels ? null : ChooseQueryPage(ar, views);
+        if (!ar.UsesPixels && page is null)
             return;
 
         _nextQueryTime = now + Math.Max(0, QueryIntervalSeconds);
@@ -229,7 +231,7 @@ public sealed class CloudRecognition : Component
         Call(service, null, now);
     }
 
-    private void Send(ArTrackingEngine ar, DeskPage page, double now)
+    private void Send(ArTrackingEngine ar, DeskPage? page, double now)
     {
         _queryInFlight = true;
         if (!ar.NetworkAvailable || ar.CloudService is not { } service)
@@ -238,7 +240,40 @@ public sealed class CloudRecognition : Component
             return;
         }
 
-        Call(service, page, now);
+        if (page is null)
+            CallWithPicture(service, ar, now);
+        else
+            Call(service, page, now);
+    }
+
+    /// <summary>Sends this frame's camera picture: copied on the loop, encoded and sent off it.</summary>
+    private void CallWithPicture(ICloudRecognitionService service, ArTrackingEngine ar, double sentAt)
+    {
+        var pixels = ar.CopyQueryPicture();
+        var (width, height) = (ar.CameraDevice.ImageWidth, ar.CameraDevice.ImageHeight);
+        var encoder = ar.PictureEncoder!;
+        var mainThread = Engine.MainThread;
+        var timeout = TimeSpan.FromSeconds(Math.Max(0.001, QueryTimeoutSeconds));
+        mainThread.BeginOperation();
+        _ = Task.Run(async () =>
+        {
+            CloudServiceReply reply;
+            try
+            {
+                using var cancellation = new CancellationTokenSource(timeout);
+                reply = await service.QueryPictureAsync(encoder.EncodeJpeg(pixels, width, height), cancellation.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                reply = CloudServiceReply.Failed(CloudServiceOutcome.TimedOut, "no answer within the time-out");
+            }
+            catch (Exception e)
+            {
+                reply = CloudServiceReply.Failed(CloudServiceOutcome.ServiceNotAvailable, e.Message);
+            }
+
+            mainThread.EndOperation(() => _arrived.Add(new Reply(false, null, sentAt, reply)));
+        });
     }
 
     /// <summary>Calls the service off the UI thread; the reply joins <see cref="_arrived"/> in step 2 of a later frame.</summary>
@@ -328,7 +363,11 @@ public sealed class CloudRecognition : Component
             return;
         foreach (var match in reply.Answer.Matches)
         {
-            var result = new CloudSearchResult(match.TargetId, match.Metadata, reply.Page);
+            // A picture's answer names the page it saw; one a target already follows is not news.
+            var page = reply.Page ?? (match.Page is { } name ? _ar.Desk.FindPage(name) : null);
+            if (reply.Page is null && page is not null && _ar.HasLiveTargetOn(_ar.Desk.IndexOf(page)))
+                continue;
+            var result = new CloudSearchResult(match.TargetId, match.Metadata, page);
             TellAll(h => h.WhenNewSearchResult(result));
         }
     }

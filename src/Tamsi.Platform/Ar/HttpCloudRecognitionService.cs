@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -7,8 +8,9 @@ namespace Tamsi.Platform.Ar;
 
 /// <summary>
 /// The cloud recognition endpoints of the publication service over HTTP:
-/// POST {base}cloud/init with "{}", and POST {base}cloud/query with {"page": name}, answered
-/// by {"results": [{"targetId": ..., "metadata": ...}]}. The host passes the HttpClient
+/// POST {base}cloud/init with "{}", POST {base}cloud/query with {"page": name}, and POST
+/// {base}cloud/picture with a JPEG camera picture, answered by
+/// {"results": [{"targetId": ..., "metadata": ..., "page": ...}]} ("page" for pictures). The host passes the HttpClient
 /// (with its certificate policy) and the service's base address, which ends in "/".
 /// </summary>
 public sealed class HttpCloudRecognitionService : ICloudRecognitionService
@@ -16,6 +18,7 @@ public sealed class HttpCloudRecognitionService : ICloudRecognitionService
     private readonly HttpClient _client;
     private readonly Uri _initUrl;
     private readonly Uri _queryUrl;
+    private readonly Uri _pictureUrl;
 
     public HttpCloudRecognitionService(HttpClient client, Uri baseUrl)
     {
@@ -29,6 +32,7 @@ public sealed class HttpCloudRecognitionService : ICloudRecognitionService
         _client = client;
         _initUrl = new Uri(baseUrl, "cloud/init");
         _queryUrl = new Uri(baseUrl, "cloud/query");
+        _pictureUrl = new Uri(baseUrl, "cloud/picture");
     }
 
     public Task<CloudServiceReply> InitializeAsync(CancellationToken cancellation) =>
@@ -37,11 +41,21 @@ public sealed class HttpCloudRecognitionService : ICloudRecognitionService
     public Task<CloudServiceReply> QueryAsync(string pageName, CancellationToken cancellation) =>
         PostAsync(_queryUrl, JsonSerializer.Serialize(new Dictionary<string, string> { ["page"] = pageName }), readMatches: true, cancellation);
 
-    private async Task<CloudServiceReply> PostAsync(Uri url, string body, bool readMatches, CancellationToken cancellation)
+    public Task<CloudServiceReply> QueryPictureAsync(byte[] jpeg, CancellationToken cancellation)
+    {
+        var content = new ByteArrayContent(jpeg);
+        content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+        return PostAsync(_pictureUrl, content, readMatches: true, cancellation);
+    }
+
+    private Task<CloudServiceReply> PostAsync(Uri url, string body, bool readMatches, CancellationToken cancellation) =>
+        PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json"), readMatches, cancellation);
+
+    private async Task<CloudServiceReply> PostAsync(Uri url, HttpContent body, bool readMatches, CancellationToken cancellation)
     {
         try
         {
-            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var content = body;
             using var response = await _client.PostAsync(url, content, cancellation).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
             var status = (int)response.StatusCode;
@@ -98,7 +112,8 @@ public sealed class HttpCloudRecognitionService : ICloudRecognitionService
                         _ => value.GetRawText(),
                     }
                     : "";
-                matches.Add(new CloudServiceMatch(id.GetString()!, metadata));
+                var page = result.TryGetProperty("page", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : null;
+                matches.Add(new CloudServiceMatch(id.GetString()!, metadata, page));
             }
 
             return CloudServiceReply.Answered(matches);

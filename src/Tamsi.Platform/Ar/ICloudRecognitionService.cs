@@ -13,4 +13,8 @@ public interface ICloudRecognitionService
 
     /// <summary>Asks which cloud targets match the printed page named <paramref name="pageName"/>.</summary>
     Task<CloudServiceReply> QueryAsync(string pageName, CancellationToken cancellation);
+
+    /// <summary>Asks which cloud targets the camera picture <paramref name="jpeg"/> shows. A service that cannot take pictures answers with a bad answer.</summary>
+    Task<CloudServiceReply> QueryPictureAsync(byte[] jpeg, CancellationToken cancellation) =>
+        Task.FromResult(CloudServiceReply.Failed(CloudServiceOutcome.BadAnswer, "this service takes no pictures"));
 }

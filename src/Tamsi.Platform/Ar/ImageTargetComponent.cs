@@ -129,6 +129,13 @@ public class ImageTargetComponent : Component
     /// <summary>Puts the target on its page: centre, turn, and a scale of the page's larger side.</summary>
     internal void PlaceOnPage()
     {
+        if (Page is { } page)
+            PlaceAt(page.Center, page.Rotation);
+    }
+
+    /// <summary>Puts the target where its page was seen: the page's centre and rotation in the world, and a scale of its larger side.</summary>
+    internal void PlaceAt(Vector3 position, Quaternion rotation)
+    {
         if (Page is not { } page || SceneObject.IsDestroyed)
             return;
         var transform = Transform;
@@ -137,8 +144,8 @@ public class ImageTargetComponent : Component
             SafeDivide(page.LargerSide, parentScale.X),
             SafeDivide(page.LargerSide, parentScale.Y),
             SafeDivide(page.LargerSide, parentScale.Z));
-        if (transform.WorldPosition != page.Center || transform.WorldRotation != page.Rotation)
-            transform.SetWorldPose(page.Center, page.Rotation);
+        if (transform.WorldPosition != position || transform.WorldRotation != rotation)
+            transform.SetWorldPose(position, rotation);
         if (transform.LocalScale != scale)
             transform.LocalScale = scale;
     }

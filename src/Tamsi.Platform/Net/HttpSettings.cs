@@ -22,6 +22,7 @@ public sealed class HttpSettings
     private long _maxResponseBytes = DefaultMaxResponseBytes;
     private long _maxImagePixels = ImageDecoder.DefaultMaxPixels;
     private volatile bool _networkEnabled = true;
+    private string? _localFileFolder;
     private ImmutableHashSet<string> _pins = ImmutableHashSet<string>.Empty;
     private CertificateRefusal? _lastRefusal;
 
@@ -59,6 +60,16 @@ public sealed class HttpSettings
     {
         get => _networkEnabled;
         set => _networkEnabled = value;
+    }
+
+    /// <summary>
+    /// The one folder whose files requests may read by path or file: address (the app's
+    /// streaming assets); none: no local file is read. Set by the host.
+    /// </summary>
+    public string? LocalFileFolder
+    {
+        get => Volatile.Read(ref _localFileFolder);
+        set => Volatile.Write(ref _localFileFolder, string.IsNullOrEmpty(value) ? null : value);
     }
 
     /// <summary>SHA-256 thumbprints (upper-case hexadecimal) of the certificates trusted besides the system store.</summary>

@@ -64,6 +64,8 @@ public sealed class WebTransport : IDisposable
     /// <summary>Runs one request to the end on the calling (worker) thread's continuations; never throws.</summary>
     internal async Task<WebResponse> FetchAsync(WebRequestPlan plan)
     {
+        if (Uri.TryCreate(plan.Url, UriKind.Absolute, out var local) && local.IsFile)
+            return await LocalFileReader.ReadAsync(plan, local, Settings).ConfigureAwait(false);
         if (!Uri.TryCreate(plan.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return WebResponse.NetworkFailure($"malformed URL: \"{plan.Url}\"");
 

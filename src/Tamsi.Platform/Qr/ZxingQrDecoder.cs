@@ -1,5 +1,6 @@
 using ZXing;
 using ZXing.Common;
+using ZXing.Multi.QrCode;
 using ZXing.QrCode;
 
 namespace Tamsi.Platform.Qr;
@@ -36,9 +37,13 @@ public sealed class ZxingQrDecoder : IQrDecoder
 
         try
         {
-            var source = new Gray8LuminanceSource(gray, width, height);
-            var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), _hints);
-            return result?.Text;
+            var bitmap = new BinaryBitmap(new HybridBinarizer(new Gray8LuminanceSource(gray, width, height)));
+            if (new QRCodeReader().decode(bitmap, _hints) is { } single)
+                return single.Text;
+            // With two codes in view the single reader finds six finder patterns and gives up;
+            // the multiple reader, on the same binarised frame, reads them, and the first is taken.
+            var several = new QRCodeMultiReader().decodeMultiple(bitmap, _hints);
+            return several is { Length: > 0 } ? several[0].Text : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -39,7 +39,7 @@ internal sealed class CanvasDrawer
                 continue;
             if (mask is { ShowMaskGraphic: false })
                 continue;
-            _builder.BeginGraphic(graphic, state.LocalToWorld, state.Alpha, state.HasClip, state.Clip);
+            _builder.BeginGraphic(graphic, state);
             try
             {
                 graphic.PopulateQuads(_builder, rect, graphic.Color * graphic.StateTint);
@@ -55,6 +55,13 @@ internal sealed class CanvasDrawer
             var bounds = TargetBounds(state.LocalToWorld, rect);
             state.Clip = state.HasClip ? state.Clip.Intersect(bounds) : bounds;
             state.HasClip = true;
+            // The box on the target is only exact while the mask is seen straight; quads in its own plane are also cut to the mask itself.
+            if (Matrix4x4.Invert(state.LocalToWorld, out var worldToMask))
+            {
+                state.HasPlaneClip = true;
+                state.PlaneClip = rect;
+                state.WorldToPlaneClip = worldToMask;
+            }
         }
 
         var children = node.Children;

@@ -7,8 +7,11 @@ namespace Tamsi.Platform.Ui;
 /// <summary>
 /// Hands a graphic's quads to the frame's draw list: maps local points into the pass's space
 /// (screen pixels, or world points for a camera pass), multiplies the alpha by the fade
-/// groups above the graphic, and attaches the clip rectangle of the masks above it. Quads
-/// that end up fully transparent are left out.
+/// groups above the graphic, and attaches the clip rectangle of the masks above it. A
+/// rectangle quad that lies in the innermost mask's plane, unturned against it, is also cut to
+/// that mask exactly (its texture coordinates cut along), so a mask on a page seen at an
+/// angle clips to its own outline and not to the box around it. Quads that end up fully
+/// transparent or clipped away are left out.
 /// </summary>
 public sealed class QuadBuilder
 {
@@ -19,6 +22,10 @@ public sealed class QuadBuilder
     private Rect _clip;
     private bool _hasClip;
     private Component? _source;
+    private bool _hasPlaneClip;
+    private Rect _planeClip;
+    private Vector2 _toPlaneScale;
+    private Vector2 _toPlaneOffset;
 
     internal QuadBuilder()
     {
@@ -46,8 +53,12 @@ public sealed class QuadBuilder
     }
 
     /// <summary>Adds a quad covering <paramref name="localRect"/>.</summary>
-    public void AddQuad(Rect localRect, Rect uv, ITexture? texture, Color color) =>
+    public void AddQuad(Rect localRect, Rect uv, ITexture? texture, Color color)
+    {
+        if (_hasPlaneClip && !CutToPlaneClip(ref localRect, ref uv))
+            return;
         AddQuad(localRect.Min, new Vector2(localRect.XMin, localRect.YMax), localRect.Max, new Vector2(localRect.XMax, localRect.YMin), uv, texture, color);
+    }
 
     /// <summary>Adds a quad with four local corners: lower-left, upper-left, upper-right, lower-right.</summary>
     public void AddQuad(Vector2 lowerLeft, Vector2 upperLeft, Vector2 upperRight, Vector2 lowerRight, Rect uv, ITexture? texture, Color color)
@@ -74,13 +85,54 @@ public sealed class QuadBuilder
         _camera = camera;
     }
 
-    internal void BeginGraphic(Component source, in Matrix4x4 localToWorld, float alpha, bool hasClip, Rect clip)
+    internal void BeginGraphic(Component source, in UiNodeState state)
     {
         _source = source;
-        _localToWorld = localToWorld;
-        _alpha = alpha;
-        _hasClip = hasClip;
-        _clip = clip;
+        _localToWorld = state.LocalToWorld;
+        _alpha = state.Alpha;
+        _hasClip = state.HasClip;
+        _clip = state.Clip;
+        _hasPlaneClip = false;
+        if (!state.HasPlaneClip)
+            return;
+        // Only a graphic that the mask's frame sees scaled and moved, not turned, is cut exactly.
+        var toMask = state.LocalToWorld * state.WorldToPlaneClip;
+        // Relative to the scale: a page canvas in the world is scaled far down, and its inverse carries rounding.
+        const float turned = 1e-3f;
+        var scale = MathF.Max(MathF.Abs(toMask.M11), MathF.Abs(toMask.M22));
+        if (scale <= 0f || MathF.Abs(toMask.M12) > turned * scale || MathF.Abs(toMask.M21) > turned * scale
+            || MathF.Abs(toMask.M11) < turned * scale || MathF.Abs(toMask.M22) < turned * scale)
+            return;
+        _hasPlaneClip = true;
+        _planeClip = state.PlaneClip;
+        _toPlaneScale = new Vector2(toMask.M11, toMask.M22);
+        _toPlaneOffset = new Vector2(toMask.M41, toMask.M42);
+    }
+
+    /// <summary>Cuts a local rectangle and its texture coordinates to the plane clip; false when nothing is left.</summary>
+    private bool CutToPlaneClip(ref Rect localRect, ref Rect uv)
+    {
+        if (localRect.Width <= 0f || localRect.Height <= 0f)
+            return false;
+        var a = localRect.Min * _toPlaneScale + _toPlaneOffset;
+        var b = localRect.Max * _toPlaneScale + _toPlaneOffset;
+        var min = Vector2.Max(Vector2.Min(a, b), _planeClip.Min);
+        var max = Vector2.Min(Vector2.Max(a, b), _planeClip.Max);
+        if (min.X >= max.X || min.Y >= max.Y)
+            return false;
+        if (min == Vector2.Min(a, b) && max == Vector2.Max(a, b))
+            return true;
+
+        // Back into the graphic's own space, and the same fractions of the texture.
+        var p = (min - _toPlaneOffset) / _toPlaneScale;
+        var q = (max - _toPlaneOffset) / _toPlaneScale;
+        var cutMin = Vector2.Min(p, q);
+        var cutMax = Vector2.Max(p, q);
+        var from = (cutMin - localRect.Min) / localRect.Size;
+        var to = (cutMax - localRect.Min) / localRect.Size;
+        uv = new Rect(uv.X + uv.Width * from.X, uv.Y + uv.Height * from.Y, uv.Width * (to.X - from.X), uv.Height * (to.Y - from.Y));
+        localRect = Rect.FromMinMax(cutMin, cutMax);
+        return true;
     }
 
     internal void EndPass()

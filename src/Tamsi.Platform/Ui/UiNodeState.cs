@@ -15,6 +15,11 @@ internal struct UiNodeState
     public bool HasClip;
     public Rect Clip;
 
+    /// <summary>The innermost mask, for exact clipping of what lies flat and unturned in its plane: its rectangle and the way into its local space.</summary>
+    public bool HasPlaneClip;
+    public Rect PlaneClip;
+    public Matrix4x4 WorldToPlaneClip;
+
     public static UiNodeState ForRoot(SceneObject root)
     {
         var parentRect = root.Parent?.FindComponent<UiRectangle>()?.Rect ?? Rect.Zero;

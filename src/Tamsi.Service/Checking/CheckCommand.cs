@@ -1,11 +1,12 @@
 using System.CommandLine;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
+using Tamsi.Service.Recognition;
 
 namespace Tamsi.Service.Checking;
 
 /// <summary>
-/// The service's <c>check DIR [--pictures OUT]</c> command: the content check's report on
+/// The service's <c>check DIR [--pictures OUT] [--recognition]</c> command: the content check's report on
 /// standard output, exit code 0 for a clean folder, 1 with findings, 2 for an unreadable one.
 /// </summary>
 public static class CheckCommand
@@ -17,15 +18,22 @@ public static class CheckCommand
         {
             Description = "Also write one picture per page into this folder: the page with its items where the app places them, problems in red",
         };
+        var recognition = new Option<bool>("--recognition")
+        {
+            Description = "Also rate how well each cloud page is recognised from the camera picture, worst first, with the reasons",
+        };
         var command = new Command("check", "Check a content folder as the app reads it and list what a reader would meet, page by page")
         {
-            folder, pictures,
+            folder, pictures, recognition,
         };
         command.SetAction(result =>
         {
             // The desk loader's own warnings repeat what the report says; keep the output to the report.
             SystemLog.Sink = new DiscardingSink();
-            return Run(result.GetValue(folder)!.FullName, result.GetValue(pictures)?.FullName, Console.Out, Console.Error);
+            var code = Run(result.GetValue(folder)!.FullName, result.GetValue(pictures)?.FullName, Console.Out, Console.Error);
+            if (code != ContentCheckReport.Unreadable && result.GetValue(recognition))
+                code = RateRecognition(result.GetValue(folder)!.FullName, Console.Out, Console.Error) ?? code;
+            return code;
         });
         return command;
     }
@@ -62,6 +70,21 @@ public static class CheckCommand
         }
 
         return report.ExitCode;
+    }
+
+    /// <summary>Writes the recognisability table; an unreadable target database gives the unreadable exit code.</summary>
+    public static int? RateRecognition(string folder, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            output.Write(RecognisabilityReport.Write(folder));
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            errors.WriteLine($"Cannot rate recognition: {e.Message}");
+            return ContentCheckReport.Unreadable;
+        }
     }
 
     private sealed class DiscardingSink : ISystemLogSink

@@ -7,5 +7,6 @@ public sealed record CloudQueryAnswer([property: JsonPropertyName("results")] IR
 {
     public sealed record Result(
         [property: JsonPropertyName("targetId")] string TargetId,
-        [property: JsonPropertyName("metadata")] string Metadata);
+        [property: JsonPropertyName("metadata")] string Metadata,
+        [property: JsonPropertyName("page"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Page = null);
 }

@@ -13,6 +13,7 @@ using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
+using Tamsi.Platform.Qr;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
@@ -61,6 +62,8 @@ public sealed class AppSceneHost : IDisposable
             Device = new DeviceInfo(dataFolder, AssetsFolder, language, AppVersion),
             Browser = Browser,
             WorkQueue = InlineWorkQueue.Instance,
+            // The QR reader decodes on the test thread here: a scripted decoder keeps frames fast.
+            QrDecoder = QrDecoder,
             ServiceAddresses = new ServiceEndpoints(baseUrl, service.Server.DemoPageUrl, ServiceSettings.IconBaseFor(baseUrl)),
             Desk = desk,
             Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
@@ -106,6 +109,8 @@ public sealed class AppSceneHost : IDisposable
 
     public FakeVideoPlayerFactory Videos { get; } = new();
 
+    public Qr.ScriptedQrDecoder QrDecoder { get; } = new();
+
     public InputState Input { get; }
 
     public ArTrackingEngine Ar { get; }
@@ -125,7 +130,9 @@ public sealed class AppSceneHost : IDisposable
 
     public VeskarDebugger Console => Single<VeskarDebugger>();
 
-    public IReadOnlyList<VeskarImageTarget> PageTargets => Engine.FindInScene<VeskarImageTarget>(includeInactive: true);
+    /// <summary>The page targets made for recognised pages (the built-in pages of the offline variant are not among them).</summary>
+    public IReadOnlyList<VeskarImageTarget> PageTargets =>
+        Engine.FindInScene<VeskarImageTarget>(includeInactive: true).Where(t => t.DeviceTargetName is null).ToArray();
 
     /// <summary>The alert on screen, if any.</summary>
     public IReadOnlyList<(string Title, string Description)> Alerts =>

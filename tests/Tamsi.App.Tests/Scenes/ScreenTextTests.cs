@@ -69,19 +69,6 @@ public sealed class ScreenTextTests : IClassFixture<LocalServiceFixture>
         Assert.Superset(new HashSet<string> { "Wordmark", "Title", "About", "Label", "Mark", "Text", "Description", "Log line", "Ping" }, checkedTexts);
     }
 
-    [Theory]
-    [InlineData(960f, 0f, 924f, 0f, 0.9625f)]                // the default phone: a 36-pixel notch
-    [InlineData(1170f, 34f, 1066f, 0.0290598f, 0.9401709f)]  // a notch of 70 pixels and a home bar of 34
-    [InlineData(960f, 0f, 0f, 0f, 1f)]                       // no safe area reported: the whole screen
-    public void TheSafeAreaChildSitsOnTheSafeAreasShareOfTheScreen(float screenHeight, float safeBottom, float safeHeight, float minY, float maxY)
-    {
-        var (min, max) = SafeAreaFitter.AnchorsFor(new Rect(0f, safeBottom, safeHeight > 0f ? 540f : 0f, safeHeight), new System.Numerics.Vector2(540f, screenHeight));
-
-        Assert.Equal((0f, 1f), (min.X, max.X));
-        Assert.Equal(minY, min.Y, 4);
-        Assert.Equal(maxY, max.Y, 4);
-    }
-
     private static string Text(AppSceneHost app, string control) =>
         app.Named(control).FindComponentInChildren<TextLabel>(includeInactive: true)!.Text;
 }

@@ -24,6 +24,8 @@ public sealed class TranslationTests : IDisposable
     [InlineData(SystemLanguage.English, Translation.Text.About, "English info page to be shown here")]
     [InlineData(SystemLanguage.English, Translation.Text.DownloadDemoButton, "Download demo page")]
     [InlineData(SystemLanguage.English, Translation.Text.DistanceInfo, "20 cm distance")]
+    [InlineData(SystemLanguage.Danish, Translation.Text.OpenLink, "Åbn link")]
+    [InlineData(SystemLanguage.English, Translation.Text.OpenLink, "Open link")]
     [InlineData(SystemLanguage.Swedish, Translation.Text.DistanceInfo, "20 cm distance")]
     [InlineData(SystemLanguage.Norwegian, Translation.Text.DistanceInfo, "20 cm distance")]
     [InlineData(SystemLanguage.German, Translation.Text.DownloadDemoButton, "Download demo page")]

@@ -10,16 +10,17 @@ public sealed class DesktopAppTests
 {
     private const string Script =
         """
-        # The info screen of the first launch closed, page 5, a tap, the network off, a refused turn; then page 2.
+        # The info screen of the first launch closed, page 5 (its QR code's link screen dismissed), a tap, the network off, a refused turn; then page 2.
         at 0.6 tap 495 79
         at 0.8 aim page 5
-        at 1.0 tap 270 480
-        at 1.2 network off
-        at 1.3 turn landscape
-        at 1.5 screenshot page5.png
-        at 1.6 aim page 2
-        at 2.0 screenshot page2.png
-        at 2.1 quit
+        at 1.3 tap 464 758
+        at 1.4 tap 270 480
+        at 1.5 network off
+        at 1.6 turn landscape
+        at 1.8 screenshot page5.png
+        at 1.9 aim page 2
+        at 2.3 screenshot page2.png
+        at 2.4 quit
         """;
 
     [SkippableFact]
@@ -53,7 +54,7 @@ public sealed class DesktopAppTests
 
         var log = first.Log;
         Assert.Contains("Publication service: https://127.0.0.1:", log);
-        Assert.Contains("Desk: 9 pages from ", log);
+        Assert.Contains("Desk: 10 pages from ", log);
         Assert.Contains("Started: device phone (540 x 960)", log);
         Assert.Contains("Script line 3 at 0.8 s: aim page 5", log);
         Assert.Contains("Simulator: Camera on page 5 (brochure-12-page-5)", log);

@@ -38,7 +38,7 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Equal(SystemLanguage.Danish, device.SystemLanguage);
         Assert.True(File.Exists(Path.Combine(device.StreamingAssetsFolder, "tamsi_infoScreen.mp4")), "the streaming assets ship beside the program");
         var ar = ArTrackingEngine.Find(session.Engine)!;
-        Assert.Equal(9, ar.Desk.Pages.Count);
+        Assert.Equal(10, ar.Desk.Pages.Count);
         Assert.NotNull(ar.CloudService);
         Assert.Same(session.Engine, videoInstalledWith);
         Assert.Equal(TamsiScenes.StartupSceneName, session.Engine.ActiveSceneName);
@@ -93,7 +93,9 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Empty(transport.Settings.PinnedThumbprints);
         var ar = ArTrackingEngine.Find(session.Engine)!;
         Assert.Null(ar.CloudService);
-        Assert.Equal(9, ar.Desk.Pages.Count);
+        // The offline variant's desk: the pages built into the app, whose pictures requests may read from the streaming assets.
+        Assert.Equal(["tamsi-offline-1", "tamsi-offline-2"], ar.Desk.Pages.Select(p => p.DeviceTarget));
+        Assert.Equal(DesktopSession.StreamingAssetsFolder, transport.Settings.LocalFileFolder);
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class TamsiAppEndToEndTests
 
         var first = Run("app-first-launch.txt", shots, data, folder.File("first.log"));
         var later = Run("app-unknown-page.txt", shots, data, folder.File("later.log"));
+        var qr = Run("app-qr.txt", shots, data, folder.File("qr.log"));
 
         var loading = PhoneScreenshot.Load(shots, "app-loading.png");
         Assert.True(PhoneScreenshot.Near(s_loadingGround, loading.At(270, 200)), $"loading screen ground: {loading.At(270, 200)}");
@@ -83,7 +84,19 @@ public sealed class TamsiAppEndToEndTests
         Assert.Contains("[alert] Sorry!: No network available. Please check your internet connection and try again", first);
         Assert.Contains("[alert] Error: Page 7 of publication 12 was not found", later);
 
-        foreach (var log in new[] { first, later })
+        // Page 5's QR code: offered by its host name on a white card, opened in full, dismissed.
+        var offered = PhoneScreenshot.Load(shots, "app-qr.png");
+        Assert.True(PhoneScreenshot.Brightness(offered.At(80, 760)) > 0.95f, $"the link card: {offered.At(80, 760)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, offered.At(120, 839)), $"the open button: {offered.At(120, 839)}");
+        Assert.True(offered.Count(new Rect(150, 735, 240, 75), c => PhoneScreenshot.Brightness(c) < 0.45f) > 15, "the host name on the card");
+        var dismissed = PhoneScreenshot.Load(shots, "app-qr-closed.png");
+        Assert.True(PhoneScreenshot.Brightness(dismissed.At(270, 72)) < 0.15f, "the header is back once the link screen is dismissed");
+        Assert.True(dismissed.Count(new Rect(80, 820, 380, 40), c => PhoneScreenshot.Near(s_linkColour, c)) < 20, "the card and its open button are gone");
+        Assert.Contains("[info] Found code: https://tamsi.example/qr/velkommen", qr);
+        Assert.Contains("[info] Opened URL: https://tamsi.example/qr/velkommen", qr);
+        Assert.DoesNotContain("Found code", first);
+
+        foreach (var log in new[] { first, later, qr })
         {
             Assert.DoesNotContain("[exception]", log);
             Assert.DoesNotContain("[error]", log);
@@ -115,12 +128,54 @@ public sealed class TamsiAppEndToEndTests
     }
 
     [SkippableFact]
+    public void TheGalleryStripOpensThePagerWhichSwipesZoomsTurnsAndCloses()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var log = Run("app-gallery.txt", shots, folder.File("data"), folder.File("gallery.log"), "--language", "en");
+
+        // The strip on page 2 has moved on by the time the viewer closed: another picture in the item.
+        var strip = PhoneScreenshot.Load(shots, "app-gallery-strip.png");
+        var closed = PhoneScreenshot.Load(shots, "app-gallery-closed.png");
+        Assert.True(strip.Differences(closed, new Rect(60, 260, 420, 140)) > 500, "the strip slid to the next picture");
+        Assert.True(PhoneScreenshot.Brightness(closed.At(270, 72)) < 0.15f, "the scanning view is back");
+
+        // Six dots under the pictures: the first on, then the second after the swipe.
+        var pager = PhoneScreenshot.Load(shots, "app-gallery-pager.png");
+        var swiped = PhoneScreenshot.Load(shots, "app-gallery-swiped.png");
+        Assert.True(PhoneScreenshot.Brightness(pager.At(270, 150)) < 0.05f, "the pager's black backdrop");
+        Assert.True(PhoneScreenshot.Brightness(pager.At(270, 480)) > 0.2f, "the first picture");
+        Assert.True(PhoneScreenshot.Brightness(pager.At(223, 922)) > 0.85f && PhoneScreenshot.Brightness(pager.At(242, 922)) < 0.6f, "first dot on");
+        Assert.True(PhoneScreenshot.Brightness(swiped.At(242, 922)) > 0.85f && PhoneScreenshot.Brightness(swiped.At(223, 922)) < 0.6f, "second dot on");
+        Assert.True(pager.Differences(swiped, new Rect(40, 340, 460, 280)) > 1000, "another picture after the swipe");
+
+        // Zoomed, the picture reaches over the black above and below it.
+        var zoom = PhoneScreenshot.Load(shots, "app-gallery-zoom.png");
+        Assert.True(zoom.Count(new Rect(20, 120, 500, 100), c => PhoneScreenshot.Brightness(c) > 0.3f) > 2000, "the zoomed picture fills the screen");
+
+        var landscape = PhoneScreenshot.Load(shots, "app-gallery-landscape.png", 960, 540);
+        Assert.True(PhoneScreenshot.Brightness(landscape.At(30, 270)) < 0.05f, "black beside the picture fitted to the height");
+        Assert.True(PhoneScreenshot.Brightness(landscape.At(480, 270)) > 0.2f, "the picture in landscape");
+
+        // Page 10: twenty-five dots, the first on.
+        var big = PhoneScreenshot.Load(shots, "app-gallery-big.png");
+        Assert.True(PhoneScreenshot.Brightness(big.At(45, 922)) > 0.85f, "the first of 25 dots on");
+        Assert.True(big.Count(new Rect(30, 916, 480, 12), c => PhoneScreenshot.Brightness(c) > 0.25f) > 60, "a long row of dots");
+
+        Assert.Contains("[info] Frame rate: 60 fps (the app's target)", log);
+        Assert.True(log.LastIndexOf("Frame rate: 30 fps", StringComparison.Ordinal) > log.IndexOf("Frame rate: 60 fps", StringComparison.Ordinal), "back to 30 fps after closing");
+        Assert.Contains("media/gallery/big-1-large-thumb.jpg", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [SkippableFact]
     public void VideosMoveOnThePaperGoFullScreenAndTurnAndTheCinemagraphLoops()
     {
         NativeRequirement.Require("libvlc (apt-get install libvlc5 vlc-plugin-base)", NativeLibraryCheck.VideoProblem() is null);
         using var folder = new TempFolder();
         var shots = folder.File("shots");
-        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en");
+        var log = Run("app-videos.txt", shots, folder.File("data"), folder.File("videos.log"), "--language", "en", "--real-time");
 
         // Page 1's video box and, below it, the printed text; page 4's cinemagraph.
         var videoBox = new Rect(60, 265, 420, 225);
@@ -158,6 +213,39 @@ public sealed class TamsiAppEndToEndTests
         Assert.Contains("Simulator: App back in front", log);
         Assert.DoesNotContain("[exception]", log);
         Assert.DoesNotContain("[error]", log);
+    }
+
+    [SkippableFact]
+    public void TheOfflineVariantShowsItsBuiltInPagesWithoutNetworkAndTheNotchPhoneKeepsControlsClearOfTheNotch()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+        var offline = Run("app-offline.txt", shots, folder.File("offline-data"), folder.File("offline.log"), "--offline");
+        var notch = Run("app-notch.txt", shots, folder.File("notch-data"), folder.File("notch.log"), "--device", "phone-notch");
+
+        // Built-in pages, network off, no service: page 9's cinemagraph plays in its teal, page 11's gallery strip shows its first picture.
+        Assert.Contains("Desk: 2 pages from ", offline);
+        Assert.Contains("Simulator: Network off", offline);
+        Assert.DoesNotContain("Publication service:", offline);
+        var cinemagraph = PhoneScreenshot.Load(shots, "app-offline-cinemagraph.png");
+        Assert.True(cinemagraph.Count(new Rect(60, 250, 420, 200), c => PhoneScreenshot.Near(Hex(0x00, 0x89, 0x7B), c, 0.12f)) > 200, "the cinemagraph's picture on page 9");
+        var gallery = PhoneScreenshot.Load(shots, "app-offline-gallery.png");
+        Assert.True(gallery.Count(new Rect(40, 250, 460, 150), c => c.B > 0.6f && c.R < 0.5f) > 300, "the gallery's first picture on page 11");
+
+        // The notch phone: the header's logo below the notch, its backdrop under it; the gallery turned to landscape keeps its close control clear of the notch at the left.
+        var portrait = PhoneScreenshot.Load(shots, "app-notch-portrait.png", 540, 1170);
+        Assert.True(PhoneScreenshot.Brightness(portrait.At(270, 20)) < 0.15f, "the header's backdrop under the notch");
+        Assert.True(portrait.Count(new Rect(20, 70, 100, 110), c => PhoneScreenshot.Near(s_linkColour, c)) > 300, "the logo below the notch");
+        Assert.True(portrait.Count(new Rect(20, 0, 100, 70), c => PhoneScreenshot.Near(s_linkColour, c)) == 0, "nothing of the logo under the notch");
+        var landscape = PhoneScreenshot.Load(shots, "app-notch-landscape.png", 1170, 540);
+        Assert.True(landscape.Count(new Rect(300, 100, 570, 300), c => PhoneScreenshot.Brightness(c) > 0.3f) > 2000, "the gallery's picture in landscape");
+        Assert.True(landscape.Count(new Rect(1080, 5, 60, 40), c => PhoneScreenshot.Brightness(c) > 0.6f) > 2, "the close control at the top right, left of the home bar");
+
+        foreach (var log in new[] { offline, notch })
+        {
+            Assert.DoesNotContain("[exception]", log);
+            Assert.DoesNotContain("[error]", log);
+        }
     }
 
     [SkippableFact]
@@ -200,6 +288,25 @@ public sealed class TamsiAppEndToEndTests
         Assert.True(PhoneScreenshot.Near(s_linkColour, done.At(409, 714)), $"the link button: {done.At(409, 714)}");
 
         Assert.Contains("Finished loading marker data from Veskar server", ConsoleLines(log));
+        Assert.DoesNotContain("[exception]", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [SkippableFact]
+    public void FromTheCameraPictureThePageIsRecognisedAndTheLinkLiesOnThePaper()
+    {
+        using var folder = new TempFolder();
+        var shots = folder.File("shots");
+
+        var log = Run("app-pixels.txt", shots, folder.File("data"), folder.File("pixels.log"), "--recognition", "pixels", "--language", "en");
+
+        // Where the geometry puts it too (see app-link.png): the pose from the picture agrees with the desk.
+        var shot = PhoneScreenshot.Load(shots, "app-pixels.png");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, shot.At(409, 714)), $"the link button in the item's colour: {shot.At(409, 714)}");
+        Assert.True(PhoneScreenshot.Near(s_linkColour, shot.At(480, 790)), $"the link button's far corner: {shot.At(480, 790)}");
+        Assert.Contains("Pages are recognised and tracked from the camera picture", log);
+        Assert.Contains("/api/publication/12/artrackingimage/1", log);
+        Assert.Contains("Tracking found", ConsoleLines(log));
         Assert.DoesNotContain("[exception]", log);
         Assert.DoesNotContain("[error]", log);
     }

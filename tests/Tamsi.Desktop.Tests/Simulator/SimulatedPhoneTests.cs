@@ -104,8 +104,8 @@ public sealed class SimulatedPhoneTests
 
     [Theory]
     [InlineData(1, true)]
-    [InlineData(9, true)]
-    [InlineData(10, false)]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
     [InlineData(0, false)]
     public void AimingAtAPageLooksStraightDownAtIt(int page, bool exists)
     {

@@ -70,6 +70,27 @@ public sealed class ZxingQrDecoderTests
         Assert.All(results, r => Assert.Equal(texts[r.Index], r.Text));
     }
 
+    [Fact]
+    public void Two_codes_in_one_frame_give_one_of_them_whole()
+    {
+        var texts = new[] { "https://tamsi.example/left", "https://tamsi.example/right" };
+        var frame = Filled(FrameWidth * FrameHeight, 230);
+        for (var side = 0; side < 2; side++)
+        {
+            var (code, size, _) = QrTestImages.Encode(texts[side]);
+            const int Module = 5;
+            var left = side == 0 ? 40 : FrameWidth - 40 - (size * Module);
+            var top = (FrameHeight - (size * Module)) / 2;
+            for (var y = 0; y < size * Module; y++)
+            {
+                for (var x = 0; x < size * Module; x++)
+                    frame[((top + y) * FrameWidth) + left + x] = code[(y / Module * size) + (x / Module)];
+            }
+        }
+
+        Assert.Contains(_decoder.Decode(frame, FrameWidth, FrameHeight), texts);
+    }
+
     private static byte[] Filled(int count, byte value)
     {
         var bytes = new byte[count];

@@ -45,6 +45,6 @@ public sealed class CloudTargetDatabaseTests
         using var mended = await service.Client.PostAsync("api/cloud/init", new StringContent("{}"));
 
         Assert.Equal(System.Net.HttpStatusCode.InternalServerError, broken.StatusCode);
-        Assert.Equal("{\"targets\":7}", await mended.Content.ReadAsStringAsync());
+        Assert.Equal("{\"targets\":8}", await mended.Content.ReadAsStringAsync());
     }
 }

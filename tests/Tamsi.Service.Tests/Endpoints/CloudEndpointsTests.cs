@@ -15,7 +15,7 @@ public sealed class CloudEndpointsTests(ServiceFixture fixture) : IClassFixture<
         using var response = await Post("api/cloud/init", "{}");
 
         using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        Assert.Equal(7, answer.RootElement.GetProperty("targets").GetInt32());
+        Assert.Equal(8, answer.RootElement.GetProperty("targets").GetInt32());
     }
 
     [Fact]

@@ -95,8 +95,8 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     }
 
     [Theory]
-    [InlineData(null, new[] { "1", "2", "3", "4", "5" })]
-    [InlineData("true", new[] { "1", "2", "3", "4", "5", "6" })]
+    [InlineData(null, new[] { "1", "2", "3", "4", "5", "10" })]
+    [InlineData("true", new[] { "1", "2", "3", "4", "5", "6", "10" })]
     public async Task The_publication_list_names_the_pages_served(string? demoView, string[] pages)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "api/publications");

@@ -21,7 +21,12 @@ public sealed class SamplePublicationTests
 
     private static IEnumerable<(string Path, PageRecord Record)> OfflineRecords =>
         Directory.EnumerateFiles(Path.Combine(Repository.Assets, "offline"), "*.json")
+            .Where(path => Path.GetFileName(path) != "desk.json")
             .Select(path => (path, PageRecord.Read(File.ReadAllText(path))));
+
+    /// <summary>The offline variant's desk: the pages built into the app.</summary>
+    private static DeskFile OfflineDesk =>
+        JsonSerializer.Deserialize<DeskFile>(File.ReadAllText(Path.Combine(Repository.Assets, "offline", "desk.json")), PageRecord.ReadOptions)!;
 
     private static IEnumerable<(string Path, PageRecord Record)> AllRecords => ServiceRecords.Concat(OfflineRecords);
 
@@ -42,7 +47,10 @@ public sealed class SamplePublicationTests
             Assert.True(record.PageWidth > 0 && record.PageHeight > 0, path);
             Assert.NotNull(record.ArContent);
             Assert.Equal(record.ArContent.Count, record.ArContent.Select(i => i.Id).Distinct().Count());
-            Assert.Equal(Path.GetFileNameWithoutExtension(path), path.Contains("offline") ? Desk.Pages.Single(p => p.DeviceTarget is not null).DeviceTarget : record.PageNumber.ToString());
+            if (path.Contains("offline"))
+                Assert.Contains(Path.GetFileNameWithoutExtension(path), OfflineDesk.Pages.Select(p => p.DeviceTarget));
+            else
+                Assert.Equal(Path.GetFileNameWithoutExtension(path), record.PageNumber.ToString());
         }
     }
 
@@ -133,9 +141,15 @@ public sealed class SamplePublicationTests
         Assert.Equal(1, withoutRecord);
         Assert.Contains(desk.Values, p => p.DeviceTarget is null && targets.All(t => t.Page != p.Name));
 
-        var offline = Assert.Single(desk.Values, p => p.DeviceTarget is not null);
-        Assert.True(File.Exists(Path.Combine(Repository.Assets, "offline", offline.DeviceTarget + ".json")));
-        Assert.True(File.Exists(Path.Combine(Repository.Assets, "offline", offline.DeviceTarget + ".png")));
+        // The offline variant's desk: every built-in page with its record and picture, the shared desk's built-in page among them.
+        var builtIn = OfflineDesk.Pages;
+        Assert.True(builtIn.Count >= 2);
+        Assert.Contains(Assert.Single(desk.Values, p => p.DeviceTarget is not null).DeviceTarget, builtIn.Select(p => p.DeviceTarget));
+        foreach (var page in builtIn)
+        {
+            Assert.True(File.Exists(Path.Combine(Repository.Assets, "offline", page.DeviceTarget + ".json")));
+            Assert.True(File.Exists(Path.Combine(Repository.Assets, "offline", page.DeviceTarget + ".png")));
+        }
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
-using Tamsi.Platform.Ui;
 
 namespace Tamsi.App.Content.Gallery;
 
@@ -16,19 +15,19 @@ namespace Tamsi.App.Content.Gallery;
 /// Scene configuration: a fade group and a <see cref="ScrollSnap"/> on the same object, which
 /// spans the full-screen canvas.
 /// </summary>
-public sealed class FullScreenGallery : Component
+public sealed class FullScreenGallery : Overlay
 {
     public const int OpenFrameRate = 60;
     public const int ClosedFrameRate = 30;
     public const float FadeSeconds = 0.5f;
 
-    private FadeGroup? _fadeGroup;
     private ScrollSnap? _scrollSnap;
-    private bool _visible;
-    private int _fadeGeneration;
+    private int _openings;
 
-    /// <summary>True from <see cref="Show"/> until <see cref="HideGallery"/>.</summary>
-    public bool IsVisible => _visible;
+    public FullScreenGallery()
+        : base(FadeSeconds, "the gallery")
+    {
+    }
 
     public ScrollSnap? ScrollSnap => _scrollSnap;
 
@@ -42,6 +41,7 @@ public sealed class FullScreenGallery : Component
         if (content.ContentType != InteractiveContentTypesAr.ARGallery)
             throw new ArgumentException("Not ARGallery", nameof(content));
 
+        _openings++;
         TrackerUtils.DisableTracker();
         BackButtonHandler.Add(HideGallery);
         VideoPlayerHelper.PauseAllVideo();
@@ -54,49 +54,41 @@ public sealed class FullScreenGallery : Component
                 _scrollSnap.LoadImageFromUrl(image?.MediumUrl, image?.Title);
         }
 
-        _visible = true;
-        StartFade(CanvasAnimations.ShowFadeGroupRoutine(_fadeGroup, FadeSeconds, null));
+        FadeIn();
     }
 
     /// <summary>Closes the viewer; a viewer that is not open has nothing to undo.</summary>
     public void HideGallery()
     {
         BackButtonHandler.Remove(HideGallery);
-        if (!_visible)
+        if (!IsVisible)
             return;
-        StartFade(CanvasAnimations.HideFadeGroupRoutine(_fadeGroup, FadeSeconds, ClearContent));
+        FadeOut();
         Engine.TargetFrameRate = ClosedFrameRate;
         RotationSettings.SetPortraitMode();
-        _visible = false;
         TrackerUtils.EnableTracker();
+        StartRoutine(ClearOnceFadedOut(_openings));
     }
 
     public void ClearContent() => _scrollSnap?.ClearContent();
 
     protected override void OnCreation()
     {
+        base.OnCreation();
         _scrollSnap = FindComponent<ScrollSnap>();
-        _fadeGroup = FindComponent<FadeGroup>();
-        _fadeGroup.SetVisible(false);
     }
 
     protected override void WhenRectangleSizeChanged()
     {
-        if (_visible && SceneObject.ActiveInHierarchy)
+        if (IsVisible && SceneObject.ActiveInHierarchy)
             _scrollSnap?.ReDraw();
     }
 
-    /// <summary>Runs a fade that a later open or close supersedes: the older one stops where it is, its completion never runs.</summary>
-    private void StartFade(IEnumerator fade)
+    /// <summary>Gives the pages and their pictures back once the fade-out is over, unless the viewer opened again meanwhile.</summary>
+    private IEnumerator ClearOnceFadedOut(int opening)
     {
-        if (_fadeGroup is null)
-            return;
-        StartRoutine(Superseded(fade, ++_fadeGeneration));
-    }
-
-    private IEnumerator Superseded(IEnumerator fade, int generation)
-    {
-        while (generation == _fadeGeneration && fade.MoveNext())
-            yield return fade.Current;
+        yield return new WaitSeconds(FadeSeconds);
+        if (!IsVisible && opening == _openings)
+            ClearContent();
     }
 }

@@ -76,9 +76,8 @@ public sealed class InfiniteScrollView : Component
     }
 
     /// <summary>Adds the next cell at the right end of the content and starts loading its thumbnail.</summary>
-    public void AppendNewCell(ImageContent image)
+    public void AppendNewCell(ImageContent? image)
     {
-        ArgumentNullException.ThrowIfNull(image);
         if (_scrollView?.Content is not { } content || CellTemplate is null)
         {
             SystemLog.Error($"Thumbnail strip '{Name}' has no content rectangle or cell template");
@@ -94,9 +93,14 @@ public sealed class InfiniteScrollView : Component
         rectangle.OffsetMax = new Vector2(rectangle.OffsetMax.X, 0f);
         content.SizeDelta = new Vector2(rectangle.SizeDelta.X * (TotalCells + 1), content.SizeDelta.Y);
 
-        SystemLog.Info(image.LargeThumbnailUrl);
+        SystemLog.Info(image?.LargeThumbnailUrl ?? "");
         var picture = cell.FindComponentInChildren<RawImage>(includeInactive: true);
-        if (picture is not null)
+        if (image is null)
+        {
+            // A hole in the record's list: the cell stays empty and keeps its place in the cycle.
+            SystemLog.Warning($"Thumbnail strip '{Name}': gallery image {TotalCells} is missing");
+        }
+        else if (picture is not null)
         {
             var fitter = picture.SceneObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = GalleryAspect.Of(image) });
             // Without a usable size in the record, the picture's own proportions take over once it is here.

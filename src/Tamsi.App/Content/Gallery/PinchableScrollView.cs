@@ -9,7 +9,7 @@ namespace Tamsi.App.Content.Gallery;
 /// The zoom of one gallery page: a scroll view whose content is the page's image at its
 /// native pixel size, scaled uniformly. It starts fitted into the page and zooms with two
 /// fingers on the image, between that and <see cref="MaxZoomFactor"/> times it, around the
-/// point between the fingers (also when the pinch starts at, or comes back to, the fitted size);
+/// point between the fingers (also when the pinch starts at, or comes back to, the fitted size, and however slowly);
 /// one finger pans a zoomed image. The content does not pan while
 /// a pinch is under way, nor afterwards until every finger has left the screen. Pinching back
 /// to the fitted size recentres the image. Per frame: a few coordinate conversions and, while
@@ -39,6 +39,7 @@ public sealed class PinchableScrollView : ScrollView
     private Vector2 _startPinchCenterPosition;
     private Vector2 _startPinchScreenPosition;
     private bool _blockPan;
+    private bool _zoomedPastFit;
 
     public float MinZoom => _minZoom;
 
@@ -134,11 +135,30 @@ public sealed class PinchableScrollView : ScrollView
         return PointInside(content, first) && PointInside(content, second);
     }
 
+    /// <summary>
+    /// Takes the pinch's start now, in the frame the toggle switched this view on, rather than
+    /// in its own first frame, so the fingers' first movement counts too.
+    /// </summary>
+    internal void BeginPinchNow(InputState input)
+    {
+        if (_isPinching || !TwoFingersOnContent(input) || !Fingers.TryGetTwo(input, out var first, out var second))
+            return;
+        _isPinching = true;
+        OnPinchStart(first, second);
+    }
+
     protected override void SetContentAnchoredPosition(Vector2 position)
     {
         if (_isPinching || _blockPan)
             return;
         base.SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>A view switched off is not pinching: the next pinch takes its own start.</summary>
+    protected override void WhenDisabled()
+    {
+        base.WhenDisabled();
+        _isPinching = false;
     }
 
     protected override void EveryFrame()
@@ -171,6 +191,7 @@ public sealed class PinchableScrollView : ScrollView
         var content = Content!;
         _startPinchDist = Distance(first, second) * content.Transform.LocalScale.X;
         _startPinchZoom = _currentZoom;
+        _zoomedPastFit = MathF.Abs(_currentZoom - _minZoom) >= SnapThreshold;
         _startPinchScreenPosition = (first + second) * 0.5f;
         content.ScreenPointToLocal(_startPinchScreenPosition, null, out _startPinchCenterPosition);
         var size = content.Rect.Size;
@@ -194,10 +215,18 @@ public sealed class PinchableScrollView : ScrollView
         _currentZoom = _startPinchZoom * (Distance(first, second) * content.Transform.LocalScale.X) / _startPinchDist;
         _currentZoom = Math.Clamp(_currentZoom, _minZoom, _maxZoom);
         if (MathF.Abs(_currentZoom - _minZoom) >= SnapThreshold)
+        {
+            _zoomedPastFit = true;
             return;
-        // At the fitted size the image goes back to the middle; the pinch then carries on from
-        // here, around the fingers' new midpoint, so a pinch that starts fitted zooms where the
-        // fingers are and not about the middle.
+        }
+
+        // Pinched back to the fitted size: the image goes back to the middle, and the pinch
+        // carries on from here around the fingers' new midpoint. A pinch that starts fitted and
+        // has not left the fit yet keeps its start, so it zooms where the fingers are, however
+        // slowly they spread.
+        if (!_zoomedPastFit)
+            return;
+        _zoomedPastFit = false;
         ResetZoom();
         UpdateZoomLevel();
         OnPinchStart(first, second);

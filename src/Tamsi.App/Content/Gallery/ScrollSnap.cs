@@ -146,6 +146,30 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
         }
 
         CalculateChildren();
+        GlideToPage(index);
+    }
+
+    /// <summary>Where <paramref name="page"/> stands among the pages, or −1 when it is not one of them.</summary>
+    public int IndexOfPage(SceneObject page)
+    {
+        if (SelectedInventoryPanel is not { } panel)
+            return -1;
+        var index = 0;
+        var children = panel.SceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] == page)
+                return index;
+            if (!children[i].IsGoingAway)
+                index++;
+        }
+
+        return -1;
+    }
+
+    /// <summary>Glides to page <paramref name="index"/> (to the start when there is no such page); the dots follow at once.</summary>
+    public void GlideToPage(int index)
+    {
         _horizontalLerpTarget = index >= 0 && index < _scrollPositions.Count ? _scrollPositions[index] : Vector3.Zero;
         _isLerpingHorizontal = true;
         UpdatePageIndex();
@@ -203,6 +227,9 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
     /// <summary>The finger moves the panel alone; a second finger ends the page drag and snaps at once.</summary>
     public void OnDrag(PointerEventData eventData)
     {
+        // While a page is zoomed the pager does not page: the pinch's fingers must not stop its glide.
+        if (_scrollView is not { IsActiveAndEnabled: true })
+            return;
         _isLerpingHorizontal = false;
         if (Fingers.CountDown(InputState.Of(Engine)) < 2)
             return;

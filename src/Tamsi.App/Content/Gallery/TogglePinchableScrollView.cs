@@ -88,8 +88,15 @@ public sealed class TogglePinchableScrollView : Component
 
     private void OnPinchStart()
     {
+        // A pinch that began during a page drag leaves the pager on the page being pinched, not between two.
+        if (_parentScrollView?.FindComponent<ScrollSnap>() is { } pager)
+            pager.GlideToPage(pager.IndexOfPage(SceneObject));
         if (_pinchableScrollView is not null)
+        {
             _pinchableScrollView.Enabled = true;
+            _pinchableScrollView.BeginPinchNow(InputState.Of(Engine));
+        }
+
         if (_parentScrollView is not null)
             _parentScrollView.Enabled = false;
         _pageControlFadeGroup.SetVisible(false);

@@ -13,6 +13,8 @@ public sealed class FullScreenGalleryTests : IDisposable
 {
     private readonly GalleryScene _scene = new();
 
+    private Tamsi.Platform.Engine.SceneObject LoadingRing => _scene.Gallery.SceneObject.FindComponent<PagerLoadingIndicator>()!.Indicator!;
+
     public void Dispose() => _scene.Dispose();
 
     [Fact]
@@ -99,6 +101,7 @@ public sealed class FullScreenGalleryTests : IDisposable
         _scene.Host.StepFrames(3);
         Assert.Empty(_scene.Pages);
         Assert.Empty(_scene.Dots.Dots);
+        Assert.True(LoadingRing.ActiveSelf, "the viewer says it is loading");
         // Only the first download is in flight: answers come strictly one after another.
         Assert.Equal(["/gallery/a.png"], _scene.Media.Requests);
 
@@ -110,6 +113,7 @@ public sealed class FullScreenGalleryTests : IDisposable
         _scene.Media.Release("/gallery/a.png");
         _scene.Host.StepUntil(() => _scene.Pages.Count == 3, because: "all three pages arrive");
 
+        Assert.False(LoadingRing.ActiveSelf);
         Assert.Equal(["A", "B", "C"], _scene.Captions);
         Assert.Equal([true, false, false], _scene.DotStates);
         Assert.Equal(["/gallery/a.png", "/gallery/b.png", "/gallery/c.png"], _scene.Media.Requests);

@@ -145,20 +145,8 @@ internal sealed class GalleryScene : IDisposable
     /// <summary>The screen centre.</summary>
     public Vector2 Middle => new(ScreenWidth / 2f, ScreenHeight / 2f);
 
-    /// <summary>One finger goes down at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames and lifts there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 8)
-    {
-        Input.QueueTouchDown(0, from);
-        Host.Step();
-        for (var i = 1; i <= steps; i++)
-        {
-            Input.QueueTouchMove(0, Vector2.Lerp(from, to, (float)i / steps));
-            Host.Step();
-        }
-
-        Input.QueueTouchUp(0, to);
-        Host.Step();
-    }
+    /// <summary>One finger goes down at <paramref name="from"/>, moves to <paramref name="to"/> and lifts there.</summary>
+    public void Drag(Vector2 from, Vector2 to) => Host.Input.Drag(from, to);
 
     /// <summary>A long swipe to the left over the middle of the screen, then the glide.</summary>
     public void SwipeLeft()
@@ -167,27 +155,12 @@ internal sealed class GalleryScene : IDisposable
         Host.StepFor(1);
     }
 
-    /// <summary>Two fingers come down on either side of <paramref name="centre"/>, <paramref name="from"/> pixels apart, and spread (or close) to <paramref name="to"/> apart.</summary>
-    public void PinchFingers(Vector2 centre, float from, float to, int steps = 10, bool lift = true)
+    /// <summary>Two fingers on either side of <paramref name="centre"/> go from <paramref name="from"/> to <paramref name="to"/> pixels apart; lifted, a frame runs after.</summary>
+    public void PinchFingers(Vector2 centre, float from, float to, bool lift = true)
     {
-        Input.QueueTouchDown(0, centre - new Vector2(from / 2f, 0f));
-        Input.QueueTouchDown(1, centre + new Vector2(from / 2f, 0f));
-        Host.Step();
-        Host.Step();
-        for (var i = 1; i <= steps; i++)
-        {
-            var half = (from + (to - from) * i / steps) / 2f;
-            Input.QueueTouchMove(0, centre - new Vector2(half, 0f));
-            Input.QueueTouchMove(1, centre + new Vector2(half, 0f));
+        Host.Input.Pinch(centre, from, to, lift: lift);
+        if (lift)
             Host.Step();
-        }
-
-        if (!lift)
-            return;
-        Input.QueueTouchUp(0, centre - new Vector2(to / 2f, 0f));
-        Input.QueueTouchUp(1, centre + new Vector2(to / 2f, 0f));
-        Host.Step();
-        Host.Step();
     }
 
     public void Dispose()

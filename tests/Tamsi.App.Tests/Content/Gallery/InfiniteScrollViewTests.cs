@@ -161,6 +161,18 @@ public sealed class InfiniteScrollViewTests : IDisposable
         Assert.Equal([0, -1, 2], ShownImages(strip));
     }
 
+    [Fact]
+    public void AHoleInTheImageListIsAnEmptyCellInItsPlace()
+    {
+        var images = Images(3);
+        images[1] = null!;
+        var strip = Strip(_scene.PlaceItem(GalleryScene.Item(images), Width));
+
+        _scene.Host.StepFor(6.2);
+
+        Assert.Equal([-1, 2, 0], ShownImages(strip));
+    }
+
     [Theory]
     [InlineData(60, 40, 1.5f)]
     [InlineData(60, 0, 1.5f)]

@@ -103,6 +103,46 @@ public sealed class PinchZoomTests : IDisposable
         Assert.Equal(1, _scene.Dots.CurrentPage);
     }
 
+    /// <summary>The zoom a pinch ends at, as an absolute step above the fit, decides the mode, whatever the fit is.</summary>
+    [Theory]
+    [InlineData(2304, 1000, 0.005f, false)]
+    [InlineData(2304, 1000, 0.02f, true)]
+    [InlineData(576, 256, 0.005f, false)]
+    [InlineData(576, 256, 0.02f, true)]
+    public void APinchEndingWithinAHundredthOfTheFitReturnsToPaging(int width, int height, float above, bool staysZoomed)
+    {
+        _scene.Open(_scene.Image("p", width, height));
+        var fit = _scene.Pinch(0).MinZoom;
+
+        _scene.PinchFingers(_scene.Middle, 200f, 200f * (fit + above) / fit, lift: false);
+        Assert.Equal(fit + above, _scene.Pinch(0).CurrentZoom, 3);
+        _scene.Input.QueueTouchUp(0, _scene.Middle);
+        _scene.Input.QueueTouchUp(1, _scene.Middle);
+        _scene.Host.StepFrames(2);
+
+        Assert.Equal(staysZoomed, _scene.Toggle(0).IsZoomMode);
+        Assert.Equal(staysZoomed ? 0f : 1f, _scene.DotsGroup.Alpha);
+    }
+
+    [Fact]
+    public void APinchThatBeginsDuringAPageDragSettlesThePagerOnThePinchedPage()
+    {
+        _scene.Open(_scene.Image("p", 2304, 1000), _scene.Image("q", 2304, 1000));
+        var start = _scene.Middle + new Vector2(200f, 0f);
+        _scene.Host.Input.Press(start);
+        _scene.Host.Input.MoveTo(start, start - new Vector2(150f, 0f), 5);
+        Assert.True(_scene.Panel.AnchoredPosition.X < -100f);
+
+        _scene.Input.QueueTouchDown(1, _scene.Middle - new Vector2(250f, 0f));
+        _scene.Host.Step();
+        _scene.Host.Input.MoveTo(start - new Vector2(150f, 0f), start, 5);
+        _scene.Host.StepFor(1);
+
+        Assert.True(_scene.Toggle(0).IsZoomMode);
+        Assert.Equal(0f, _scene.Panel.AnchoredPosition.X, 0.01f);
+        Assert.Equal(0, _scene.Snap.GetCurrentIndex());
+    }
+
     [Fact]
     public void TwoFingersOfWhichOneIsOffTheImageStartNoPinch()
     {

@@ -1,0 +1,30 @@
+using Tamsi.Platform.Ar;
+using Tamsi.Platform.Engine;
+using Tamsi.Vision;
+
+namespace Tamsi.Desktop.Hosting;
+
+/// <summary>
+/// Recognition and tracking from the camera picture, when asked for: the OpenCV tracker and
+/// JPEG encoder on the engine. Without OpenCV's native library the program says why and goes
+/// on with the geometry.
+/// </summary>
+public static class PixelRecognition
+{
+    public static void Install(ArTrackingEngine ar, RecognitionSource source)
+    {
+        ar.Settings.Recognition = RecognitionSource.Geometry;
+        if (source != RecognitionSource.Pixels)
+            return;
+        if (!VisionLibrary.TryLoad(out var problem))
+        {
+            SystemLog.Warning($"Recognition from pixels is not available ({problem}); pages are recognised from the desk's geometry. Install libgtk-3-0 for OpenCV.");
+            return;
+        }
+
+        ar.PixelTracker = new PixelPageTracker();
+        ar.PictureEncoder = new JpegQueryEncoder();
+        ar.Settings.Recognition = RecognitionSource.Pixels;
+        SystemLog.Info("Pages are recognised and tracked from the camera picture");
+    }
+}
