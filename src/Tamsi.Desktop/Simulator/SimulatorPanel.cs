@@ -109,6 +109,12 @@ public sealed class SimulatorPanel
             y += 22f;
         }
 
+        if (ar?.CameraDevice.CameraProblem is { } cameraProblem)
+        {
+            DrawText(_font.Regular, cameraProblem, x, y, 16f, new Color(255, 120, 110, 255));
+            y += 22f;
+        }
+
         y += 10f;
 
         y = Section("Controls", x, y);
