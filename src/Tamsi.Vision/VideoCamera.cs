@@ -68,7 +68,7 @@ public sealed class VideoCamera : ICameraFrameSource
         if (!capture.IsOpened() || !capture.Read(first) || first.Empty())
         {
             capture.Dispose();
-            problem = isWebcam ? $"{name}: no such camera or it gives no picture" : $"{name}: not a video OpenCV can read";
+            problem = isWebcam ? $"{name}: no such camera" : $"{name}: not a readable video";
             return false;
         }
 
@@ -136,7 +136,7 @@ public sealed class VideoCamera : ICameraFrameSource
 
                     if (_isFile || ++failed >= FailedReadsOfGone)
                     {
-                        _problem = _isFile ? "the video cannot be read any more" : "the camera stopped giving pictures (unplugged?)";
+                        _problem = _isFile ? "the video cannot be read any more" : "stopped giving pictures";
                         return;
                     }
 
@@ -160,7 +160,7 @@ public sealed class VideoCamera : ICameraFrameSource
         }
         catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
         {
-            _problem = "the camera failed: " + e.Message;
+            _problem = "failed: " + e.Message;
         }
         finally
         {

@@ -28,8 +28,8 @@ public sealed class VideoCameraTests : IDisposable
 
     [Theory]
     [InlineData("missing.mp4", "missing.mp4: no such file")]
-    [InlineData("text.mp4", "text.mp4: not a video OpenCV can read")]
-    [InlineData("webcam:63", "webcam 63: no such camera or it gives no picture")]
+    [InlineData("text.mp4", "text.mp4: not a readable video")]
+    [InlineData("webcam:63", "webcam 63: no such camera")]
     public void CameraThatCannotBeOpenedIsRefusedWithTheReason(string camera, string problem)
     {
         File.WriteAllText(_folder.File("text.mp4"), "not a video");

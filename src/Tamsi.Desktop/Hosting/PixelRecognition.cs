@@ -37,9 +37,9 @@ public static class PixelRecognition
         if (camera is null)
             return;
         if (!ar.UsesPixels)
-            ar.CameraDevice.CameraProblem = $"Camera {camera}: needs OpenCV; showing the simulated camera";
+            ar.CameraDevice.CameraProblem = $"Camera {camera}: needs OpenCV";
         else if (!VideoCamera.TryOpen(camera, ar.CameraDevice.ImageWidth, ar.CameraDevice.ImageHeight, out var opened, out var problem))
-            ar.CameraDevice.CameraProblem = "Camera " + problem + "; showing the simulated camera";
+            ar.CameraDevice.CameraProblem = "Camera " + problem;
         else
         {
             ar.CameraDevice.FrameSource = opened;
@@ -47,6 +47,6 @@ public static class PixelRecognition
             return;
         }
 
-        SystemLog.Warning(ar.CameraDevice.CameraProblem);
+        SystemLog.Warning(ar.CameraDevice.CameraProblem + "; showing the simulated camera");
     }
 }

@@ -51,7 +51,7 @@ public sealed class ArCameraDevice
     /// <summary>The real camera's picture in colour for the screen, while <see cref="FrameSource"/> delivers; otherwise null.</summary>
     public Texture? Picture => _frameSource is null ? null : _picture;
 
-    /// <summary>Why the real camera was given up, for the simulator's panel; null while none failed.</summary>
+    /// <summary>Why the real camera was given up (short, for the simulator's panel); null while none failed.</summary>
     public string? CameraProblem { get; set; }
 
     /// <summary>
@@ -131,8 +131,8 @@ public sealed class ArCameraDevice
         if (source.Problem is { } problem)
         {
             _frameSource = null;
-            CameraProblem = $"Camera {source.Name}: {problem}; showing the simulated camera";
-            SystemLog.Warning(CameraProblem);
+            CameraProblem = $"Camera {source.Name}: {problem}";
+            SystemLog.Warning(CameraProblem + "; showing the simulated camera");
             source.Dispose();
             return false;
         }

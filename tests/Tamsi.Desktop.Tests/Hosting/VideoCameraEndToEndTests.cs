@@ -47,7 +47,7 @@ public sealed class VideoCameraEndToEndTests
 
         var log = TamsiAppEndToEndTests.Run("app-camera-file.txt", folder.File("shots"), folder.File("data"), folder.File("camera.log"), "--camera", notVideo, "--language", "en");
 
-        Assert.Contains("Camera not-a-video.mp4: not a video OpenCV can read; showing the simulated camera", log);
+        Assert.Contains("Camera not-a-video.mp4: not a readable video; showing the simulated camera", log);
         Assert.True(File.Exists(Path.Combine(folder.File("shots"), "app-camera-file.png")), "the app ran on to its screenshot");
         Assert.DoesNotContain("[exception]", log);
     }

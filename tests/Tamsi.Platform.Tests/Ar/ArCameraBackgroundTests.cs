@@ -104,7 +104,7 @@ public sealed class ArCameraBackgroundTests : IDisposable
 
         Assert.Null(device.FrameSource);
         Assert.True(source.IsDisposed);
-        Assert.Equal("Camera scripted: unplugged; showing the simulated camera", device.CameraProblem);
+        Assert.Equal("Camera scripted: unplugged", device.CameraProblem);
         Assert.Equal(2, PassMeshes().Count);
         Assert.DoesNotContain(device.GetViewImage().PixelBuffer, p => p == ScriptedCamera.Gray);
     }
