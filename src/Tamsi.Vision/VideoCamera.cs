@@ -8,7 +8,8 @@ namespace Tamsi.Vision;
 /// <summary>
 /// A webcam or a video file as the phone's camera, read with OpenCV's video capture on a thread
 /// of its own. Each frame is cropped to the camera image's shape (the middle kept), scaled to its
-/// size and kept as grayscale and RGBA; the frame loop copies the newest. A file plays at its own
+/// size and kept as grayscale and RGBA; the frame loop copies the newest. Two frames are kept:
+/// the reader fills the back one unlocked and swaps, so the loop never waits for a conversion. A file plays at its own
 /// frame rate and starts again at its end; a webcam that stops delivering frames is reported in
 /// <see cref="Problem"/>.
 /// </summary>
@@ -21,8 +22,9 @@ public sealed class VideoCamera : ICameraFrameSource
     private readonly bool _isFile;
     private readonly int _width;
     private readonly int _height;
-    private readonly byte[] _gray;
-    private readonly byte[] _rgba;
+    /// <summary>[i] = (grayscale, RGBA) of frame i; the loop reads <see cref="_front"/>, the reader fills the other.</summary>
+    private readonly (byte[] Gray, byte[] Rgba)[] _frames;
+    private int _front;
     private readonly Lock _lock = new();
     private readonly Thread _reader;
     private volatile bool _stopping;
@@ -37,8 +39,7 @@ public sealed class VideoCamera : ICameraFrameSource
         _isFile = isFile;
         _width = width;
         _height = height;
-        _gray = new byte[width * height];
-        _rgba = new byte[width * height * 4];
+        _frames = [(new byte[width * height], new byte[width * height * 4]), (new byte[width * height], new byte[width * height * 4])];
         _reader = new Thread(Read) { IsBackground = true, Name = "Camera " + name };
         _reader.Start();
     }
@@ -91,12 +92,13 @@ public sealed class VideoCamera : ICameraFrameSource
 
     public bool TryTakeNewest(CameraImage image, Texture picture)
     {
-        if (Interlocked.Read(ref _written) == _taken || image.PixelBuffer.Length != _gray.Length || picture.Pixels.Length != _rgba.Length)
+        if (Interlocked.Read(ref _written) == _taken || image.PixelBuffer.Length != _width * _height || picture.Pixels.Length != _width * _height * 4)
             return false;
         lock (_lock)
         {
-            _gray.CopyTo(image.PixelBuffer, 0);
-            _rgba.CopyTo(picture.Pixels);
+            var (gray, rgba) = _frames[_front];
+            gray.CopyTo(image.PixelBuffer, 0);
+            rgba.CopyTo(picture.Pixels);
             _taken = _written;
         }
 
@@ -116,10 +118,9 @@ public sealed class VideoCamera : ICameraFrameSource
         var frameTime = _isFile && _capture.Get(VideoCaptureProperties.Fps) is var fps and > 1 and < 240 ? TimeSpan.FromSeconds(1 / fps) : TimeSpan.Zero;
         using var frame = new Mat();
         using var cropped = new Mat();
-        using var gray = Mat.FromPixelData(_height, _width, MatType.CV_8UC1, _gray);
-        using var rgba = Mat.FromPixelData(_height, _width, MatType.CV_8UC4, _rgba);
-        using var grayNext = new Mat(_height, _width, MatType.CV_8UC1);
-        using var rgbaNext = new Mat(_height, _width, MatType.CV_8UC4);
+        // Mats over the kept buffers, so the conversion writes straight into the back frame.
+        var grays = _frames.Select(f => Mat.FromPixelData(_height, _width, MatType.CV_8UC1, f.Gray)).ToArray();
+        var rgbas = _frames.Select(f => Mat.FromPixelData(_height, _width, MatType.CV_8UC4, f.Rgba)).ToArray();
         var failed = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -145,11 +146,11 @@ public sealed class VideoCamera : ICameraFrameSource
                 }
 
                 failed = 0;
-                Fit(frame, cropped, grayNext, rgbaNext);
+                var back = 1 - _front;
+                Fit(frame, cropped, grays[back], rgbas[back]);
                 lock (_lock)
                 {
-                    grayNext.CopyTo(gray);
-                    rgbaNext.CopyTo(rgba);
+                    _front = back;
                     _written++;
                 }
 
@@ -164,6 +165,8 @@ public sealed class VideoCamera : ICameraFrameSource
         }
         finally
         {
+            foreach (var mat in grays.Concat(rgbas))
+                mat.Dispose();
             _capture.Dispose();
         }
     }
