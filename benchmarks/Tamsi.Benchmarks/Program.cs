@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Tamsi.Benchmarks.Scenes;
 using Tamsi.Benchmarks.Vision;
 
 namespace Tamsi.Benchmarks;
@@ -10,6 +11,11 @@ public static class Program
         // Recognition figures are rates and distributions over rendered views, not one timed call.
         if (args.Length > 0 && args[0] == "vision")
             return await VisionFigures.RunAsync(args[1..]);
+        // The first recognition's frames count what a fresh process compiles and loads: one process a run.
+        if (args.Length > 0 && args[0] == "first-recognition")
+            return await FirstRecognitionFigures.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == FirstRecognitionFigures.OneRunArgument)
+            return await FirstRecognitionFigures.RunOnceAsync(warmUp: !args.Contains(FirstRecognitionFigures.ColdArgument));
         // Memory over an hour of the strip and twenty pager cycles: figures at marks, not one timed call.
         if (args is ["gallery-memory"])
         {

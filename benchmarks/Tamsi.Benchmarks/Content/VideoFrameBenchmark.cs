@@ -25,9 +25,6 @@ namespace Tamsi.Benchmarks.Content;
 [MedianColumn]
 public class VideoFrameBenchmark
 {
-    public const int PictureWidth = 480;
-    public const int PictureHeight = 270;
-
     private readonly List<BenchVideoPlayer> _players = new();
     private Engine _engine = null!;
 
@@ -79,65 +76,5 @@ public class VideoFrameBenchmark
         foreach (var player in _players)
             player.Decode();
         _engine.RunFrame(1.0 / 60.0);
-    }
-
-    private sealed class BenchVideoPlayerFactory(List<BenchVideoPlayer> players) : IVideoPlayerFactory
-    {
-        public VideoPlayer AddPlayer(SceneObject owner, VideoPlayerSettings? settings = null)
-        {
-            var player = new BenchVideoPlayer();
-            if (settings is not null)
-                player.ApplySettings(settings);
-            players.Add(player);
-            return owner.AddComponent(player);
-        }
-    }
-
-    /// <summary>Opens at once and "decodes" a picture whenever asked, alternating two so every one is new.</summary>
-    private sealed class BenchVideoPlayer : VideoPlayer
-    {
-        private readonly byte[][] _pictures = [new byte[PictureWidth * PictureHeight * 4], new byte[PictureWidth * PictureHeight * 4]];
-        private int _session;
-        private int _next;
-
-        public BenchVideoPlayer()
-        {
-            Array.Fill(_pictures[0], (byte)40);
-            Array.Fill(_pictures[1], (byte)200);
-        }
-
-        public void Decode()
-        {
-            if (_session == 0)
-                return;
-            SubmitFrame(_session, _pictures[_next], PictureWidth, PictureHeight);
-            _next ^= 1;
-        }
-
-        protected override long PlaybackTimeMs => 0;
-
-        protected override void OpenVideo(int session, string address, bool autoPlay, bool muted, bool loop)
-        {
-            _session = session;
-            ReportReady(session, 3000);
-        }
-
-        protected override void StartPlaying(long? restartAtMs)
-        {
-        }
-
-        protected override void PausePlayback()
-        {
-        }
-
-        protected override void SeekPlayback(long timeMs)
-        {
-        }
-
-        protected override void ApplyMute(bool muted)
-        {
-        }
-
-        protected override void StopPlayback() => _session = 0;
     }
 }

@@ -44,6 +44,13 @@ public sealed class AppBackends
     public Action<Engine>? InstallVideo { get; init; }
 
     /// <summary>
+    /// Prepares the first recognition's code on <see cref="WorkQueue"/> while the app starts, so
+    /// the frames of the session's first page stay short. Off in tests, where it would only
+    /// take time from the suite.
+    /// </summary>
+    public bool WarmUpForFirstPage { get; init; }
+
+    /// <summary>
     /// Called last, before any scene exists, so a host hears every console line and alert from
     /// the start (the desktop writes them to its log).
     /// </summary>

@@ -45,5 +45,7 @@ public static class AppHost
             engine.Services.Set(decoder);
         backends.InstallVideo?.Invoke(engine);
         backends.Observe?.Invoke(AppState.Of(engine));
+        if (backends.WarmUpForFirstPage)
+            backends.WorkQueue.Queue(static _ => CodeWarmUp.Run(), null);
     }
 }

@@ -52,16 +52,12 @@ public sealed class PublicationService
             request.SetRequestHeader("demoview", "true");
         yield return request.Send(engine);
 
-        Result<ArTrackingImage>? result;
-        try
-        {
-            result = ReadOutcome(request);
-        }
-        catch (Exception e)
-        {
-            SystemLog.Exception(e);
-            result = null;
-        }
+        var reading = RecordReading.Start(engine, device.ThreadPool, request, ReadOutcome);
+        if (!reading.IsDone)
+            yield return reading;
+        if (reading.Failure is { } failure)
+            SystemLog.Exception(failure);
+        var result = reading.Result;
 
         if (result is { IsSuccessful: false })
             SystemLog.Warning($"Page lookup failed ({LookupFailure.ReasonOf(request)}): {url}");

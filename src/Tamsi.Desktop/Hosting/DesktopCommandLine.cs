@@ -96,6 +96,11 @@ public static class DesktopCommandLine
         Description = "Run at this fixed frame rate instead of the app's own (1 to 240).",
     };
 
+    private static readonly Option<double?> s_arStartUp = new("--ar-start-up")
+    {
+        Description = "Seconds the simulated AR engine takes to start the camera and the tracker (0 to 10; default 0.5, about what a phone takes).",
+    };
+
     private static readonly Option<string> s_recognition = new("--recognition")
     {
         Description = "Recognise and track pages from the desk's geometry or from the camera picture: geometry or pixels.",
@@ -108,7 +113,7 @@ public static class DesktopCommandLine
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
-            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition, s_arStartUp,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -134,6 +139,7 @@ public static class DesktopCommandLine
         QuitAfterSeconds = result.GetValue(s_quitAfter),
         LogFile = result.GetValue(s_logFile),
         FramesPerSecond = result.GetValue(s_fps),
+        ArStartUpSeconds = result.GetValue(s_arStartUp) ?? DesktopOptions.DefaultArStartUpSeconds,
         RecordUrls = result.GetValue(s_script) is not null,
         Recognition = result.GetValue(s_recognition) == "pixels" ? RecognitionSource.Pixels : RecognitionSource.Geometry,
     };
@@ -148,6 +154,8 @@ public static class DesktopCommandLine
             result.AddError($"--platform must be android or ios, not '{platform}'");
         if (result.GetValue(s_fps) is { } fps && fps is < 1 or > 240)
             result.AddError("--fps must be between 1 and 240");
+        if (result.GetValue(s_arStartUp) is { } startUp && !(startUp >= 0 && startUp <= 10))
+            result.AddError("--ar-start-up must be between 0 and 10 seconds");
         if (result.GetValue(s_quitAfter) is { } seconds && !(seconds > 0))
             result.AddError("--quit-after must be a positive number of seconds");
         if (result.GetValue(s_recognition) is { } recognition && recognition is not ("pixels" or "geometry"))

@@ -50,6 +50,12 @@ public sealed record DesktopOptions
     /// <summary>A fixed frame rate; null lets the app choose (30, or 60 in some viewers).</summary>
     public int? FramesPerSecond { get; init; }
 
+    /// <summary>A phone's AR engine takes about half a second to start its camera and tracker.</summary>
+    public const double DefaultArStartUpSeconds = 0.5;
+
+    /// <summary>Game seconds the simulated AR engine takes to start.</summary>
+    public double ArStartUpSeconds { get; init; } = DefaultArStartUpSeconds;
+
     /// <summary>Write opened URLs to the log instead of starting a browser (always so for scripted runs).</summary>
     public bool RecordUrls { get; init; }
 

@@ -92,10 +92,11 @@ public sealed class DesktopSession : IAsyncDisposable
             Desk = LoadDesk(options.Offline ? OfflineDeskFolder : contentFolder),
             // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
             // a landscape picture would keep tracking pages that are far off the screen's sides.
-            Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640 },
+            Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds },
             CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
             InstallVideo = installVideo,
             Observe = observe,
+            WarmUpForFirstPage = true,
         });
         ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
         PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);

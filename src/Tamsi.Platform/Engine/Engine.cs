@@ -58,6 +58,13 @@ public sealed class Engine : IDisposable
 
     public PlatformServices Services { get; } = new();
 
+    /// <summary>
+    /// Counts changes to the scene's shape: objects made, moved, reordered, switched on or off
+    /// or destroyed, components added or enabled or disabled. The layout pass compares it with
+    /// the count it last saw to know that every canvas must be laid out again.
+    /// </summary>
+    public long HierarchyVersion { get; private set; }
+
     /// <summary>Hands work from other threads to step 2 of the next frame.</summary>
     public MainThreadQueue MainThread { get; }
 
@@ -101,6 +108,7 @@ public sealed class Engine : IDisposable
         if (parent is { IsDestroyed: true })
             throw new InvalidOperationException($"cannot create '{name}' under destroyed object '{parent.Name}'");
         var created = new SceneObject(this, name);
+        HierarchyChanged();
         created.AttachOnCreation(parent);
         if (parent is null)
             _roots.Add(created);
@@ -259,8 +267,11 @@ public sealed class Engine : IDisposable
         _constructed.Clear();
     }
 
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     internal void ComponentAdded(Component component)
     {
+        HierarchyChanged();
         _components.Add(component);
         var type = component.GetType();
         if (Overrides(type, nameof(Component.EveryFrame)))
@@ -274,7 +285,11 @@ public sealed class Engine : IDisposable
             ComponentReachabilityChanged(component);
     }
 
-    internal void ComponentEnabledChanged(Component component) => ComponentReachabilityChanged(component);
+    internal void ComponentEnabledChanged(Component component)
+    {
+        HierarchyChanged();
+        ComponentReachabilityChanged(component);
+    }
 
     /// <summary>Brings a component's lifecycle in line with its object's state: create, enable or disable.</summary>
     internal void ComponentReachabilityChanged(Component component)
@@ -314,6 +329,7 @@ public sealed class Engine : IDisposable
     {
         if (target.IsGoingAway)
             return;
+        HierarchyChanged();
         MarkGoingAway(target);
         _destroyQueue.Add(target);
     }
@@ -429,6 +445,7 @@ public sealed class Engine : IDisposable
 
     private void DestroyNow(SceneObject target)
     {
+        HierarchyChanged();
         MarkGoingAway(target);
         DestroyTree(target);
         target.DetachFromParent();

@@ -57,6 +57,7 @@ public sealed class SceneObject
         if (_activeSelf == active)
             return;
         _activeSelf = active;
+        Engine.HierarchyChanged();
         PropagateActive(Parent?.ActiveInHierarchy ?? true);
     }
 
@@ -91,6 +92,7 @@ public sealed class SceneObject
 
         var worldPosition = Transform.WorldPosition;
         var worldRotation = Transform.WorldRotation;
+        Engine.HierarchyChanged();
 
         if (Parent is { } old)
             old._children.Remove(this);
@@ -119,6 +121,7 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
+        var before = SiblingIndex;
         if (Parent is { } p)
         {
             p._children.Remove(this);
@@ -129,6 +132,9 @@ public sealed class SceneObject
             Engine.RemoveRoot(this);
             Engine.InsertRoot(this, index);
         }
+
+        if (SiblingIndex != before)
+            Engine.HierarchyChanged();
     }
 
     public bool IsDescendantOf(SceneObject ancestor)

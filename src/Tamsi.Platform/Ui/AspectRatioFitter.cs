@@ -12,9 +12,20 @@ namespace Tamsi.Platform.Ui;
 /// </summary>
 public sealed class AspectRatioFitter : Component, ILayoutController
 {
-    public AspectMode Mode { get; set; }
+    private AspectMode _mode;
+    private float _aspectRatio = 1f;
 
-    public float AspectRatio { get; set; } = 1f;
+    public AspectMode Mode
+    {
+        get => _mode;
+        set => LayoutSetting.Set(this, ref _mode, value);
+    }
+
+    public float AspectRatio
+    {
+        get => _aspectRatio;
+        set => LayoutSetting.Set(this, ref _aspectRatio, value);
+    }
 
     public void ApplyLayout()
     {

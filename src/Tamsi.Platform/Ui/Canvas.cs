@@ -32,6 +32,7 @@ public sealed class Canvas : Component
             if (_renderMode == value)
                 return;
             _renderMode = value;
+            MarkLayoutDirty();
             if (value == CanvasRenderMode.WorldSpace && _beforeFitting is { } saved)
             {
                 _beforeFitting = null;
@@ -41,6 +42,9 @@ public sealed class Canvas : Component
             UpdateRootRectangle();
         }
     }
+
+    /// <summary>Something in the canvas's tree changed since its last layout (true until the first).</summary>
+    internal bool NeedsLayout { get; private set; } = true;
 
     /// <summary>The camera that views a canvas lying in the world; none: the screen camera of the scene.</summary>
     public Camera? Camera { get; set; }
@@ -104,6 +108,10 @@ public sealed class Canvas : Component
         UiSystem.Of(Engine).Register(this);
         UpdateRootRectangle();
     }
+
+    internal void MarkLayoutDirty() => NeedsLayout = true;
+
+    internal void TakeLayout() => NeedsLayout = false;
 
     protected internal override void WhenDestroyed() => UiSystem.Of(Engine).Unregister(this);
 

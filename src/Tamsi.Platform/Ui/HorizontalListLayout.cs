@@ -13,7 +13,13 @@ public sealed class HorizontalListLayout : Component, ILayoutController
 {
     private static readonly Vector2 s_leftMiddle = new(0f, 0.5f);
 
-    public bool FitWidthToChildren { get; set; } = true;
+    private bool _fitWidthToChildren = true;
+
+    public bool FitWidthToChildren
+    {
+        get => _fitWidthToChildren;
+        set => LayoutSetting.Set(this, ref _fitWidthToChildren, value);
+    }
 
     /// <summary>The width the children need.</summary>
     public float PreferredWidth { get; private set; }

@@ -8,13 +8,39 @@ namespace Tamsi.Platform.Ui;
 /// </summary>
 public sealed class LayoutElement : Component
 {
-    public float MinWidth { get; set; } = -1f;
+    private float _minWidth = -1f;
+    private float _minHeight = -1f;
+    private float _preferredWidth = -1f;
+    private float _preferredHeight = -1f;
+    private bool _ignoreLayout;
 
-    public float MinHeight { get; set; } = -1f;
+    public float MinWidth
+    {
+        get => _minWidth;
+        set => LayoutSetting.Set(this, ref _minWidth, value);
+    }
 
-    public float PreferredWidth { get; set; } = -1f;
+    public float MinHeight
+    {
+        get => _minHeight;
+        set => LayoutSetting.Set(this, ref _minHeight, value);
+    }
 
-    public float PreferredHeight { get; set; } = -1f;
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set => LayoutSetting.Set(this, ref _preferredWidth, value);
+    }
 
-    public bool IgnoreLayout { get; set; }
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set => LayoutSetting.Set(this, ref _preferredHeight, value);
+    }
+
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set => LayoutSetting.Set(this, ref _ignoreLayout, value);
+    }
 }

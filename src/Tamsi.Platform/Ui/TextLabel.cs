@@ -26,6 +26,10 @@ public sealed class TextLabel : Graphic
     private bool _wrap = true;
     private float _lineSpacing = 1f;
     private bool _dirty = true;
+    // Measurements of the current text and settings; -1 width: none yet.
+    private float _measuredWidth = -1f;
+    private float _measuredHeight;
+    private float _preferredWidth = -1f;
     private Vector2 _laidOutSize;
     private FontAtlas? _laidOutAtlas;
     private int _laidOutGeneration;
@@ -43,7 +47,7 @@ public sealed class TextLabel : Graphic
         set
         {
             _font = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -77,25 +81,29 @@ public sealed class TextLabel : Graphic
     {
         get
         {
+            if (_preferredWidth >= 0f)
+                return _preferredWidth;
             if (ResolveFont() is not { } font)
                 return 0f;
             MeasureLines(font, float.PositiveInfinity);
             var widest = 0f;
             foreach (var line in _lines)
                 widest = MathF.Max(widest, line.Width);
-            _dirty = true;
-            return widest;
+            return _preferredWidth = widest;
         }
     }
 
     /// <summary>The height the text needs when wrapped at <paramref name="width"/>.</summary>
+    /// <remarks>Layout asks for it every pass: the last answer is kept until the text, a setting or the width changes.</remarks>
     public float GetPreferredHeight(float width)
     {
+        if (width == _measuredWidth)
+            return _measuredHeight;
         if (ResolveFont() is not { } font)
             return 0f;
         MeasureLines(font, _wrap ? width : float.PositiveInfinity);
-        _dirty = true;
-        return _lines.Count == 0 ? 0f : (_lines.Count - 1) * LineHeight(font) + _fontSize;
+        _measuredWidth = width;
+        return _measuredHeight = _lines.Count == 0 ? 0f : (_lines.Count - 1) * LineHeight(font) + _fontSize;
     }
 
     protected internal override void PopulateQuads(QuadBuilder builder, Rect rect, Color color)
@@ -120,7 +128,16 @@ public sealed class TextLabel : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
+        Changed();
+    }
+
+    /// <summary>The glyphs and measurements are stale, and the text's size may have changed for the layout.</summary>
+    private void Changed()
+    {
         _dirty = true;
+        _measuredWidth = -1f;
+        _preferredWidth = -1f;
+        UiRectangle.MarkLayoutChanged(SceneObject);
     }
 
     private Font? ResolveFont()

@@ -212,6 +212,26 @@ public sealed class UiRectangle : Component
         return new Vector2(screen.X, screen.Y);
     }
 
+    /// <summary>
+    /// Tells the frame's layout pass that something this element's layout depends on has
+    /// changed (a setting of a layout controller, a text's size), so its canvas is laid out
+    /// again. Rectangle settings and changes to the scene's shape say so by themselves.
+    /// </summary>
+    public void MarkLayoutChanged() => MarkLayoutChanged(SceneObject);
+
+    /// <summary>Marks the outermost canvas above <paramref name="node"/> (itself included) for layout.</summary>
+    internal static void MarkLayoutChanged(SceneObject? node)
+    {
+        Canvas? root = null;
+        for (; node is not null; node = node.Parent)
+        {
+            if (node.FindComponent<Canvas>() is { } canvas)
+                root = canvas;
+        }
+
+        root?.MarkLayoutDirty();
+    }
+
     /// <summary>The rectangle in local coordinates for a parent of the given size.</summary>
     internal Rect ComputeRect(Vector2 parentSize)
     {
@@ -242,7 +262,12 @@ public sealed class UiRectangle : Component
         var oldRect = ComputeRect(oldParent.Size);
         var newRect = ComputeRect(newParent.Size);
         if (oldRect != newRect)
+        {
+            // A canvas below a rectangle that lies outside every canvas is told here.
+            if (SceneObject.Parent?.FindComponentInParents<Canvas>(includeInactive: true) is null)
+                MarkLayoutChanged(SceneObject);
             ChildrenParentRectChanged(oldRect, newRect);
+        }
     }
 
     private Vector2 AnchorReference(Rect parentRect)
@@ -265,6 +290,7 @@ public sealed class UiRectangle : Component
         _sizeDelta = sizeDelta;
 
         AnchoredPosition = anchored;
+        MarkLayoutChanged(SceneObject);
         var newRect = ComputeRect(parentRect.Size);
         if (oldRect != newRect)
             ChildrenParentRectChanged(oldRect, newRect);

@@ -17,6 +17,13 @@ namespace Tamsi.Platform.Ui;
 /// "when its rectangle changes size", then its children follow. <see cref="LayoutCompleted"/>
 /// is raised at the end (the after-layout pass).
 /// </para>
+/// <para>
+/// The frame's pass lays out only the canvases in which something changed since their last
+/// layout: a rectangle's setting, a text, a layout controller's setting (each marks its
+/// canvas), or the scene's shape (<see cref="Engine.Engine.HierarchyVersion"/>, which sends
+/// every canvas through). A canvas nothing touched keeps its sizes, so laying it out again
+/// would only repeat them. A forced update lays out every canvas.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -24,10 +31,13 @@ public sealed class UiSystem
     private readonly List<Canvas> _ordered = new();
     private readonly CanvasDrawer _drawer = new();
     private readonly UiRaycaster _raycaster = new();
+    private readonly Engine.Engine _engine;
+    private long _laidOutHierarchyVersion = -1;
     private int _layoutDepth;
 
-    private UiSystem(InputState input)
+    private UiSystem(Engine.Engine engine, InputState input)
     {
+        _engine = engine;
         EventSystem = new EventSystem(this, input);
     }
 
@@ -35,6 +45,12 @@ public sealed class UiSystem
 
     /// <summary>Every canvas made so far that is not destroyed, in creation order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Lay out every canvas in every frame's pass, changed or not (to compare the two ways, or to rule the tracking out).</summary>
+    public bool LaysOutEveryCanvas { get; set; }
+
+    /// <summary>How many canvases the latest layout pass laid out.</summary>
+    public int CanvasesLaidOut { get; private set; }
 
     /// <summary>Raised after every layout pass and forced layout update (the after-layout pass).</summary>
     public event Action? LayoutCompleted;
@@ -44,16 +60,16 @@ public sealed class UiSystem
         if (engine.Services.TryGet<UiSystem>() is { } existing)
             return existing;
         var input = InputState.Of(engine);
-        var created = new UiSystem(input);
+        var created = new UiSystem(engine, input);
         engine.Services.Set(created);
         engine.AddEventSource(created.EventSystem);
-        engine.AddLayoutPass(created.RunLayoutPass);
+        engine.AddLayoutPass(created.RunFrameLayoutPass);
         RenderSystem.Of(engine);
         return created;
     }
 
     /// <summary>Lays out every canvas now, size-change callbacks included, as the frame's layout pass does.</summary>
-    public void ForceUpdateCanvases() => RunLayoutPass();
+    public void ForceUpdateCanvases() => RunLayoutPass(everyCanvas: true);
 
     /// <summary>
     /// The front-most graphic under a screen point (pixels, origin bottom-left): screen
@@ -112,8 +128,15 @@ public sealed class UiSystem
             _drawer.Draw(_ordered[i], pass, null);
     }
 
-    private void RunLayoutPass()
+    private void RunFrameLayoutPass() => RunLayoutPass(everyCanvas: LaysOutEveryCanvas);
+
+    private void RunLayoutPass(bool everyCanvas)
     {
+        // Read before laying out: changes the layout's own callbacks make count for the next pass.
+        var hierarchyVersion = _engine.HierarchyVersion;
+        everyCanvas |= hierarchyVersion != _laidOutHierarchyVersion;
+        _laidOutHierarchyVersion = hierarchyVersion;
+        var laidOut = 0;
         _layoutDepth++;
         try
         {
@@ -125,7 +148,12 @@ public sealed class UiSystem
                 var root = canvas.SceneObject;
                 if (root.IsGoingAway || !root.ActiveInHierarchy || !canvas.IsRootCanvas)
                     continue;
+                // Fitting to the screen marks the canvas when the screen or its scale changed.
                 canvas.UpdateRootRectangle();
+                if (!everyCanvas && !canvas.NeedsLayout)
+                    continue;
+                canvas.TakeLayout();
+                laidOut++;
                 var parentRect = root.Parent?.FindComponent<UiRectangle>()?.Rect ?? Rect.Zero;
                 LayoutNode(root, parentRect);
             }
@@ -134,6 +162,8 @@ public sealed class UiSystem
         {
             _layoutDepth--;
         }
+
+        CanvasesLaidOut = laidOut;
 
         // A forced update from inside a listener lays out again but does not call the listeners again.
         if (_layoutDepth == 0)

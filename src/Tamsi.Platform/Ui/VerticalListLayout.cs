@@ -14,21 +14,62 @@ namespace Tamsi.Platform.Ui;
 /// </summary>
 public sealed class VerticalListLayout : Component, ILayoutController
 {
-    public float PaddingLeft { get; set; }
+    private float _paddingLeft;
+    private float _paddingRight;
+    private float _paddingTop;
+    private float _paddingBottom;
+    private float _spacing;
+    private bool _controlChildWidth = true;
+    private HorizontalAlignment _childAlignment = HorizontalAlignment.Left;
+    private bool _fitHeightToChildren;
 
-    public float PaddingRight { get; set; }
+    public float PaddingLeft
+    {
+        get => _paddingLeft;
+        set => LayoutSetting.Set(this, ref _paddingLeft, value);
+    }
 
-    public float PaddingTop { get; set; }
+    public float PaddingRight
+    {
+        get => _paddingRight;
+        set => LayoutSetting.Set(this, ref _paddingRight, value);
+    }
 
-    public float PaddingBottom { get; set; }
+    public float PaddingTop
+    {
+        get => _paddingTop;
+        set => LayoutSetting.Set(this, ref _paddingTop, value);
+    }
 
-    public float Spacing { get; set; }
+    public float PaddingBottom
+    {
+        get => _paddingBottom;
+        set => LayoutSetting.Set(this, ref _paddingBottom, value);
+    }
 
-    public bool ControlChildWidth { get; set; } = true;
+    public float Spacing
+    {
+        get => _spacing;
+        set => LayoutSetting.Set(this, ref _spacing, value);
+    }
 
-    public HorizontalAlignment ChildAlignment { get; set; } = HorizontalAlignment.Left;
+    public bool ControlChildWidth
+    {
+        get => _controlChildWidth;
+        set => LayoutSetting.Set(this, ref _controlChildWidth, value);
+    }
 
-    public bool FitHeightToChildren { get; set; }
+    public HorizontalAlignment ChildAlignment
+    {
+        get => _childAlignment;
+        set => LayoutSetting.Set(this, ref _childAlignment, value);
+    }
+
+    public bool FitHeightToChildren
+    {
+        get => _fitHeightToChildren;
+        set => LayoutSetting.Set(this, ref _fitHeightToChildren, value);
+    }
 
     /// <summary>The height the children need, padding included.</summary>
     public float PreferredHeight { get; private set; }

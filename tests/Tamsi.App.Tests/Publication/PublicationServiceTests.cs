@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Tamsi.App.Publication;
 using Tamsi.App.Shell;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.App.Tests.Publication;
@@ -180,6 +181,22 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
 
         Assert.Null(Assert.Single(_outcomes));
         Assert.Contains(_context.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.StartsWith("JsonReadException: cannot read ArTrackingImage", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(PageJson, true)]
+    [InlineData("{\"pageWidth\": \"wide\"}", false)]
+    public void ARecordReadOnTheThreadPoolArrivesAsAnInlineReadOne(string body, bool readable)
+    {
+        _context.Dispose();
+        using var pooled = new PublicationTestContext(_server, workQueue: ThreadPoolWorkQueue.Instance);
+        _server.Respond(PagePath, 200, body);
+
+        Lookup("12", "3", pooled);
+
+        var outcome = Assert.Single(_outcomes);
+        Assert.Equal(readable ? 42 : null, outcome?.Data?.ArContent?[0].Id);
+        Assert.Equal(readable ? 0 : 1, pooled.Log.Messages(LogLevel.Exception).Count);
     }
 
     [Theory]

@@ -21,14 +21,15 @@ public sealed class PublicationTestContext : IDisposable
     private readonly TempFolder _folder = new();
 
     /// <summary>Points the app at the scripted server (or at <paramref name="baseUrl"/>), forgetting what the server was told and saw.</summary>
-    public PublicationTestContext(ScriptedServiceServer server, string? baseUrl = null)
-        : this(baseUrl ?? server.BaseUrl, DemoPageUrl, HttpSettings.ThumbprintOf(server.Certificate))
+    public PublicationTestContext(ScriptedServiceServer server, string? baseUrl = null, IWorkQueue? workQueue = null)
+        : this(baseUrl ?? server.BaseUrl, DemoPageUrl, HttpSettings.ThumbprintOf(server.Certificate), workQueue)
     {
         server.Reset();
     }
 
     /// <summary>Points the app at the service at <paramref name="baseUrl"/>, trusting the certificate with <paramref name="thumbprint"/>.</summary>
-    public PublicationTestContext(string baseUrl, string demoPageUrl, string thumbprint)
+    /// <param name="workQueue">Where background work runs; inline unless given.</param>
+    public PublicationTestContext(string baseUrl, string demoPageUrl, string thumbprint, IWorkQueue? workQueue = null)
     {
         Host = TestHost.Create();
         Settings.PinCertificate(thumbprint);
@@ -38,7 +39,7 @@ public sealed class PublicationTestContext : IDisposable
             Transport = Transport,
             Device = new DeviceInfo(_folder.Path, appVersion: AppVersion),
             Browser = Launcher,
-            WorkQueue = InlineWorkQueue.Instance,
+            WorkQueue = workQueue ?? InlineWorkQueue.Instance,
             ServiceAddresses = new ServiceEndpoints(baseUrl, demoPageUrl, ServiceSettings.IconBaseFor(baseUrl)),
         });
         Preferences = Host.Services.Get<PreferenceStore>();

@@ -23,7 +23,7 @@ public sealed class DesktopCommandLineTests
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
             "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--real-time", "--screenshot-dir", "shots",
-            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope",
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope", "--ar-start-up", "0.25",
             "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
         Assert.Equal(0, code);
@@ -40,6 +40,7 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(12.5, options.QuitAfterSeconds);
         Assert.Equal("run.log", options.LogFile);
         Assert.Equal(30, options.FramesPerSecond);
+        Assert.Equal(0.25, options.ArStartUpSeconds);
         Assert.Equal(PhonePlatform.Ios, options.Platform);
         Assert.True(options.NoGyroscope);
         Assert.StartsWith("00:11:22", options.ServicePin);
@@ -56,6 +57,7 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(DeviceProfile.Default.Name, options.Device);
         Assert.False(options.RecordUrls);
         Assert.False(options.RealTime);
+        Assert.Equal(DesktopOptions.DefaultArStartUpSeconds, options.ArStartUpSeconds);
         // The profile decides: Android with a gyroscope.
         Assert.Null(options.Platform);
         Assert.False(options.NoGyroscope);
@@ -67,6 +69,8 @@ public sealed class DesktopCommandLineTests
     [InlineData("--language fr", "--language must be da or en")]
     [InlineData("--device brick", "--device 'brick' is unknown")]
     [InlineData("--fps 0", "--fps must be between 1 and 240")]
+    [InlineData("--ar-start-up NaN", "--ar-start-up must be between 0 and 10 seconds")]
+    [InlineData("--ar-start-up 10.5", "--ar-start-up must be between 0 and 10 seconds")]
     [InlineData("--platform windows", "--platform must be android or ios")]
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]

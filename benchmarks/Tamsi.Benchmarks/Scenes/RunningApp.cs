@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Tamsi.App.Hosting;
+using Tamsi.Benchmarks.Content;
+using Tamsi.App.Publication;
+using Tamsi.App.Scenes;
+using Tamsi.App.Shell;
+using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Input;
+using Tamsi.Platform.Net;
+using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
+using Tamsi.Platform.Video;
+using Tamsi.Service;
+
+namespace Tamsi.Benchmarks.Scenes;
+
+/// <summary>
+/// The app as it ships, composed by its own root, against the local service with the sample
+/// publication on loopback: a 540 × 960 portrait phone of a returning reader (no info screen)
+/// in demo view (every item of a page placed),
+/// videos that open at once and get a new picture every frame,
+/// stepped at 60 frames a second on a clock that moves with the frames. Before a frame it waits
+/// for the network work in flight, so a run is the same every time.
+/// </summary>
+public sealed class RunningApp : IAsyncDisposable
+{
+    public const double FrameDelta = 1.0 / 60.0;
+
+    private readonly SteppedTime _time = new();
+    private readonly List<BenchVideoPlayer> _players = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamsi-bench-" + Guid.NewGuid().ToString("N"));
+    private RunningPublicationServer _server = null!;
+    private WebTransport _transport = null!;
+
+    private RunningApp()
+    {
+    }
+
+    public Engine Engine { get; private set; } = null!;
+
+    public ArTrackingEngine Ar { get; private set; } = null!;
+
+    /// <summary>Starts the service and the app, and steps until the scanning view is up.</summary>
+    /// <param name="warmUp">Whether the app warms up for the first page while it starts, as the desktop does.</param>
+    public static async Task<RunningApp> StartAsync(bool warmUp = true)
+    {
+        var app = new RunningApp();
+        await app.StartServiceAndAppAsync(warmUp);
+        return app;
+    }
+
+    /// <summary>Real time the latest frame took, without the wait for the network before it.</summary>
+    public TimeSpan LastFrameTime { get; private set; }
+
+    public void Step()
+    {
+        if (Engine.MainThread.PendingOperations > 0)
+            Engine.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
+        // Every open video gets a new picture each frame, as a decoder at the screen's rate would give.
+        foreach (var player in _players)
+            player.Decode();
+        _time.Advance(FrameDelta);
+        var started = Stopwatch.GetTimestamp();
+        Engine.RunFrame(FrameDelta);
+        LastFrameTime = Stopwatch.GetElapsedTime(started);
+    }
+
+    public void StepFor(double seconds)
+    {
+        for (var i = 0; i < (int)Math.Round(seconds / FrameDelta); i++)
+            Step();
+    }
+
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 3600 && !condition(); i++)
+            Step();
+        if (!condition())
+            throw new InvalidOperationException("never happened: " + what);
+    }
+
+    public DeskPage Page(int number) => Ar.Desk.FindPage($"brochure-12-page-{number}") ?? throw new InvalidOperationException($"no page {number} on the desk");
+
+    public async ValueTask DisposeAsync()
+    {
+        Engine.Dispose();
+        _transport.Dispose();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The report database may still be held for a moment; the temp folder is the system's to clear.
+        }
+    }
+
+    private async Task StartServiceAndAppAsync(bool warmUp)
+    {
+        Directory.CreateDirectory(_folder);
+        _server = await PublicationServer.StartAsync(new PublicationServerOptions { DataFolder = Path.Combine(_folder, "service") });
+        var returning = new PreferenceStore(_folder);
+        returning.Set(InfoScreen.ShouldShowOnLaunchKey, 0);
+        // Demo view: the items marked for demonstrations are placed too, so every kind is on the paper.
+        returning.Set(PublicationService.DemoViewPreference, 1);
+        returning.Save();
+
+        Engine = new Engine(_time, randomSeed: 1);
+        // The figures are the output: the app's own log lines are kept out of it.
+        Engine.Services.Set<ISystemLogSink>(new QuietLog());
+        var http = new HttpSettings();
+        http.PinCertificate(_server.CertificateThumbprint);
+        _transport = new WebTransport(http);
+        if (!DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error))
+            throw new InvalidOperationException(error);
+        AppHost.Install(Engine, new AppBackends
+        {
+            Transport = _transport,
+            Device = new DeviceInfo(_folder, AssetsFolder(), SystemLanguage.English, "2.5.1"),
+            Browser = new NoBrowser(),
+            WorkQueue = ThreadPoolWorkQueue.Instance,
+            WarmUpForFirstPage = warmUp,
+            ServiceAddresses = new ServiceEndpoints(_server.BaseUrl, _server.DemoPageUrl, ServiceSettings.IconBaseFor(_server.BaseUrl)),
+            Desk = desk,
+            Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
+            CloudRecognition = new HttpCloudRecognitionService(_transport.Client, new Uri(_server.BaseUrl)),
+            InstallVideo = engine => engine.Services.Set<IVideoPlayerFactory>(new BenchVideoPlayerFactory(_players)),
+        });
+        Ar = ArTrackingEngine.Find(Engine)!;
+        InputState.Of(Engine).QueueScreen(540, 960, ScreenOrientation.Portrait, new Rect(0, 0, 540, 924));
+        Ar.Camera.JumpTo(new System.Numerics.Vector3(3f, 0.4f, 3f));
+        Engine.LoadSceneNow(TamsiScenes.Register(Engine));
+        StepUntil(() => Engine.ActiveSceneName == TamsiScenes.MainSceneName && Ar.IsInitialized, "the scanning view");
+        StepFor(1);
+    }
+
+    private static string AssetsFolder()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Tamsi.slnx")))
+                return Path.Combine(folder.FullName, "assets");
+        }
+
+        throw new InvalidOperationException("run the benchmarks from inside the repository");
+    }
+
+    private sealed class QuietLog : ISystemLogSink
+    {
+        public void Write(LogEntry entry)
+        {
+        }
+    }
+
+    private sealed class NoBrowser : IUrlLauncher
+    {
+        public void Launch(Uri url)
+        {
+        }
+    }
+
+    private sealed class SteppedTime : ITimeSource
+    {
+        private TimeSpan _elapsed;
+
+        public TimeSpan RealElapsed => _elapsed;
+
+        public DateTime UtcNow => new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc) + _elapsed;
+
+        public DateTime LocalNow => UtcNow;
+
+        public void Advance(double seconds) => _elapsed += TimeSpan.FromSeconds(seconds);
+    }
+}
