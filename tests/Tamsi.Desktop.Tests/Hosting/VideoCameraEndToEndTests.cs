@@ -10,8 +10,9 @@ namespace Tamsi.Desktop.Tests.Hosting;
 /// <summary>
 /// The desktop app with a video file as its camera, under Xvfb: a clip of page 1 drawn by the
 /// engine's CPU camera along a known path (sliding in from the side, then held where "aim page 1"
-/// holds the simulated camera), encoded with ffmpeg and played as --camera FILE.
+/// holds the simulated camera), encoded with ffmpeg and played as --camera FILE at the clip's own pace.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class VideoCameraEndToEndTests
 {
     private const int Width = 480;
