@@ -84,6 +84,7 @@ internal static class Ar360Scene
         canvas.SetParent(container, keepWorldPose: false);
         canvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.ScreenOverlay, SortingOrder = ViewerSortingOrder });
         canvas.AddComponent(new CanvasScaler { ScaleMode = CanvasScaleMode.ScaleWithScreenSize, ReferenceResolution = SceneStyle.ReferenceResolution, MatchWidthOrHeight = SceneStyle.MatchHeight });
+        canvas.AddComponent<LongerSideMatch>();
         var screen = UiRectangle.Of(canvas);
         // The camera's picture catches every touch, so nothing behind the viewer reacts to drags.
         var picture = SceneUi.Stretched(screen, "360 picture").SceneObject.AddComponent(new RawImage { RaycastTarget = true });

@@ -42,6 +42,7 @@ internal static class MainScene
         var qrReader = engine.CreateObject("QR code reader").AddComponent<QRCodeReader>();
         var fullScreen = SceneUi.ScreenCanvas(engine, "Full screen", FullScreenSortingOrder);
         fullScreen.SceneObject.AddComponent<FullScreenCanvas>();
+        fullScreen.SceneObject.AddComponent<LongerSideMatch>();
         // Viewers put their controls in it, clear of a notch at the side in landscape.
         SceneUi.SafeArea(fullScreen.Rectangle);
         FullScreenVideoTemplate.Build(engine);
