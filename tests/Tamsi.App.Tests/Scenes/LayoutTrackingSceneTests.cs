@@ -12,6 +12,7 @@ namespace Tamsi.App.Tests.Scenes;
 /// out every canvas every frame, over a reader's run through the real scenes; and a screen
 /// in which nothing changes lays nothing out.
 /// </summary>
+[Collection(WallClockCollection.Name)]
 public sealed class LayoutTrackingSceneTests : IClassFixture<LocalServiceFixture>, IDisposable
 {
     private readonly AppSceneHost _tracked;
@@ -80,10 +81,20 @@ public sealed class LayoutTrackingSceneTests : IClassFixture<LocalServiceFixture
     {
         for (var frame = 0; frame < frames; frame++)
         {
-            _tracked.Host.Step();
-            _full.Host.Step();
+            StepSettled(_tracked);
+            StepSettled(_full);
             Assert.Equal(Rectangles(_full), Rectangles(_tracked));
         }
+    }
+
+    // A host waits before a frame only until the first answer in flight arrives; with two
+    // answers out, the second may land a frame earlier in one app than in the other. The two
+    // apps are compared frame by frame, so each frame starts with all their work landed.
+    private static void StepSettled(AppSceneHost app)
+    {
+        var queue = app.Engine.MainThread;
+        Assert.True(SpinWait.SpinUntil(() => queue.PendingOperations == 0, TimeSpan.FromSeconds(30)), "the app's work in flight lands");
+        app.Host.Step();
     }
 
     private static List<(string Name, Rect Rect, Vector3 Position)> Rectangles(AppSceneHost app) =>

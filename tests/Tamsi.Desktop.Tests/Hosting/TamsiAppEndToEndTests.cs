@@ -180,6 +180,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The videos and the cinemagraph, in real time.</summary>
+    [Collection(RealTimeCollection.Name)]
     public sealed class Videos
     {
         [SkippableFact]
@@ -300,6 +301,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>A slow service, in real time.</summary>
+    [Collection(RealTimeCollection.Name)]
     public sealed class SlowLookup
     {
         [SkippableFact]

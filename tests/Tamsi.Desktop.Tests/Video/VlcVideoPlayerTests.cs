@@ -2,6 +2,7 @@ using Tamsi.Desktop.Video;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Video;
 using Tamsi.TestSupport;
+using Tamsi.Desktop.Tests.Hosting;
 
 namespace Tamsi.Desktop.Tests.Video;
 
@@ -9,6 +10,7 @@ namespace Tamsi.Desktop.Tests.Video;
 /// The native back end, headless, on the real library. The library plays in real time, so
 /// these tests step frames with a short real pause in each (frame cap = time limit).
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposable
 {
     private const int RealMillisecondsPerFrame = 10;

@@ -11,6 +11,10 @@ namespace Tamsi.App.Tests.Content.Gallery;
 [Collection(WallClockCollection.Name)]
 public sealed class FullScreenGalleryTests : IDisposable
 {
+    // Frames that do not wait for downloads take microseconds, so a loaded machine may need
+    // many of them before a download lands; the cap only ends a test whose download never does.
+    private const int UnawaitedFrames = 200_000;
+
     private readonly GalleryScene _scene = new();
 
     private Tamsi.Platform.Engine.SceneObject LoadingRing => _scene.Gallery.SceneObject.FindComponent<PagerLoadingIndicator>()!.Indicator!;
@@ -111,7 +115,7 @@ public sealed class FullScreenGalleryTests : IDisposable
         Assert.Empty(_scene.Pages);
 
         _scene.Media.Release("/gallery/a.png");
-        _scene.Host.StepUntil(() => _scene.Pages.Count == 3, because: "all three pages arrive");
+        _scene.Host.StepUntil(() => _scene.Pages.Count == 3, UnawaitedFrames, "all three pages arrive");
 
         Assert.False(LoadingRing.ActiveSelf);
         Assert.Equal(["A", "B", "C"], _scene.Captions);
@@ -132,7 +136,7 @@ public sealed class FullScreenGalleryTests : IDisposable
             if (seen.Count == 0 || seen[^1] != entry)
                 seen.Add(entry);
             return _scene.Pages.Count == 3 && !_scene.Snap.IsWaitingForQueue;
-        });
+        }, UnawaitedFrames);
 
         Assert.Equal([(0, 0, -1, 0f), (1, 1, 0, 0f), (2, 2, 0, 0f), (3, 3, 0, 0f)], seen);
     }
@@ -209,7 +213,7 @@ public sealed class FullScreenGalleryTests : IDisposable
         _scene.Host.AwaitExternalWork = false;
         _scene.Media.Hold("/gallery/old-2.png");
         _scene.Gallery.Show(GalleryScene.Item(_scene.Image("old-1", title: "Old 1"), _scene.Image("old-2", title: "Old 2"), _scene.Image("old-3", title: "Old 3")));
-        _scene.Host.StepUntil(() => _scene.Pages.Count == 1);
+        _scene.Host.StepUntil(() => _scene.Pages.Count == 1, UnawaitedFrames);
         _scene.Input.QueueBackKey();
         _scene.Host.StepFrames(2);
 
