@@ -3,6 +3,8 @@
 // made again from the page definitions, with the same bytes on every run.
 //
 //   dotnet run --project tools/sample-publication            (from the repository root)
+//   dotnet run --project tools/sample-publication -- printable [FOLDER]
+//       the pages to print instead, A4 PNG at 300 dpi (default folder: artifacts/printable)
 //
 // Needs ffmpeg (with libx264 and the native AAC encoder), qrencode and the DejaVu fonts.
 
@@ -19,6 +21,12 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var repo = FindRepositoryRoot();
 var content = Path.Combine(repo, "src", "Tamsi.Service", "SampleContent");
 var assets = Path.Combine(repo, "assets");
+if (args is ["printable", ..])
+{
+    Generator.WritePrintablePages(content, assets, Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "artifacts", "printable")));
+    return 0;
+}
+
 var work = Directory.CreateTempSubdirectory("tamsi-sample-").FullName;
 
 try

@@ -107,13 +107,18 @@ public static class DesktopCommandLine
         DefaultValueFactory = _ => "geometry",
     };
 
+    private static readonly Option<string> s_camera = new("--camera")
+    {
+        Description = "A real camera instead of the simulated desk: webcam, webcam:N or a video file (implies --recognition pixels).",
+    };
+
     /// <summary>The command with all options; its action receives the checked options.</summary>
     public static RootCommand Build(Func<DesktopOptions, int> run)
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
-            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition, s_arStartUp,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition, s_arStartUp, s_camera,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -141,7 +146,8 @@ public static class DesktopCommandLine
         FramesPerSecond = result.GetValue(s_fps),
         ArStartUpSeconds = result.GetValue(s_arStartUp) ?? DesktopOptions.DefaultArStartUpSeconds,
         RecordUrls = result.GetValue(s_script) is not null,
-        Recognition = result.GetValue(s_recognition) == "pixels" ? RecognitionSource.Pixels : RecognitionSource.Geometry,
+        Recognition = result.GetValue(s_recognition) == "pixels" || result.GetValue(s_camera) is not null ? RecognitionSource.Pixels : RecognitionSource.Geometry,
+        Camera = result.GetValue(s_camera),
     };
 
     private static void Validate(CommandResult result)
@@ -160,6 +166,8 @@ public static class DesktopCommandLine
             result.AddError("--quit-after must be a positive number of seconds");
         if (result.GetValue(s_recognition) is { } recognition && recognition is not ("pixels" or "geometry"))
             result.AddError($"--recognition must be pixels or geometry, not '{recognition}'");
+        if (result.GetValue(s_camera) is not null && result.GetValue(s_recognition) == "geometry" && result.GetResult(s_recognition) is { Implicit: false })
+            result.AddError("--camera recognises pages from its picture; it cannot go with --recognition geometry");
         if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
             result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)

@@ -105,6 +105,7 @@ public sealed class DesktopSession : IAsyncDisposable
         });
         ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
         PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);
+        PixelRecognition.InstallCamera(ArTrackingEngine.Find(engine)!, options.Camera);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
             DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));

@@ -27,4 +27,26 @@ public static class PixelRecognition
         ar.Settings.Recognition = RecognitionSource.Pixels;
         SystemLog.Info("Pages are recognised and tracked from the camera picture");
     }
+
+    /// <summary>
+    /// A webcam or video file as the camera, when asked for and recognition works from pixels;
+    /// otherwise, or when it cannot be opened, the simulated camera goes on and the panel says why.
+    /// </summary>
+    public static void InstallCamera(ArTrackingEngine ar, string? camera)
+    {
+        if (camera is null)
+            return;
+        if (!ar.UsesPixels)
+            ar.CameraDevice.CameraProblem = $"Camera {camera}: needs OpenCV";
+        else if (!VideoCamera.TryOpen(camera, ar.CameraDevice.ImageWidth, ar.CameraDevice.ImageHeight, out var opened, out var problem))
+            ar.CameraDevice.CameraProblem = "Camera " + problem;
+        else
+        {
+            ar.CameraDevice.FrameSource = opened;
+            SystemLog.Info($"Camera: {opened.Name}, {ar.CameraDevice.ImageWidth} x {ar.CameraDevice.ImageHeight}");
+            return;
+        }
+
+        SystemLog.Warning(ar.CameraDevice.CameraProblem + "; showing the simulated camera");
+    }
 }

@@ -42,6 +42,8 @@ public sealed class SimulatorPanel
     private int _cameraTextVersion = -1;
     private string _deviceText = "";
     private bool _deviceTextLandscape;
+    private ICameraFrameSource? _cameraLabelOf;
+    private string _cameraLabel = "";
     private int _pressedButton = -1;
 
     public SimulatorPanel(SimulatedPhone phone, GpuTextureCache textures, PanelFont font)
@@ -109,6 +111,19 @@ public sealed class SimulatorPanel
             y += 22f;
         }
 
+        if (ar?.CameraDevice.FrameSource is { } source)
+        {
+            DrawText(_font.Regular, CameraLabel(source), x, y, 16f, Dim);
+            y += 22f;
+        }
+        else if (ar?.CameraDevice.CameraProblem is { } cameraProblem)
+        {
+            DrawText(_font.Regular, cameraProblem, x, y, 16f, new Color(255, 120, 110, 255));
+            y += 22f;
+            DrawText(_font.Regular, "Showing the simulated camera", x, y, 16f, Dim);
+            y += 22f;
+        }
+
         y += 10f;
 
         y = Section("Controls", x, y);
@@ -165,6 +180,18 @@ public sealed class SimulatorPanel
     {
         DrawText(_font.Regular, title.ToUpperInvariant(), x, y, 14f, Accent with { R = 70, G = 180, B = 190 });
         return y + 22f;
+    }
+
+    /// <summary>The real camera's line, made once per camera rather than every frame.</summary>
+    private string CameraLabel(ICameraFrameSource source)
+    {
+        if (!ReferenceEquals(source, _cameraLabelOf))
+        {
+            _cameraLabelOf = source;
+            _cameraLabel = $"Camera: {source.Name}";
+        }
+
+        return _cameraLabel;
     }
 
     private void DrawMap(Rect map, ArTrackingEngine? ar)

@@ -11,7 +11,8 @@ namespace Tamsi.Platform.Ar;
 /// moves), so whatever lies on a page target lands exactly on the paper. A page whose image
 /// did not load lies there as blank white paper. The desk around the pages is the clear
 /// colour of the camera on the same object, set to <see cref="DeskColor"/>. Built once; the
-/// desk goes with the component.
+/// desk goes with the component. While a real camera delivers, its picture fills the view
+/// instead (a quad just inside the far plane, facing the camera) and the desk is hidden.
 /// </summary>
 public sealed class ArCameraBackground : Component
 {
@@ -20,6 +21,8 @@ public sealed class ArCameraBackground : Component
 
     private readonly List<MeshGraphic> _pages = new();
     private SceneObject? _desk;
+    private SceneObject? _picture;
+    private ArTrackingEngine? _ar;
     private Color _deskColor = new(0.52f, 0.48f, 0.44f);
 
     /// <summary>The desk seen around the pages: the clear colour of the camera on the same object.</summary>
@@ -70,16 +73,32 @@ public sealed class ArCameraBackground : Component
             return;
         }
 
+        _ar = ar;
+
         _desk = Engine.CreateObject("Desk");
         var pages = ar.Desk.Pages;
         for (var i = 0; i < pages.Count; i++)
             _pages.Add(LayPage(_desk, pages[i], i));
     }
 
+    /// <summary>The real camera's picture or the desk, whichever the camera device shows now.</summary>
+    protected internal override void EveryFrame()
+    {
+        if (_ar is null || _desk is null)
+            return;
+        var picture = _ar.CameraDevice.Picture;
+        if (picture is not null && _picture is null)
+            _picture = LayPicture(picture, _ar.Camera.VerticalFieldOfView);
+        _picture?.SetActive(picture is not null);
+        _desk.SetActive(picture is null);
+    }
+
     protected internal override void WhenDestroyed()
     {
         _desk?.Destroy();
         _desk = null;
+        _picture?.Destroy();
+        _picture = null;
         _pages.Clear();
     }
 
@@ -89,6 +108,36 @@ public sealed class ArCameraBackground : Component
             return;
         camera.ClearMode = CameraClearMode.Color;
         camera.ClearColor = _deskColor;
+    }
+
+    /// <summary>The camera's picture as a quad under the camera, filling its field of view just inside the far plane.</summary>
+    private SceneObject LayPicture(Texture picture, float verticalFieldOfView)
+    {
+        var distance = (FindComponent<Camera>()?.FarClipPlane ?? 100f) * 0.9f;
+        var halfHeight = distance * MathF.Tan(verticalFieldOfView * MathF.PI / 360f);
+        var halfWidth = halfHeight * picture.Width / picture.Height;
+        var mesh = new Mesh(picture.Name)
+        {
+            Vertices =
+            [
+                new Vector3(-halfWidth, -halfHeight, distance),
+                new Vector3(-halfWidth, halfHeight, distance),
+                new Vector3(halfWidth, halfHeight, distance),
+                new Vector3(halfWidth, -halfHeight, distance),
+            ],
+        };
+        var back = -Vector3.UnitZ;
+        mesh.Normals = [back, back, back, back];
+        mesh.Uv = [new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f)];
+        // The page quad turned to face the camera, so the same winding is its front.
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        var quad = SceneObject.CreateChild(picture.Name);
+        quad.AddComponent(new MeshGraphic
+        {
+            SharedMesh = mesh,
+            Material = new Material(picture.Name) { MainTexture = picture, Color = Color.White },
+        });
+        return quad;
     }
 
     private static MeshGraphic LayPage(SceneObject desk, DeskPage page, int index)

@@ -1,3 +1,6 @@
+using Tamsi.Platform.Engine;
+using Tamsi.Platform.Rendering;
+
 namespace Tamsi.Platform.Ar;
 
 /// <summary>
@@ -10,6 +13,8 @@ public sealed class ArCameraDevice
     private readonly CameraImageRenderer _renderer = new();
     private readonly CameraImage _image;
     private bool _grayscaleEnabled;
+    private ICameraFrameSource? _frameSource;
+    private Texture? _picture;
 
     internal ArCameraDevice(ArTrackingEngine ar, int imageWidth, int imageHeight)
     {
@@ -24,6 +29,30 @@ public sealed class ArCameraDevice
     public int ImageWidth => _image.BufferWidth;
 
     public int ImageHeight => _image.BufferHeight;
+
+    /// <summary>
+    /// A real camera whose frames are the camera image instead of the simulated desk; null for
+    /// the simulated camera. When it fails the device says why once and goes back to the desk.
+    /// </summary>
+    public ICameraFrameSource? FrameSource
+    {
+        get => _frameSource;
+        set
+        {
+            _frameSource = value;
+            if (value is not null)
+            {
+                _picture ??= new Texture(ImageWidth, ImageHeight, "Camera picture");
+                CameraProblem = null;
+            }
+        }
+    }
+
+    /// <summary>The real camera's picture in colour for the screen, while <see cref="FrameSource"/> delivers; otherwise null.</summary>
+    public Texture? Picture => _frameSource is null ? null : _picture;
+
+    /// <summary>Why the real camera was given up (short, for the simulator's panel); null while none failed.</summary>
+    public string? CameraProblem { get; set; }
 
     /// <summary>
     /// Asks for a focus mode; returns whether the camera accepted it. Normal is always
@@ -79,8 +108,42 @@ public sealed class ArCameraDevice
     public CameraImage GetViewImage()
     {
         var frame = _ar.Engine.Clock.FrameCount;
+        if (_frameSource is not null && TakeRealFrame(_frameSource, frame))
+            return _image;
         if (_image.FrameNumber != frame || _image.PoseVersion != _ar.Camera.PoseVersion)
             _renderer.Render(_ar.Desk, _ar.Camera, _ar.Settings, _image, frame);
         return _image;
+    }
+
+    /// <summary>Every engine frame: the real camera's newest frame, so the picture on the screen moves whether or not anyone reads the image.</summary>
+    internal void TakeFrame()
+    {
+        if (_frameSource is not null)
+            TakeRealFrame(_frameSource, _ar.Engine.Clock.FrameCount);
+    }
+
+    /// <summary>
+    /// The real camera's newest frame, taken once per engine frame (the last one stays when none
+    /// arrived); false, and the simulated desk from now on, when the camera has failed.
+    /// </summary>
+    private bool TakeRealFrame(ICameraFrameSource source, long frame)
+    {
+        if (source.Problem is { } problem)
+        {
+            _frameSource = null;
+            CameraProblem = $"Camera {source.Name}: {problem}";
+            SystemLog.Warning(CameraProblem + "; showing the simulated camera");
+            source.Dispose();
+            return false;
+        }
+
+        if (_image.FrameNumber != frame)
+        {
+            source.TryTakeNewest(_image, _picture!);
+            _image.FrameNumber = frame;
+            _image.PoseVersion = _ar.Camera.PoseVersion;
+        }
+
+        return true;
     }
 }

@@ -157,6 +157,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
 
     public void DeliverEvents()
     {
+        CameraDevice.TakeFrame();
         AdvanceInitialization();
         MeasureCameraMotion();
         FollowCamera();

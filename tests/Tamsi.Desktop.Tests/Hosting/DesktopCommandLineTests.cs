@@ -1,3 +1,4 @@
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Desktop.Hosting;
 
@@ -23,7 +24,7 @@ public sealed class DesktopCommandLineTests
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
             "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--real-time", "--screenshot-dir", "shots",
-            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope", "--ar-start-up", "0.25",
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope", "--ar-start-up", "0.25", "--camera", "webcam:1",
             "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
         Assert.Equal(0, code);
@@ -44,6 +45,9 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(PhonePlatform.Ios, options.Platform);
         Assert.True(options.NoGyroscope);
         Assert.StartsWith("00:11:22", options.ServicePin);
+        // A real camera is recognised from its picture.
+        Assert.Equal("webcam:1", options.Camera);
+        Assert.Equal(RecognitionSource.Pixels, options.Recognition);
     }
 
     [Fact]
@@ -61,6 +65,8 @@ public sealed class DesktopCommandLineTests
         // The profile decides: Android with a gyroscope.
         Assert.Null(options.Platform);
         Assert.False(options.NoGyroscope);
+        Assert.Null(options.Camera);
+        Assert.Equal(RecognitionSource.Geometry, options.Recognition);
     }
 
     [Theory]
@@ -75,6 +81,7 @@ public sealed class DesktopCommandLineTests
     [InlineData("--quit-after -2", "--quit-after must be a positive number")]
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
     [InlineData("--real-time", "--real-time needs --script")]
+    [InlineData("--camera clip.mp4 --recognition geometry", "--camera recognises pages from its picture")]
     [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
     [InlineData("--content . --offline", "--content and --offline exclude each other")]
     [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]

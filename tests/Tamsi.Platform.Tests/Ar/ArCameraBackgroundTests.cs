@@ -75,5 +75,61 @@ public sealed class ArCameraBackgroundTests : IDisposable
         Assert.DoesNotContain(_rig.Host.Engine.RootObjects, o => o.Name == "Desk");
     }
 
+    [Fact]
+    public void RealCameraPictureFillsTheViewUntilTheCameraFailsThenTheDeskReturns()
+    {
+        var device = _rig.Ar.CameraDevice;
+        var source = new ScriptedCamera();
+        device.FrameSource = source;
+        _rig.Host.Step();
+
+        // The picture's frame is the camera image; only the picture is drawn, and it fills the camera's view.
+        Assert.All(device.GetViewImage().PixelBuffer, p => Assert.Equal(ScriptedCamera.Gray, p));
+        var draw = Assert.Single(PassMeshes());
+        Assert.Same(device.Picture, draw.Material.MainTexture);
+        Assert.Equal(ScriptedCamera.Red, device.Picture!.Pixels[0]);
+        var corners = draw.Mesh.VertexData.ToArray().Select(v => Vector3.Transform(v, draw.LocalToWorld)).ToArray();
+        var (width, height) = (device.ImageWidth, device.ImageHeight);
+        // Vertices in mesh order with their texture coordinates: bottom-left (0, 0), top-left, top-right, bottom-right.
+        Vector2[] expected = [new(0, height), new(0, 0), new(width, 0), new(width, height)];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            Assert.True(_rig.Ar.Camera.TryProject(corners[i], width, height, out var pixel), $"corner {i} in front of the camera");
+            Assert.True(Vector2.Distance(expected[i], pixel) < 0.5f, $"corner {i} at {pixel}, expected {expected[i]}");
+        }
+
+        source.Problem = "unplugged";
+        _rig.Host.Step();
+        _rig.Host.Step();
+
+        Assert.Null(device.FrameSource);
+        Assert.True(source.IsDisposed);
+        Assert.Equal("Camera scripted: unplugged", device.CameraProblem);
+        Assert.Equal(2, PassMeshes().Count);
+        Assert.DoesNotContain(device.GetViewImage().PixelBuffer, p => p == ScriptedCamera.Gray);
+    }
+
+    /// <summary>A camera that always has a new frame of one gray (and red in colour) until told it failed.</summary>
+    private sealed class ScriptedCamera : ICameraFrameSource
+    {
+        public const byte Gray = 77;
+        public const byte Red = 200;
+
+        public string Name => "scripted";
+
+        public string? Problem { get; set; }
+
+        public bool IsDisposed { get; private set; }
+
+        public bool TryTakeNewest(CameraImage image, Texture picture)
+        {
+            image.PixelBuffer.AsSpan().Fill(Gray);
+            picture.Fill(Red, 0, 0, 255);
+            return true;
+        }
+
+        public void Dispose() => IsDisposed = true;
+    }
+
     private List<MeshDraw> PassMeshes() => RenderSystem.Of(_rig.Host.Engine).DrawList.PassOf(_camera)!.Meshes.ToList();
 }
