@@ -154,6 +154,10 @@ internal sealed class GalleryBenchScene : IDisposable
         {
         }
 
+        public void GenerateMipmaps(uint id, Texture texture)
+        {
+        }
+
         public void Unload(uint id) => Live--;
 
         public RenderTexture2D CreateTarget(int width, int height)

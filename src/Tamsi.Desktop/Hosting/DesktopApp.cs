@@ -76,21 +76,29 @@ public static class DesktopApp
         DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time, Action<Engine>? installVideo, DesktopLogSink log)
     {
         using var transport = new WebTransport(new HttpSettings());
-        var session = DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log))
-            .GetAwaiter().GetResult();
-        // The session was made on the start-up's async flow; the window's frames run on this one.
-        session.Engine.MakeCurrent();
+        // The session (service, desk, engine, scenes) starts on the pool while this thread
+        // opens the window and loads its font: the two take about as long as each other.
+        var starting = Task.Run(() => DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log)));
+        DesktopSession? session = null;
         try
         {
+            using var native = NativeWindow.Open(DeviceProfile.Find(options.Device) ?? DeviceProfile.Default);
+            session = starting.GetAwaiter().GetResult();
+            // The session was made on the start-up's async flow; the window's frames run on this one.
+            session.Engine.MakeCurrent();
             if (steps is not null)
                 SystemLog.Info($"Script: {steps.Count} lines from {options.ScriptFile}");
-            using var window = new DesktopWindow(session.Engine, session.Phone, session.Script, options);
+            using var window = new DesktopWindow(native, session.Engine, session.Phone, session.Script, options);
+            if (steps is null || options.RealTime)
+                ArStartUp.CountFromLaunch(session.Engine, LaunchClock.SecondsSinceLaunch);
             window.Run();
             return 0;
         }
         finally
         {
-            session.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A window that failed to open still lets the session start; it is closed either way.
+            session ??= starting.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default).GetAwaiter().GetResult();
+            session?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

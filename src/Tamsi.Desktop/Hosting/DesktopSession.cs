@@ -56,11 +56,17 @@ public sealed class DesktopSession : IAsyncDisposable
         bool configureServiceAddresses = true, Action<Engine>? installVideo = null, Action<AppState>? observe = null)
     {
         Directory.CreateDirectory(options.DataFolder);
-        var connection = options.Offline
-            ? null
+        // The embedded service and the desk start side by side: both read files and warm up
+        // code of their own, and neither needs the other.
+        var contentFolder = options.ContentFolder ?? SampleContentFolder;
+        var serviceStarting = options.Offline
+            ? Task.FromResult<PublicationConnection?>(null)
             : options.ServiceUrl is { } url
-                ? PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl)
-                : await PublicationConnection.StartEmbeddedAsync(options.DataFolder, options.ContentFolder).ConfigureAwait(false);
+                ? Task.FromResult<PublicationConnection?>(PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl))
+                : StartEmbeddedAsync(options);
+        var deskLoading = Task.Run(() => LoadDesk(options.Offline ? OfflineDeskFolder : contentFolder));
+        var connection = await serviceStarting.ConfigureAwait(false);
+        var desk = await deskLoading.ConfigureAwait(false);
         if (connection is not null)
         {
             SystemLog.Info($"Publication service: {connection.BaseUrl}{(connection.Embedded is null ? "" : " (embedded)")}");
@@ -78,7 +84,6 @@ public sealed class DesktopSession : IAsyncDisposable
         {
             PhonePlatform = options.Platform ?? profile.Platform,
         };
-        var contentFolder = connection?.ContentFolder ?? options.ContentFolder ?? SampleContentFolder;
         var engine = new Engine(time);
         AppHost.Install(engine, new AppBackends
         {
@@ -89,7 +94,7 @@ public sealed class DesktopSession : IAsyncDisposable
                 ? new ServiceEndpoints(connection.BaseUrl, connection.DemoPageUrl, connection.IconBaseUrl)
                 : null,
             // The offline variant's desk holds its built-in pages only.
-            Desk = LoadDesk(options.Offline ? OfflineDeskFolder : contentFolder),
+            Desk = desk,
             // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
             // a landscape picture would keep tracking pages that are far off the screen's sides.
             Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds },
@@ -141,6 +146,10 @@ public sealed class DesktopSession : IAsyncDisposable
         if (Connection is not null)
             await Connection.DisposeAsync().ConfigureAwait(false);
     }
+
+    /// <summary>On the thread pool: building the web server is mostly synchronous work before its first await.</summary>
+    private static Task<PublicationConnection?> StartEmbeddedAsync(DesktopOptions options) =>
+        Task.Run<PublicationConnection?>(async () => await PublicationConnection.StartEmbeddedAsync(options.DataFolder, options.ContentFolder).ConfigureAwait(false));
 
     private static void ForgetPreferences(string dataFolder)
     {

@@ -16,10 +16,18 @@ public sealed class GpuTextureCache : IDisposable
     /// <summary>Textures at least this large on both sides get mipmaps while they do not change.</summary>
     private const int MipmapMinSize = 64;
 
+    /// <summary>
+    /// Mipmaps are made after the upload, this many textures at the end of a frame: making them
+    /// costs more than the upload, and a frame that first shows many textures (the start, with
+    /// every page of the desk) would otherwise take a quarter of a second.
+    /// </summary>
+    public const int MipmapsPerFrame = 1;
+
     private readonly IGpuTextures _gpu;
     private readonly Dictionary<long, TextureEntry> _textures = new();
     private readonly Dictionary<long, TargetEntry> _targets = new();
     private readonly List<long> _expired = new();
+    private readonly Queue<long> _awaitingMipmaps = new();
     private long _frame;
 
     public GpuTextureCache(IGpuTextures gpu, int keepUnusedFrames = 90)
@@ -106,6 +114,8 @@ public sealed class GpuTextureCache : IDisposable
             GpuBytes -= BytesOf(entry.Source.Width, entry.Source.Height, false);
             _targets.Remove(id);
         }
+
+        MakeAwaitedMipmaps();
     }
 
     public void Dispose()
@@ -116,6 +126,7 @@ public sealed class GpuTextureCache : IDisposable
             _gpu.Unload(entry.Target);
         _textures.Clear();
         _targets.Clear();
+        _awaitingMipmaps.Clear();
         GpuBytes = 0;
     }
 
@@ -134,6 +145,7 @@ public sealed class GpuTextureCache : IDisposable
                 // A texture that changes is drawn as it comes: regenerating mipmaps every frame costs more than it shows.
                 var hadMipmaps = entry.Mipmaps;
                 entry.Mipmaps = false;
+                entry.AwaitsMipmaps = false;
                 _gpu.Update(entry.GpuId, texture, mipmaps: false);
                 if (hadMipmaps)
                     GpuBytes -= BytesOf(texture.Width, texture.Height, true) - BytesOf(texture.Width, texture.Height, false);
@@ -146,13 +158,31 @@ public sealed class GpuTextureCache : IDisposable
             _textures.Remove(texture.Id);
         }
 
-        var mipmaps = texture.Width >= MipmapMinSize && texture.Height >= MipmapMinSize;
-        var id = _gpu.Upload(texture, mipmaps);
+        var id = _gpu.Upload(texture, mipmaps: false);
         if (id == 0)
             return 0;
-        _textures.Add(texture.Id, new TextureEntry(texture, id, texture.Width, texture.Height, texture.Version, mipmaps) { LastUsed = _frame });
-        GpuBytes += BytesOf(texture.Width, texture.Height, mipmaps);
+        var awaitsMipmaps = texture.Width >= MipmapMinSize && texture.Height >= MipmapMinSize;
+        _textures.Add(texture.Id, new TextureEntry(texture, id, texture.Width, texture.Height, texture.Version, mipmaps: false) { LastUsed = _frame, AwaitsMipmaps = awaitsMipmaps });
+        if (awaitsMipmaps)
+            _awaitingMipmaps.Enqueue(texture.Id);
+        GpuBytes += BytesOf(texture.Width, texture.Height, false);
         return id;
+    }
+
+    /// <summary>Mipmaps for the oldest uploads that still exist and have not changed since.</summary>
+    private void MakeAwaitedMipmaps()
+    {
+        var made = 0;
+        while (made < MipmapsPerFrame && _awaitingMipmaps.TryDequeue(out var id))
+        {
+            if (!_textures.TryGetValue(id, out var entry) || !entry.AwaitsMipmaps || entry.Source.IsReleased)
+                continue;
+            _gpu.GenerateMipmaps(entry.GpuId, entry.Source);
+            entry.AwaitsMipmaps = false;
+            entry.Mipmaps = true;
+            GpuBytes += BytesOf(entry.Width, entry.Height, true) - BytesOf(entry.Width, entry.Height, false);
+            made++;
+        }
     }
 
     private static long BytesOf(int width, int height, bool mipmaps)
@@ -174,6 +204,9 @@ public sealed class GpuTextureCache : IDisposable
         public int Version { get; set; } = version;
 
         public bool Mipmaps { get; set; } = mipmaps;
+
+        /// <summary>Large enough for mipmaps and unchanged since its upload: they come at the end of a later frame.</summary>
+        public bool AwaitsMipmaps { get; set; }
 
         public long LastUsed { get; set; }
     }

@@ -12,6 +12,9 @@ public interface IGpuTextures
     /// <summary>Replaces the pixels of a GPU texture of the same size.</summary>
     void Update(uint id, Texture texture, bool mipmaps);
 
+    /// <summary>Makes the mipmap levels of a GPU texture from its full-size pixels and samples it through them.</summary>
+    void GenerateMipmaps(uint id, Texture texture);
+
     void Unload(uint id);
 
     /// <summary>Makes a render target (colour texture and depth buffer).</summary>

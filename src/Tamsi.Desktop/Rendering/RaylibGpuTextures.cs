@@ -25,6 +25,8 @@ public sealed class RaylibGpuTextures : IGpuTextures
             Configure(id, texture, mipmaps);
     }
 
+    public void GenerateMipmaps(uint id, Texture texture) => Configure(id, texture, mipmaps: true);
+
     public void Unload(uint id) => Rlgl.UnloadTexture(id);
 
     public RenderTexture2D CreateTarget(int width, int height)

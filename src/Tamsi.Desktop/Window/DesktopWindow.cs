@@ -14,11 +14,9 @@ using Rect = Tamsi.Platform.Rendering.Rect;
 namespace Tamsi.Desktop.Window;
 
 /// <summary>
-/// The native window and the frame loop: each frame reads the mouse and keys (or the
-/// script), runs the engine, renders its draw list into the phone screen, and draws the
-/// phone and the simulator panel around it. The only place that opens the window; it must
-/// be made after the display check, as every graphics call before the window exists
-/// crashes the process.
+/// The frame loop in the open window: each frame reads the mouse and keys (or the script),
+/// runs the engine, renders its draw list into the phone screen, and draws the phone and the
+/// simulator panel around it.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -39,6 +37,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly DesktopControls _controls;
     private readonly PanelFont _font;
     private readonly SimulatorPanel _panel;
+    private readonly ScanningViewMark _scanningViewMark = new();
     private RenderTexture2D _screen;
     private int _screenWidth;
     private int _screenHeight;
@@ -54,7 +53,8 @@ public sealed class DesktopWindow : IDisposable
     private bool _windowLandscape;
     private bool _windowMinimised;
 
-    public DesktopWindow(Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
+    /// <param name="window">The window opened for the phone's profile; it outlives this loop and closes after it.</param>
+    public DesktopWindow(NativeWindow window, Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
     {
         _engine = engine;
         _phone = phone;
@@ -62,19 +62,9 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         _timing = new FrameTiming(fixedDelta: script is not null && !options.RealTime, options.FramesPerSecond);
 
-        var (width, height) = WindowLayout.PreferredWindowSize(phone.Screen.Width, phone.Screen.Height, phone.Screen.Profile.WindowScale);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, $"Tamsi · {phone.Screen.Profile.Name} ({phone.Screen.Profile.ScreenWidth} × {phone.Screen.Profile.ScreenHeight})");
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3 display)");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 360);
-        FitToMonitor(width, height);
-
         _textures = new GpuTextureCache(new RaylibGpuTextures());
         _renderer = new DrawListRenderer(_textures);
-        _font = PanelFont.Load();
+        _font = window.Font;
         _panel = new SimulatorPanel(phone, _textures, _font);
         _controls = new DesktopControls(phone);
         _controls.HelpPressed += ToggleControls;
@@ -115,6 +105,7 @@ public sealed class DesktopWindow : IDisposable
 
             _engine.RunFrame(delta);
             DrawFrame(delta);
+            _scanningViewMark.AfterFrame(_engine);
 
             if (_script is { QuitRequested: true })
             {
@@ -144,8 +135,6 @@ public sealed class DesktopWindow : IDisposable
         _textures.Dispose();
         if (_screenWidth > 0)
             Raylib.UnloadRenderTexture(_screen);
-        _font.Dispose();
-        Raylib.CloseWindow();
     }
 
     /// <summary>A turned phone gets a window of its new shape, as far as the monitor allows.</summary>
@@ -157,7 +146,7 @@ public sealed class DesktopWindow : IDisposable
         _windowLandscape = landscape;
         var (width, height) = WindowLayout.PreferredWindowSize(_phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
         Raylib.SetWindowSize(width, height);
-        FitToMonitor(width, height);
+        NativeWindow.FitToMonitor(width, height);
     }
 
     /// <summary>Minimising the window sends the app to the background, restoring it brings it back.</summary>
@@ -320,16 +309,6 @@ public sealed class DesktopWindow : IDisposable
         {
             SystemLog.Error($"Screenshot could not be written to {path}: {e.Message}");
         }
-    }
-
-    private void FitToMonitor(int width, int height)
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var maxWidth = Raylib.GetMonitorWidth(monitor) - 40;
-        var maxHeight = Raylib.GetMonitorHeight(monitor) - 60;
-        if (maxWidth <= 0 || maxHeight <= 0 || (width <= maxWidth && height <= maxHeight))
-            return;
-        Raylib.SetWindowSize(Math.Min(width, maxWidth), Math.Min(height, maxHeight));
     }
 
     private void LogLayoutChange()

@@ -163,6 +163,48 @@ public sealed class DesktopSessionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0.0, 0.5)]   // a start-up that took no time leaves the whole delay
+    [InlineData(0.3, 0.2)]
+    [InlineData(0.8, 0.0)]   // a start-up slower than the AR engine leaves none
+    public async Task TheArEngineStartsWithTheProgramAndTheScanningViewIsMarkedOnceWhenTheLoadingScreenGoes(double sinceLaunch, double remaining)
+    {
+        using var transport = new WebTransport(new HttpSettings());
+        var time = new ManualTimeSource();
+        await using var session = await DesktopSession.StartAsync(
+            Options() with { Offline = true, ArStartUpSeconds = 0.5 }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
+
+        ArStartUp.CountFromLaunch(session.Engine, sinceLaunch);
+
+        var ar = ArTrackingEngine.Find(session.Engine)!;
+        Assert.Equal(remaining, ar.Settings.InitializationDelaySeconds, 9);
+        var mark = new ScanningViewMark();
+        var markedAt = new List<double>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            time.Advance(TimeSpan.FromSeconds(1.0 / 30));
+            session.Engine.RunFrame(1.0 / 30);
+            var marksBefore = MarkCount();
+            mark.AfterFrame(session.Engine);
+            if (MarkCount() > marksBefore)
+                markedAt.Add(session.Engine.Clock.GameTime);
+        }
+
+        var at = Assert.Single(markedAt);
+        Assert.Null(session.Engine.FindFirstInScene<Tamsi.App.Shell.LoadScreenbehaviour>());
+        // The main scene loads a moment after the start-up scene's first frame; the AR engine's delay runs from its first frame.
+        Assert.InRange(at, remaining, remaining + 0.25);
+    }
+
+    private int MarkCount() => _log.Entries.Count(e => e.Message.StartsWith(ScanningViewMark.LogPrefix, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(0.5, -1.0, 0.5)]   // a clock read before the launch counts as none
+    [InlineData(0.5, 0.5, 0.0)]
+    [InlineData(0.0, 0.2, 0.0)]
+    public void TheRemainingDelayIsNeverNegative(double delay, double sinceLaunch, double expected) =>
+        Assert.Equal(expected, ArStartUp.RemainingDelay(delay, sinceLaunch), 9);
+
     public void Dispose()
     {
         SystemLog.Sink = _previousSink;

@@ -100,6 +100,37 @@ public sealed class GpuTextureCacheTests
     }
 
     [Fact]
+    public void MipmapsComeAfterTheUploadOneTextureAFrameAndNeverForOneThatChangedOrWent()
+    {
+        var gpu = new CountingGpu();
+        using var cache = new GpuTextureCache(gpu);
+        var pages = Enumerable.Range(0, 3).Select(_ => new Texture(128, 128)).ToArray();
+        var small = new Texture(32, 128);
+        var ids = new List<uint>();
+
+        cache.BeginFrame(1);
+        foreach (var page in pages)
+            ids.Add(cache.TextureIdFor(page, out _));
+        cache.TextureIdFor(small, out _);
+        Assert.Empty(gpu.Mipmapped);
+        cache.EndFrame();
+        Assert.Equal([ids[0]], gpu.Mipmapped);
+        Assert.Equal(128 * 128 * 4 * 4 / 3 + 2 * 128 * 128 * 4 + 32 * 128 * 4, cache.GpuBytes);
+
+        // The second page changes before its turn: drawn as it comes, without mipmaps.
+        pages[1].SetPixels(new byte[128 * 128 * 4]);
+        for (var frame = 2; frame <= 4; frame++)
+        {
+            cache.BeginFrame(frame);
+            foreach (var page in pages)
+                cache.TextureIdFor(page, out _);
+            cache.EndFrame();
+        }
+
+        Assert.Equal([ids[0], ids[2]], gpu.Mipmapped);
+    }
+
+    [Fact]
     public void DisposeFreesEverything()
     {
         var gpu = new CountingGpu();
@@ -149,6 +180,14 @@ public sealed class GpuTextureCacheTests
         {
             Assert.Contains(id, _live);
             Updates++;
+        }
+
+        public List<uint> Mipmapped { get; } = new();
+
+        public void GenerateMipmaps(uint id, Texture texture)
+        {
+            Assert.Contains(id, _live);
+            Mipmapped.Add(id);
         }
 
         public void Unload(uint id) => Assert.True(_live.Remove(id), $"texture {id} freed twice");
