@@ -16,7 +16,7 @@ public sealed class HomographyPoseTests
     {
         var page = new DeskPage("page", 0.21f, 0.297f, 0.05f, -0.02f, 8);
         var camera = new PhoneCamera(50);
-        camera.JumpTo(Vector3.UnitY, heading, tilt);
+        camera.JumpTo(SceneMath.WorldUp, heading, tilt);
         camera.JumpTo(page.Center - camera.Forward * distance, heading, tilt);
         var corners = new Point2f[4];
         for (var i = 0; i < 4; i++)

@@ -112,7 +112,7 @@ public sealed class Camera360MovementTests : IClassFixture<ScriptedServiceServer
 
         _scene.Input.QueueGyroscope(Quaternion.Identity, Vector3.Zero);
         _scene.Host.Step();
-        AssertDirection(-Vector3.UnitY, Forward);
+        AssertDirection(-SceneMath.WorldUp, Forward);
     }
 
     [Theory]

@@ -170,14 +170,7 @@ public sealed class FullScreenVideoCanvasTests : IClassFixture<ScriptedServiceSe
     private List<long> Seeks() => _player.Calls.Where(c => c.StartsWith("SeekFast", StringComparison.Ordinal))
         .Select(c => long.Parse(c["SeekFast(".Length..^1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
 
-    private void Tap(Platform.Engine.SceneObject control, float fraction = 0.5f)
-    {
-        var point = ScreenPoint(control, fraction);
-        Input.QueueTouchDown(0, point);
-        _scene.Host.Step();
-        Input.QueueTouchUp(0, point);
-        _scene.Host.Step();
-    }
+    private void Tap(Platform.Engine.SceneObject control, float fraction = 0.5f) => _scene.Host.Input.Tap(ScreenPoint(control, fraction));
 
     /// <summary>The screen point at <paramref name="fraction"/> of the way along <paramref name="control"/>, at its middle height.</summary>
     private static Vector2 ScreenPoint(Platform.Engine.SceneObject control, float fraction)

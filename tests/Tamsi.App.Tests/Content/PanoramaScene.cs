@@ -93,19 +93,7 @@ internal sealed class PanoramaScene : IDisposable
     public int RequestsTo(string path) => Server.RequestsTo(path).Count;
 
     /// <summary>A finger on (x, y) in screen pixels (origin bottom-left), moved to (x2, y2) over some frames, then lifted.</summary>
-    public void Drag(Vector2 from, Vector2 to, int frames = 6)
-    {
-        Input.QueueTouchDown(0, from);
-        Host.Step();
-        for (var i = 1; i <= frames; i++)
-        {
-            Input.QueueTouchMove(0, Vector2.Lerp(from, to, i / (float)frames));
-            Host.Step();
-        }
-
-        Input.QueueTouchUp(0, to);
-        Host.Step();
-    }
+    public void Drag(Vector2 from, Vector2 to, int frames = 6) => Host.Input.Drag(from, to, frames);
 
     public void Dispose() => _content.Dispose();
 }

@@ -220,9 +220,7 @@ public sealed class InfiniteScrollViewTests : IDisposable
         _scene.Host.StepFor(0.6);
         var centre = _scene.Screen(Width / 2f, 2048f - 150f);
 
-        _scene.Input.QueueTouchDown(0, centre);
-        _scene.Host.Step();
-        _scene.Input.QueueTouchUp(0, centre);
+        _scene.Host.Input.Tap(centre);
         _scene.Host.StepUntil(() => _scene.Pages.Count == 4);
 
         Assert.True(_scene.Gallery.IsVisible);
