@@ -25,7 +25,6 @@ public sealed class FullScreenVideoCanvas : Component
     private Canvas? _canvas;
     private VideoDisplay? _videoDisplay;
     private Action? _onClose;
-    private VideoSlider? _slider;
 
     /// <summary>Shown while the video is not playing.</summary>
     public SceneObject? PlayButton { get; set; }
@@ -37,11 +36,7 @@ public sealed class FullScreenVideoCanvas : Component
     public SceneObject? ErrorNote { get; set; }
 
     /// <summary>The seek slider; set before the screen is created.</summary>
-    public VideoSlider? Slider
-    {
-        get => _slider;
-        set => _slider = value;
-    }
+    public VideoSlider? Slider { get; set; }
 
     /// <summary>The app's single flag for a video shown full screen.</summary>
     public bool IsFullscreen => _canvas is { Enabled: true };
@@ -108,7 +103,7 @@ public sealed class FullScreenVideoCanvas : Component
         _canvas = FindComponent<Canvas>();
         if (_canvas is not null)
             _canvas.Enabled = false;
-        _slider?.OnUserChangedValue.AddListener(Seek);
+        Slider?.OnUserChangedValue.AddListener(Seek);
         PlayButton?.SetActive(false);
         PauseButton?.SetActive(false);
         ErrorNote?.SetActive(false);
@@ -118,7 +113,7 @@ public sealed class FullScreenVideoCanvas : Component
     {
         var playing = IsPlaying();
         if (playing && IsFullscreen && _videoPlayer!.Info is { DurationMs: > 0 } info)
-            _slider?.TrySetValue((float)_videoPlayer.Control!.CurrentTimeMs / info.DurationMs);
+            Slider?.TrySetValue((float)_videoPlayer.Control!.CurrentTimeMs / info.DurationMs);
         ShowButtons(playing);
     }
 
@@ -128,7 +123,7 @@ public sealed class FullScreenVideoCanvas : Component
             UpdatePlayStatus();
     }
 
-    protected override void WhenDestroyed() => _slider?.OnUserChangedValue.RemoveListener(Seek);
+    protected override void WhenDestroyed() => Slider?.OnUserChangedValue.RemoveListener(Seek);
 
     private void Seek(float newVal)
     {
@@ -150,6 +145,6 @@ public sealed class FullScreenVideoCanvas : Component
         PauseButton?.SetActive(playing);
         PlayButton?.SetActive(!playing && !failed);
         ErrorNote?.SetActive(failed);
-        _slider?.SceneObject.SetActive(!failed);
+        Slider?.SceneObject.SetActive(!failed);
     }
 }
