@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Parsing;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
@@ -112,13 +113,19 @@ public static class DesktopCommandLine
         Description = "A real camera instead of the simulated desk: webcam, webcam:N or a video file (implies --recognition pixels).",
     };
 
+    private static readonly Option<float?> s_cameraFov = new("--camera-fov")
+    {
+        Description = $"Vertical field of view of the --camera picture, degrees ({DesktopOptions.MinCameraFieldOfView:0} to {DesktopOptions.MaxCameraFieldOfView:0}; default {DesktopOptions.DefaultCameraFieldOfView:0}, the phone camera's); the content's pose on the paper is worked out with it.",
+        CustomParser = ParseCameraFieldOfView,
+    };
+
     /// <summary>The command with all options; its action receives the checked options.</summary>
     public static RootCommand Build(Func<DesktopOptions, int> run)
     {
         var command = new RootCommand("Tamsi: point the phone at a printed page and see it come alive.")
         {
             s_serviceUrl, s_servicePin, s_serviceCertificate, s_content, s_offline, s_language, s_device, s_platform, s_noGyroscope, s_dataDir, s_resetPreferences,
-            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition, s_arStartUp, s_camera,
+            s_script, s_realTime, s_screenshotDir, s_quitAfter, s_logFile, s_fps, s_recognition, s_arStartUp, s_camera, s_cameraFov,
         };
         command.Validators.Add(Validate);
         command.SetAction(result => run(Read(result)));
@@ -148,6 +155,7 @@ public static class DesktopCommandLine
         RecordUrls = result.GetValue(s_script) is not null,
         Recognition = result.GetValue(s_recognition) == "pixels" || result.GetValue(s_camera) is not null ? RecognitionSource.Pixels : RecognitionSource.Geometry,
         Camera = result.GetValue(s_camera),
+        CameraFieldOfView = result.GetValue(s_cameraFov) ?? DesktopOptions.DefaultCameraFieldOfView,
     };
 
     private static void Validate(CommandResult result)
@@ -168,6 +176,8 @@ public static class DesktopCommandLine
             result.AddError($"--recognition must be pixels or geometry, not '{recognition}'");
         if (result.GetValue(s_camera) is not null && result.GetValue(s_recognition) == "geometry" && result.GetResult(s_recognition) is { Implicit: false })
             result.AddError("--camera recognises pages from its picture; it cannot go with --recognition geometry");
+        if (result.GetResult(s_cameraFov) is { Implicit: false } && result.GetValue(s_camera) is null)
+            result.AddError("--camera-fov is the field of view of --camera's camera; give it too");
         if (result.GetValue(s_realTime) && result.GetValue(s_script) is null)
             result.AddError("--real-time needs --script (interactive runs are in real time already)");
         if (result.GetValue(s_offline) && result.GetValue(s_serviceUrl) is not null)
@@ -201,6 +211,19 @@ public static class DesktopCommandLine
             default:
                 return false;
         }
+    }
+
+    private static float? ParseCameraFieldOfView(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var degrees)
+            || !(degrees >= DesktopOptions.MinCameraFieldOfView && degrees <= DesktopOptions.MaxCameraFieldOfView))
+        {
+            result.AddError($"--camera-fov must be between {DesktopOptions.MinCameraFieldOfView:0} and {DesktopOptions.MaxCameraFieldOfView:0} degrees (the camera picture's vertical field of view), not '{text}'");
+            return null;
+        }
+
+        return degrees;
     }
 
     private static Uri? ParseServiceUrl(ArgumentResult result)

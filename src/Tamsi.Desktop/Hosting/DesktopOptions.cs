@@ -64,4 +64,15 @@ public sealed record DesktopOptions
 
     /// <summary>A real camera for the phone: "webcam", "webcam:N" or a video file; null for the simulated desk.</summary>
     public string? Camera { get; init; }
+
+    /// <summary>The phone camera's vertical field of view, degrees; a real camera is taken to have it unless told otherwise.</summary>
+    public const float DefaultCameraFieldOfView = 50f;
+
+    /// <summary>Vertical field of view of the <see cref="Camera"/>'s picture, degrees: the intrinsics of the pose found in it.</summary>
+    public float CameraFieldOfView { get; init; } = DefaultCameraFieldOfView;
+
+    /// <summary>The narrowest and widest vertical field of view of a real camera that the option accepts, degrees.</summary>
+    public const float MinCameraFieldOfView = 10f;
+
+    public const float MaxCameraFieldOfView = 120f;
 }

@@ -105,7 +105,7 @@ public sealed class DesktopSession : IAsyncDisposable
         });
         ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
         PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);
-        PixelRecognition.InstallCamera(ArTrackingEngine.Find(engine)!, options.Camera);
+        PixelRecognition.InstallCamera(ArTrackingEngine.Find(engine)!, options.Camera, options.CameraFieldOfView);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
             DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
@@ -142,6 +142,8 @@ public sealed class DesktopSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // A real camera's reader thread stops with the session.
+        ArTrackingEngine.Find(Engine)?.CameraDevice.FrameSource?.Dispose();
         Engine.Dispose();
         if (Connection is not null)
             await Connection.DisposeAsync().ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Vision;
@@ -31,8 +32,10 @@ public static class PixelRecognition
     /// <summary>
     /// A webcam or video file as the camera, when asked for and recognition works from pixels;
     /// otherwise, or when it cannot be opened, the simulated camera goes on and the panel says why.
+    /// The phone camera takes the real camera's vertical field of view, so the pose found in the
+    /// picture and the content drawn over it use the real lens's intrinsics.
     /// </summary>
-    public static void InstallCamera(ArTrackingEngine ar, string? camera)
+    public static void InstallCamera(ArTrackingEngine ar, string? camera, float verticalFieldOfView = DesktopOptions.DefaultCameraFieldOfView)
     {
         if (camera is null)
             return;
@@ -43,7 +46,9 @@ public static class PixelRecognition
         else
         {
             ar.CameraDevice.FrameSource = opened;
-            SystemLog.Info($"Camera: {opened.Name}, {ar.CameraDevice.ImageWidth} x {ar.CameraDevice.ImageHeight}");
+            ar.Camera.VerticalFieldOfView = verticalFieldOfView;
+            SystemLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Camera: {opened.Name}, {ar.CameraDevice.ImageWidth} x {ar.CameraDevice.ImageHeight}, {verticalFieldOfView:0.#}° vertical field of view"));
             return;
         }
 

@@ -24,7 +24,7 @@ public sealed class DesktopCommandLineTests
         var (code, options, _) = Run(
             "--service-url", "https://example.org/api/", "--language", "da", "--device", "phone-notch",
             "--data-dir", "/tmp/tamsi-x", "--reset-preferences", "--script", "demo.txt", "--real-time", "--screenshot-dir", "shots",
-            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope", "--ar-start-up", "0.25", "--camera", "webcam:1",
+            "--quit-after", "12.5", "--log-file", "run.log", "--fps", "30", "--platform", "iOS", "--no-gyroscope", "--ar-start-up", "0.25", "--camera", "webcam:1", "--camera-fov", "62.5",
             "--service-pin", "00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF:00:11:22:33:44:55:66:77:88:99:AA:BB:CC:DD:EE:FF");
 
         Assert.Equal(0, code);
@@ -48,6 +48,7 @@ public sealed class DesktopCommandLineTests
         // A real camera is recognised from its picture.
         Assert.Equal("webcam:1", options.Camera);
         Assert.Equal(RecognitionSource.Pixels, options.Recognition);
+        Assert.Equal(62.5f, options.CameraFieldOfView);
     }
 
     [Fact]
@@ -67,6 +68,7 @@ public sealed class DesktopCommandLineTests
         Assert.False(options.NoGyroscope);
         Assert.Null(options.Camera);
         Assert.Equal(RecognitionSource.Geometry, options.Recognition);
+        Assert.Equal(DesktopOptions.DefaultCameraFieldOfView, options.CameraFieldOfView);
     }
 
     [Theory]
@@ -82,6 +84,11 @@ public sealed class DesktopCommandLineTests
     [InlineData("--offline --service-url https://example.org/api/", "exclude each other")]
     [InlineData("--real-time", "--real-time needs --script")]
     [InlineData("--camera clip.mp4 --recognition geometry", "--camera recognises pages from its picture")]
+    [InlineData("--camera webcam --camera-fov 9", "--camera-fov must be between 10 and 120 degrees (the camera picture's vertical field of view), not '9'")]
+    [InlineData("--camera webcam --camera-fov 120.5", "--camera-fov must be between 10 and 120 degrees")]
+    [InlineData("--camera webcam --camera-fov NaN", "--camera-fov must be between 10 and 120 degrees")]
+    [InlineData("--camera webcam --camera-fov wide", "--camera-fov must be between 10 and 120 degrees")]
+    [InlineData("--camera-fov 60", "--camera-fov is the field of view of --camera's camera; give it too")]
     [InlineData("--content /no/such/folder", "--content: there is no folder '/no/such/folder'")]
     [InlineData("--content . --offline", "--content and --offline exclude each other")]
     [InlineData("--service-pin 00112233445566778899AABBCCDDEEFF00112233445566778899AABBCCDDEEFF", "give it too")]

@@ -4,6 +4,8 @@ using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
+using Tamsi.Platform.Rendering;
+using Tamsi.Desktop.Tests.Video;
 using Tamsi.Platform.Storage;
 using Tamsi.TestSupport;
 
@@ -197,6 +199,29 @@ public sealed class DesktopSessionTests : IDisposable
     }
 
     private int MarkCount() => _log.Entries.Count(e => e.Message.StartsWith(ScanningViewMark.LogPrefix, StringComparison.Ordinal));
+
+    [SkippableTheory]
+    [InlineData(true, 70f)]    // the clip opens: the phone camera takes the real lens's field of view
+    [InlineData(false, 50f)]   // it does not: the simulated camera keeps the phone camera's own
+    public async Task ARealCamerasFieldOfViewIsTheIntrinsicsOfThePoseAndOfTheArCamera(bool opens, float expected)
+    {
+        NativeRequirement.Require("OpenCV's native library (apt-get install libgtk-3-0)", Tamsi.Vision.VisionLibrary.TryLoad(out _));
+        using var transport = new WebTransport(new HttpSettings());
+        var time = new ManualTimeSource();
+        var camera = opens ? VideoTestClip.Path : _data.File("no-such-clip.mp4");
+        await using var session = await DesktopSession.StartAsync(
+            Options() with { Offline = true, Camera = camera, CameraFieldOfView = 70f, Recognition = RecognitionSource.Pixels },
+            new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
+        var ar = ArTrackingEngine.Find(session.Engine)!;
+
+        Assert.Equal(opens, ar.CameraDevice.FrameSource is not null);
+        Assert.Equal(expected, ar.Camera.VerticalFieldOfView);
+        // The focal length in pixels that turns a homography of the picture into a pose.
+        Assert.Equal(320f / MathF.Tan(expected * MathF.PI / 360f), ar.Camera.FocalLength(640), 0.01f);
+        StepSeconds(session, time, 0.5);
+        var arCamera = session.Engine.FindInScene<ArEngineComponent>().Single().FindComponent<Camera>()!;
+        Assert.Equal(expected, arCamera.FieldOfView);
+    }
 
     [Theory]
     [InlineData(0.5, -1.0, 0.5)]   // a clock read before the launch counts as none
