@@ -41,7 +41,7 @@ internal static partial class Generator
         {
             // A page only built into the app is not printed on the shared desk, so the service does not hold its picture.
             var image = Path.Combine(page.OnSharedDesk ? Path.Combine(content, "pages") : s_work, page.Name + ".png");
-            DrawPage(page, image);
+            DrawPage(page, image, PageRaster.Reference);
             if (page.DeviceTarget is not null)
             {
                 File.Copy(image, Path.Combine(assets, "offline", page.DeviceTarget + ".png"), overwrite: true);

@@ -150,27 +150,6 @@ internal static partial class Generator
     {
         var jpeg = Path.Combine(s_work, "cover.jpg");
         Ffmpeg(["-i", coverPng, "-q:v", "4", "-update", "1", jpeg]);
-        var image = File.ReadAllBytes(jpeg);
-        const double pageWidth = 595.28, pageHeight = 841.89;
-        var drawing = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"q {pageWidth:0.##} 0 0 {pageHeight:0.##} 0 0 cm /Cover Do Q\n"));
-
-        using var pdf = new MemoryStream();
-        var offsets = new List<long>();
-        void Write(string text) => pdf.Write(Encoding.ASCII.GetBytes(text));
-        void Begin() { offsets.Add(pdf.Position); Write($"{offsets.Count} 0 obj\n"); }
-
-        Write("%PDF-1.4\n%\u00e2\u00e3\n");
-        Begin(); Write("<< /Type /Catalog /Pages 2 0 R >>\nendobj\n");
-        Begin(); Write("<< /Type /Pages /Kids [3 0 R] /Count 1 >>\nendobj\n");
-        Begin(); Write(string.Create(CultureInfo.InvariantCulture, $"<< /Type /Page /Parent 2 0 R /MediaBox [0 0 {pageWidth:0.##} {pageHeight:0.##}] /Resources << /XObject << /Cover 4 0 R >> >> /Contents 5 0 R >>\nendobj\n"));
-        Begin(); Write($"<< /Type /XObject /Subtype /Image /Width {PageWidthPx} /Height {PageHeightPx} /ColorSpace /DeviceRGB /BitsPerComponent 8 /Filter /DCTDecode /Length {image.Length} >>\nstream\n");
-        pdf.Write(image); Write("\nendstream\nendobj\n");
-        Begin(); Write($"<< /Length {drawing.Length} >>\nstream\n"); pdf.Write(drawing); Write("endstream\nendobj\n");
-        var xref = pdf.Position;
-        Write($"xref\n0 {offsets.Count + 1}\n0000000000 65535 f \n");
-        foreach (var offset in offsets)
-            Write($"{offset:D10} 00000 n \n");
-        Write($"trailer\n<< /Size {offsets.Count + 1} /Root 1 0 R >>\nstartxref\n{xref}\n%%EOF\n");
-        File.WriteAllBytes(output, pdf.ToArray());
+        File.WriteAllBytes(output, A4Pdf.Write([PdfPicture.FromJpeg(File.ReadAllBytes(jpeg), PageWidthPx, PageHeightPx)]));
     }
 }

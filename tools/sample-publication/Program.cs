@@ -4,7 +4,8 @@
 //
 //   dotnet run --project tools/sample-publication            (from the repository root)
 //   dotnet run --project tools/sample-publication -- printable [FOLDER]
-//       the pages to print instead, A4 PNG at 300 dpi (default folder: artifacts/printable)
+//       the pages to print instead, drawn at 300 dpi: A4 PNGs and one A4 PDF of them all
+//       (default folder: artifacts/printable)
 //
 // Needs ffmpeg (with libx264 and the native AAC encoder), qrencode and the DejaVu fonts.
 
@@ -21,17 +22,14 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var repo = FindRepositoryRoot();
 var content = Path.Combine(repo, "src", "Tamsi.Service", "SampleContent");
 var assets = Path.Combine(repo, "assets");
-if (args is ["printable", ..])
-{
-    Generator.WritePrintablePages(content, assets, Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "artifacts", "printable")));
-    return 0;
-}
-
 var work = Directory.CreateTempSubdirectory("tamsi-sample-").FullName;
 
 try
 {
-    Generator.Run(content, assets, work);
+    if (args is ["printable", ..])
+        Generator.WritePrintablePages(Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "artifacts", "printable")), work);
+    else
+        Generator.Run(content, assets, work);
 }
 finally
 {
