@@ -21,6 +21,7 @@ internal sealed record PdfPicture(int Width, int Height, string ColorSpace, stri
             throw new InvalidDataException("not a PNG");
         var data = new MemoryStream();
         int width = 0, height = 0, colours = 0;
+        var ended = false;
         for (var at = 8; at + 12 <= png.Length;)
         {
             var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
@@ -43,12 +44,15 @@ internal sealed record PdfPicture(int Width, int Height, string ColorSpace, stri
             }
             else if (type == "IEND")
             {
+                ended = true;
                 break;
             }
             at += 12 + length;
         }
         if (colours == 0 || data.Length == 0)
             throw new InvalidDataException("the PNG has no header or no picture data");
+        if (!ended)
+            throw new InvalidDataException("the PNG ends before its end chunk (a truncated file)");
         return new(width, height, colours == 3 ? "DeviceRGB" : "DeviceGray", "FlateDecode",
             $" /DecodeParms << /Predictor 15 /Colors {colours} /BitsPerComponent 8 /Columns {width} >>", data.ToArray());
     }
@@ -88,7 +92,7 @@ internal static class A4Pdf
         {
             var picture = pages[i];
             var (x, y, width, height) = Fit(picture.Width, picture.Height);
-            var drawing = Encoding.ASCII.GetBytes(Invariant($"q {width:0.###} 0 0 {height:0.###} {x:0.###} {y:0.###} cm /Print Do Q\n"));
+            var drawing = Encoding.ASCII.GetBytes(Invariant($"q {width:0.###} 0 0 {height:0.###} {x:0.###} {y:0.###} cm /Print Do Q"));
             Begin();
             Write(Invariant($"<< /Type /Page /Parent 2 0 R /MediaBox [0 0 {WidthPt} {HeightPt}] /Resources << /XObject << /Print {PageObject(i) + 1} 0 R >> >> /Contents {PageObject(i) + 2} 0 R >>\nendobj\n"));
             Begin();
@@ -98,7 +102,7 @@ internal static class A4Pdf
             Begin();
             Write($"<< /Length {drawing.Length} >>\nstream\n");
             pdf.Write(drawing);
-            Write("endstream\nendobj\n");
+            Write("\nendstream\nendobj\n");
         }
         var xref = pdf.Position;
         Write($"xref\n0 {offsets.Count + 1}\n0000000000 65535 f \n");

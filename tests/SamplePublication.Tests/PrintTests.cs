@@ -1,0 +1,95 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using OpenCvSharp;
+using Tamsi.Service;
+using Tamsi.Service.Content;
+using Tamsi.Service.Recognition;
+using Tamsi.TestSupport;
+using Tamsi.Vision;
+
+namespace SamplePublication.Tests;
+
+/// <summary>
+/// A page drawn for print is the page the service recognises: brought down to the reference
+/// picture's size it looks the same and the service's matcher finds it, corner for corner.
+/// </summary>
+public sealed class PrintTests : IDisposable
+{
+    private static readonly Lazy<(PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets)> s_service = new(() =>
+    {
+        var content = new ContentFolder(PublicationServerOptions.SampleContentFolder);
+        var (matcher, targets, _) = new PageTargetIndex(content, new CloudTargetDatabase(content)).Current;
+        return (matcher, targets);
+    });
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [SkippableTheory]
+    [InlineData(1)]   // the most print: the video's box, body text, the link
+    [InlineData(5)]   // the QR code, drawn from modules of print size
+    public void APrintBroughtDownToTheReferenceSizeIsThatPageAndIsRecognisedAsIt(int number)
+    {
+        NativeRequirement.RequireProgram("ffmpeg", "apt-get install ffmpeg");
+        NativeRequirement.RequireProgram("qrencode", "apt-get install qrencode");
+        NativeRequirement.Require("OpenCV's native library (apt-get install libgtk-3-0)", VisionLibrary.TryLoad(out _));
+        var print = _folder.File("print.png");
+        var name = $"brochure-12-page-{number}";
+
+        Generator.DrawPrint(number, print, _folder.Path);
+
+        var png = File.ReadAllBytes(print);
+        Assert.Equal((2480, 3508), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        Assert.Equal(11811, PixelsPerMetre(png));   // 300 dpi
+        using var printed = Cv2.ImRead(print, ImreadModes.Grayscale);
+        using var reference = Cv2.ImRead(Path.Combine(PublicationServerOptions.SampleContentFolder, "pages", name + ".png"), ImreadModes.Grayscale);
+        using var reduced = new Mat();
+        Cv2.Resize(printed, reduced, reference.Size(), 0, 0, InterpolationFlags.Area);
+
+        // The same layout: only the edges of frames and type differ (type is hinted differently at each size).
+        using var difference = new Mat();
+        Cv2.Absdiff(reduced, reference, difference);
+        var mean = Cv2.Mean(difference).Val0;
+        Assert.True(mean < 6, $"the print differs from the reference by {mean:0.00} grey levels on average");
+
+        // Drawn at print size, not enlarged: edges are several times sharper than the reference blown up.
+        using var enlarged = new Mat();
+        Cv2.Resize(reference, enlarged, printed.Size(), 0, 0, InterpolationFlags.Lanczos4);
+        var sharpness = Sharpness(printed) / Sharpness(enlarged);
+        Assert.True(sharpness > 3, $"the print is only {sharpness:0.0} times as sharp as the reference enlarged");
+
+        var (matcher, targets) = s_service.Value;
+        var match = Assert.Single(matcher.MatchAll(reduced));
+        Assert.Equal(name, targets[match.TargetIndex].Page);
+        Assert.True(match.Inliers >= 200, $"{match.Inliers} inliers");
+        Span<Vector2> corners = stackalloc Vector2[4];
+        match.Homography.ProjectCorners(corners);
+        Vector2[] expected = [new(0, 0), new(reference.Width, 0), new(reference.Width, reference.Height), new(0, reference.Height)];
+        // Within 1 % of the page: small type is hinted to whole pixels on the reference, so its
+        // lines run a pixel or two shorter or longer than the print's, and the fit leans a little.
+        for (var i = 0; i < 4; i++)
+            Assert.True(Vector2.Distance(corners[i], expected[i]) < reference.Height * 0.01f, $"corner {i} at {corners[i]}, not {expected[i]}");
+    }
+
+    /// <summary>The variance of the picture's Laplacian: large where edges are steep.</summary>
+    private static double Sharpness(Mat picture)
+    {
+        using var laplacian = new Mat();
+        Cv2.Laplacian(picture, laplacian, MatType.CV_64F);
+        Cv2.MeanStdDev(laplacian, out _, out var deviation);
+        return deviation.Val0 * deviation.Val0;
+    }
+
+    /// <summary>The horizontal resolution of the PNG's pHYs chunk, in pixels per metre; 0 without one.</summary>
+    private static int PixelsPerMetre(byte[] png)
+    {
+        for (var at = 8; at + 12 <= png.Length; at += 12 + BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at)))
+        {
+            if (png.AsSpan(at + 4, 4).SequenceEqual("pHYs"u8) && png[at + 16] == 1)
+                return BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at + 8));
+        }
+
+        return 0;
+    }
+}
