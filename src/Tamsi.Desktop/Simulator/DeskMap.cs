@@ -8,7 +8,8 @@ namespace Tamsi.Desktop.Simulator;
 /// <summary>
 /// The geometry of the panel's map of the desk, seen from above with +z (the pages' top
 /// edges) up: which part of the desk the map shows, where a desk point lies on the map,
-/// and the footprint of the camera's view on the desk.
+/// the footprint of the simulated camera's view on the desk, and the pages a real camera's
+/// picture shows.
 /// </summary>
 public static class DeskMap
 {
@@ -53,6 +54,35 @@ public static class DeskMap
 
     /// <summary>Map pixels per metre.</summary>
     public static float Scale(Rect bounds, Rect map) => MathF.Min(map.Width / bounds.Width, map.Height / bounds.Height);
+
+    /// <summary>The corners of a printed page on the map: top-left, top-right, bottom-right, bottom-left of the page.</summary>
+    public static void PageCorners(DeskPage page, Rect bounds, Rect map, Span<Vector2> corners)
+    {
+        if (corners.Length < 4)
+            throw new ArgumentException("a page has four corners", nameof(corners));
+        for (var i = 0; i < 4; i++)
+        {
+            var point = page.PointOnPage(i is 1 or 2 ? 1 : 0, i >= 2 ? 1 : 0);
+            corners[i] = ToMap(new Vector2(point.X, point.Z), bounds, map);
+        }
+    }
+
+    /// <summary>
+    /// Whether a target follows <paramref name="page"/> (found: detected, tracked or extended-tracked).
+    /// While a real camera is live the map marks these pages instead of a footprint: where that
+    /// camera looks on the desk is not known, only which printed page its picture shows.
+    /// </summary>
+    public static bool IsRecognised(ArTrackingEngine ar, DeskPage page)
+    {
+        var targets = ar.Targets;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (ReferenceEquals(targets[i].Page, page) && targets[i].Status.IsFound())
+                return true;
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// The four desk points (x, z) the corners of the camera image look at, in the order

@@ -40,6 +40,7 @@ public sealed class SimulatorPanel
     private readonly Utf8Texts _utf8 = new();
     private string _cameraText = "";
     private int _cameraTextVersion = -1;
+    private bool _cameraTextReal;
     private string _deviceText = "";
     private bool _deviceTextLandscape;
     private ICameraFrameSource? _cameraLabelOf;
@@ -209,6 +210,18 @@ public sealed class SimulatorPanel
         for (var i = 0; i < ar.Desk.Pages.Count; i++)
             DrawPage(ar.Desk.Pages[i], i, bounds, map);
 
+        if (ar.CameraDevice.FrameSource is null)
+            DrawFootprint(ar, bounds, map);
+        else
+            DrawRealCameraPages(ar, bounds, map);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The simulated camera's view on the desk and the camera above it.</summary>
+    private void DrawFootprint(ArTrackingEngine ar, Rect bounds, Rect map)
+    {
         DeskMap.Footprint(ar.Camera, ar.CameraDevice.ImageWidth / (float)ar.CameraDevice.ImageHeight, _footprint);
         for (var i = 0; i < 4; i++)
             _footprint[i] = DeskMap.ToMap(_footprint[i], bounds, map);
@@ -224,20 +237,33 @@ public sealed class SimulatorPanel
         var position = DeskMap.ToMap(new Vector2(ar.Camera.Position.X, ar.Camera.Position.Z), bounds, map);
         Raylib.DrawCircleV(position, 5f, Footprint);
         Raylib.DrawCircleLinesV(position, 5f, new Color(60, 40, 0, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// A real camera looks at paper the desk does not hold, so no footprint: the map says so and
+    /// outlines the pages recognised in its picture.
+    /// </summary>
+    private void DrawRealCameraPages(ArTrackingEngine ar, Rect bounds, Rect map)
+    {
+        for (var i = 0; i < ar.Desk.Pages.Count; i++)
+        {
+            if (!DeskMap.IsRecognised(ar, ar.Desk.Pages[i]))
+                continue;
+            DeskMap.PageCorners(ar.Desk.Pages[i], bounds, map, _footprint);
+            for (var c = 0; c < 4; c++)
+                Raylib.DrawLineEx(_footprint[c], _footprint[(c + 1) % 4], 3f, Footprint);
+        }
+
+        Raylib.DrawRectangle((int)map.X, (int)map.Y, (int)map.Width, 24, new Color(20, 22, 26, 200));
+        DrawText(_font.Regular, RealCameraLabel, map.X + 8f, map.Y + 4f, 15f, Footprint);
+    }
+
+    private const string RealCameraLabel = "Real camera: recognised pages outlined";
 
     private void DrawPage(DeskPage page, int index, Rect bounds, Rect map)
     {
-        // Corners top-left, top-right, bottom-right, bottom-left of the printed page.
         Span<Vector2> corners = stackalloc Vector2[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var point = page.PointOnPage(i is 1 or 2 ? 1 : 0, i >= 2 ? 1 : 0);
-            corners[i] = DeskMap.ToMap(new Vector2(point.X, point.Z), bounds, map);
-        }
+        DeskMap.PageCorners(page, bounds, map, corners);
 
         var id = page.Texture is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
         Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
@@ -298,11 +324,15 @@ public sealed class SimulatorPanel
         if (ar is null)
             return "";
         var camera = ar.Camera;
-        if (camera.PoseVersion != _cameraTextVersion)
+        var real = ar.CameraDevice.FrameSource is not null;
+        if (camera.PoseVersion != _cameraTextVersion || real != _cameraTextReal)
         {
             _cameraTextVersion = camera.PoseVersion;
-            _cameraText = string.Create(CultureInfo.InvariantCulture,
-                $"Camera at x {camera.Position.X:0.00} m, z {camera.Position.Z:0.00} m\nheight {camera.Height:0.00} m · tilt {camera.Tilt:0}° · heading {camera.Heading:0}°");
+            _cameraTextReal = real;
+            _cameraText = real
+                ? string.Create(CultureInfo.InvariantCulture, $"Real camera: {camera.VerticalFieldOfView:0.#}° vertical field of view\nthe pose comes from its picture")
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"Camera at x {camera.Position.X:0.00} m, z {camera.Position.Z:0.00} m\nheight {camera.Height:0.00} m · tilt {camera.Tilt:0}° · heading {camera.Heading:0}°");
         }
 
         return _cameraText;

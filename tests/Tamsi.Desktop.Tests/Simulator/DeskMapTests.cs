@@ -49,6 +49,41 @@ public sealed class DeskMapTests
         Assert.Equal(100f, DeskMap.Scale(bounds, map));
     }
 
+    [Theory]
+    [InlineData(TrackingStatus.Tracked, true)]
+    [InlineData(TrackingStatus.Limited, false)]   // seen too obliquely or too small counts as lost
+    public void APageCountsAsRecognisedWhileATargetHasFoundIt(TrackingStatus status, bool recognised)
+    {
+        using var rig = new PhoneRig();
+        var page = rig.Ar.Desk.Pages.Single(p => p.DeviceTarget == "tamsi-offline-1");
+        var target = rig.Host.CreateObject("Offline marker").AddComponent(new ImageTargetComponent { DeviceTargetName = page.DeviceTarget });
+
+        rig.Ar.Script.SetStatus(target, status);
+
+        Assert.Same(page, target.Page);
+        Assert.Equal(recognised, DeskMap.IsRecognised(rig.Ar, page));
+        Assert.All(rig.Ar.Desk.Pages.Where(p => p != page), other => Assert.False(DeskMap.IsRecognised(rig.Ar, other)));
+    }
+
+    [Fact]
+    public void APagesCornersOnTheMapFollowItsTurn()
+    {
+        var bounds = new Rect(-1, -1, 2, 2);
+        var map = new Rect(0, 0, 200, 200);
+        Span<Vector2> corners = stackalloc Vector2[4];
+
+        DeskMap.PageCorners(new DeskPage("upright", 0.2f, 0.4f), bounds, map, corners);
+        // 100 map pixels a metre, the desk's +z up: the top edge is nearer the map's top.
+        Assert.Equal(new Vector2(90, 80), corners[0], new Vector2Comparer());
+        Assert.Equal(new Vector2(110, 120), corners[2], new Vector2Comparer());
+
+        // Turned a quarter, the 20 cm top edge stands upright on the map.
+        DeskMap.PageCorners(new DeskPage("turned", 0.2f, 0.4f, turn: 90), bounds, map, corners);
+        Assert.Equal(20f, Vector2.Distance(corners[0], corners[1]), 3);
+        Assert.Equal(corners[0].X, corners[1].X, 3);
+        Assert.Equal(40f, Vector2.Distance(corners[1], corners[2]), 3);
+    }
+
     [Fact]
     public void TheBoundsHoldEveryPageCorner()
     {
