@@ -11,7 +11,8 @@ namespace SamplePublication.Tests;
 
 /// <summary>
 /// A page drawn for print is the page the service recognises: brought down to the reference
-/// picture's size it looks the same and the service's matcher finds it, corner for corner.
+/// picture's size it looks the same and the service's matcher finds it, corner for corner, and
+/// as a webcam's picture shows it every page the service knows is found.
 /// </summary>
 public sealed class PrintTests : IDisposable
 {
@@ -29,21 +30,15 @@ public sealed class PrintTests : IDisposable
     [SkippableTheory]
     [InlineData(1)]   // the most print: the video's box, body text, the link
     [InlineData(5)]   // the QR code, drawn from modules of print size
-    public void APrintBroughtDownToTheReferenceSizeIsThatPageAndIsRecognisedAsIt(int number)
+    public void APrintIsTheReferencePageDrawnSharpAndBroughtDownIsRecognisedAsIt(int number)
     {
-        NativeRequirement.RequireProgram("ffmpeg", "apt-get install ffmpeg");
-        NativeRequirement.RequireProgram("qrencode", "apt-get install qrencode");
-        NativeRequirement.Require("OpenCV's native library (apt-get install libgtk-3-0)", VisionLibrary.TryLoad(out _));
-        var print = _folder.File("print.png");
-        var name = $"brochure-12-page-{number}";
-
-        Generator.DrawPrint(number, print, _folder.Path);
+        var print = DrawPrint(number);
 
         var png = File.ReadAllBytes(print);
         Assert.Equal((2480, 3508), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
         Assert.Equal(11811, PixelsPerMetre(png));   // 300 dpi
         using var printed = Cv2.ImRead(print, ImreadModes.Grayscale);
-        using var reference = Cv2.ImRead(Path.Combine(PublicationServerOptions.SampleContentFolder, "pages", name + ".png"), ImreadModes.Grayscale);
+        using var reference = Cv2.ImRead(Path.Combine(PublicationServerOptions.SampleContentFolder, "pages", PageName(number) + ".png"), ImreadModes.Grayscale);
         using var reduced = new Mat();
         Cv2.Resize(printed, reduced, reference.Size(), 0, 0, InterpolationFlags.Area);
 
@@ -61,7 +56,7 @@ public sealed class PrintTests : IDisposable
 
         var (matcher, targets) = s_service.Value;
         var match = Assert.Single(matcher.MatchAll(reduced));
-        Assert.Equal(name, targets[match.TargetIndex].Page);
+        Assert.Equal(PageName(number), targets[match.TargetIndex].Page);
         Assert.True(match.Inliers >= 200, $"{match.Inliers} inliers");
         Span<Vector2> corners = stackalloc Vector2[4];
         match.Homography.ProjectCorners(corners);
@@ -70,6 +65,51 @@ public sealed class PrintTests : IDisposable
         // lines run a pixel or two shorter or longer than the print's, and the fit leans a little.
         for (var i = 0; i < 4; i++)
             Assert.True(Vector2.Distance(corners[i], expected[i]) < reference.Height * 0.01f, $"corner {i} at {corners[i]}, not {expected[i]}");
+    }
+
+    public static TheoryData<int, bool> PrintedPages => new()
+    {
+        { 1, true }, { 2, true }, { 3, true }, { 4, true }, { 5, true }, { 6, true }, { 7, true }, { 10, true },
+        { 8, false },   // the back cover is in no database
+        { 9, false },   // the offline marker, known to the app only
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(PrintedPages))]
+    public void EveryPrintIsRecognisedAsAWebcamSeesIt(int number, bool known)
+    {
+        using var printed = Cv2.ImRead(DrawPrint(number), ImreadModes.Grayscale);
+
+        // The camera picture: 480 x 640, the page held flat filling 80 % of its height, a little soft.
+        using var page = new Mat();
+        Cv2.Resize(printed, page, new Size(362, 512), 0, 0, InterpolationFlags.Area);
+        Cv2.GaussianBlur(page, page, new Size(0, 0), 0.8);
+        using var picture = new Mat(640, 480, MatType.CV_8UC1, Scalar.All(70));
+        page.CopyTo(picture[new Rect(59, 64, 362, 512)]);
+
+        var (matcher, targets) = s_service.Value;
+        var matches = matcher.MatchAll(picture);
+        if (!known)
+        {
+            Assert.Empty(matches);
+            return;
+        }
+
+        var match = Assert.Single(matches);
+        Assert.Equal(PageName(number), targets[match.TargetIndex].Page);
+        Assert.True(match.Inliers >= 150, $"{match.Inliers} inliers");
+    }
+
+    private static string PageName(int number) => $"brochure-12-page-{number}";
+
+    private string DrawPrint(int number)
+    {
+        NativeRequirement.RequireProgram("ffmpeg", "apt-get install ffmpeg");
+        NativeRequirement.RequireProgram("qrencode", "apt-get install qrencode");
+        NativeRequirement.Require("OpenCV's native library (apt-get install libgtk-3-0)", VisionLibrary.TryLoad(out _));
+        var print = _folder.File($"print-{number}.png");
+        Generator.DrawPrint(number, print, _folder.Path);
+        return print;
     }
 
     /// <summary>The variance of the picture's Laplacian: large where edges are steep.</summary>
