@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tamsi.App.Content;
 using Tamsi.App.Recognition;
+using Tamsi.Benchmarks.Vision;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Ui;
 
@@ -14,8 +15,10 @@ namespace Tamsi.Benchmarks.Scenes;
 /// at 60 frames a second by the wall clock and never waiting for the network, and a camera that
 /// gives 30 frames a second (<see cref="PageEntryCamera"/>). Each round is a fresh app that sees
 /// every page with a record once, then each of them again after it left the picture (the page
-/// target is known by then, so no lookup). "On the paper": the page is tracked, its canvas shown
-/// and its items laid out.
+/// target is known by then, so no lookup). Between entries the empty desk shows for a time drawn
+/// at random over one query interval, so entries fall at every moment of the cloud queries'
+/// rhythm rather than always at the same one. "On the paper": the page is tracked, its canvas
+/// shown and its items laid out.
 /// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- page-to-content [rounds]</c>
 /// </summary>
 public static class PageToContentFigures
@@ -32,6 +35,7 @@ public static class PageToContentFigures
         var firstSight = new List<double>();
         var again = new List<double>();
         var missed = 0;
+        var random = new Random(12);
         for (var round = 0; round < rounds; round++)
         {
             await using var app = await RunningApp.StartAsync(warmUp: true, fromPixels: true);
@@ -41,6 +45,7 @@ public static class PageToContentFigures
                 return 1;
             }
 
+            var queryInterval = app.Engine.FindFirstInScene<CloudRecognition>()?.QueryIntervalSeconds ?? 0;
             var pages = s_pages.Select(app.Page).ToList();
             using var camera = new PageEntryCamera(app.Ar, pages);
             app.Ar.CameraDevice.FrameSource = camera;
@@ -61,7 +66,7 @@ public static class PageToContentFigures
 
                     camera.Show(null);
                     RunUntil(app, () => !IsOnPaper(app, page));
-                    RunFor(app, AwaySeconds);
+                    RunFor(app, AwaySeconds + random.NextDouble() * queryInterval);
                 }
             }
         }
@@ -113,19 +118,6 @@ public static class PageToContentFigures
         return 0;
     }
 
-    private static void Report(string what, List<double> milliseconds)
-    {
-        if (milliseconds.Count == 0)
-        {
-            Console.WriteLine($"{what}: no entries");
-            return;
-        }
-
-        milliseconds.Sort();
-        var within = milliseconds.Count(m => m <= 1000);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Page entering the picture to its content on the paper, {what}, {milliseconds.Count} entries: min {milliseconds[0]:F0} ms, median {Percentile(milliseconds, 0.5):F0} ms, p95 {Percentile(milliseconds, 0.95):F0} ms, max {milliseconds[^1]:F0} ms; {within} of {milliseconds.Count} within 1 s"));
-    }
-
-    private static double Percentile(List<double> sorted, double fraction) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(fraction * sorted.Count) - 1)];
+    private static void Report(string what, List<double> milliseconds) =>
+        Console.WriteLine($"Page entering the picture to its content on the paper, {what}, ms: {VisionFigures.Distribution(milliseconds)}; {milliseconds.Count(m => m <= 1000)} within 1 s");
 }
