@@ -4,18 +4,24 @@ namespace Tamsi.Platform.Ar;
 
 /// <summary>
 /// Hands a real camera's frames from the thread that reads them to the frame loop without a copy
-/// and without the loop waiting. Three frames (grayscale and RGBA each) go round: the one the
-/// camera image and picture hold, the newest complete one, and the one the reader fills. The
-/// reader publishes by swapping its frame with the newest; the loop takes by swapping the newest
-/// with the one it holds. Only array references change hands under the lock, so neither side
-/// waits for the other's pixels and no frame is ever read while it is written.
+/// and without either side ever waiting for the other. Three slots of frames (grayscale and RGBA
+/// each) go round: the one the reader fills, the newest complete one, and the one the loop holds.
+/// The reader publishes by swapping its slot with the newest; the loop takes by swapping the slot
+/// it holds with the newest, then trades that slot's buffers with those of the camera image and
+/// picture. Each swap is one atomic exchange of a slot number, so a reader preempted mid-frame
+/// never holds up the loop, and no frame is ever read while it is written.
 /// </summary>
 public sealed class CameraFrameExchange
 {
-    private readonly Lock _lock = new();
-    private (byte[] Gray, byte[] Rgba) _back;
-    private (byte[] Gray, byte[] Rgba) _newest;
-    private volatile bool _hasNew;
+    private const int FreshFlag = 1;
+
+    private readonly (byte[] Gray, byte[] Rgba)[] _slots;
+
+    // The newest slot's number shifted left once, with FreshFlag set while the loop has not taken it.
+    private int _newest = 1 << 1;
+    private int _back;
+    private int _held = 2;
+    private long _published;
 
     public CameraFrameExchange(int width, int height)
     {
@@ -23,8 +29,9 @@ public sealed class CameraFrameExchange
             throw new ArgumentOutOfRangeException(nameof(width), $"camera frames need a positive size, got {width} x {height}");
         Width = width;
         Height = height;
-        _back = (new byte[width * height], new byte[width * height * 4]);
-        _newest = (new byte[width * height], new byte[width * height * 4]);
+        _slots = new (byte[] Gray, byte[] Rgba)[3];
+        for (var i = 0; i < _slots.Length; i++)
+            _slots[i] = (new byte[width * height], new byte[width * height * 4]);
     }
 
     public int Width { get; }
@@ -32,23 +39,20 @@ public sealed class CameraFrameExchange
     public int Height { get; }
 
     /// <summary>Reader: the grayscale pixels of the frame it fills now (width × height bytes).</summary>
-    public byte[] BackGray => _back.Gray;
+    public byte[] BackGray => _slots[_back].Gray;
 
     /// <summary>Reader: the RGBA pixels of the frame it fills now (width × height × 4 bytes).</summary>
-    public byte[] BackRgba => _back.Rgba;
+    public byte[] BackRgba => _slots[_back].Rgba;
 
     /// <summary>Counts the frames published, for whoever wants to know a reader is alive.</summary>
-    public long Published { get; private set; }
+    public long Published => Interlocked.Read(ref _published);
 
     /// <summary>Reader: the back frame is complete and becomes the newest; the back buffers are another pair afterwards.</summary>
     public void Publish()
     {
-        lock (_lock)
-        {
-            (_back, _newest) = (_newest, _back);
-            _hasNew = true;
-            Published++;
-        }
+        var previous = Interlocked.Exchange(ref _newest, (_back << 1) | FreshFlag);
+        _back = previous >> 1;
+        Interlocked.Increment(ref _published);
     }
 
     /// <summary>
@@ -58,16 +62,13 @@ public sealed class CameraFrameExchange
     /// </summary>
     public bool TryTake(CameraImage image, Texture picture)
     {
-        if (!_hasNew || image.PixelBuffer.Length != Width * Height || picture.Pixels.Length != Width * Height * 4)
+        if ((Volatile.Read(ref _newest) & FreshFlag) == 0
+            || image.PixelBuffer.Length != Width * Height || picture.Pixels.Length != Width * Height * 4)
             return false;
-        lock (_lock)
-        {
-            var gray = image.ExchangePixels(_newest.Gray);
-            var rgba = picture.ExchangePixels(_newest.Rgba);
-            _newest = (gray, rgba);
-            _hasNew = false;
-        }
-
+        var previous = Interlocked.Exchange(ref _newest, _held << 1);
+        _held = previous >> 1;
+        var (gray, rgba) = _slots[_held];
+        _slots[_held] = (image.ExchangePixels(gray), picture.ExchangePixels(rgba));
         return true;
     }
 }

@@ -33,6 +33,38 @@ public sealed class CameraFrameExchangeTests
     }
 
     [Fact]
+    public void FramesTakenWhileTheReaderPublishesOnAnotherThreadAreWholeAndInOrder()
+    {
+        const int frameCount = 20_000;
+        var frames = new CameraFrameExchange(16, 12);
+        var image = new CameraImage(16, 12);
+        var picture = new Texture(16, 12);
+        var reader = new Thread(() =>
+        {
+            for (var n = 1; n <= frameCount; n++)
+                Publish(frames, n);
+        });
+
+        reader.Start();
+        var last = 0;
+        var taken = 0;
+        while (last < frameCount)
+        {
+            if (!frames.TryTake(image, picture))
+                continue;
+            // Every byte of both buffers from one and the same frame, never one older than the last taken.
+            var gray = Stamp(image.PixelBuffer);
+            Assert.Equal(gray, Stamp(picture.Pixels.ToArray()));
+            Assert.True(gray > last, $"frame {gray} after frame {last}");
+            last = gray;
+            taken++;
+        }
+
+        reader.Join();
+        Assert.True(taken > 1, "the loop took frames while the reader published");
+    }
+
+    [Fact]
     public void ImagesOfAnotherSizeAreLeftAlone()
     {
         var frames = new CameraFrameExchange(2, 3);
@@ -41,6 +73,25 @@ public sealed class CameraFrameExchangeTests
 
         Assert.False(frames.TryTake(image, new Texture(3, 3)));
         Assert.All(image.PixelBuffer, p => Assert.Equal(0, p));
+    }
+
+    /// <summary>Fills both back buffers with frame <paramref name="number"/>: its number in the first four bytes, its low byte everywhere else.</summary>
+    private static void Publish(CameraFrameExchange frames, int number)
+    {
+        foreach (var buffer in new[] { frames.BackGray, frames.BackRgba })
+        {
+            buffer.AsSpan().Fill((byte)number);
+            BitConverter.TryWriteBytes(buffer, number);
+        }
+
+        frames.Publish();
+    }
+
+    /// <summary>The frame number a buffer filled by <see cref="Publish(CameraFrameExchange, int)"/> carries; -1 when its bytes are of different frames.</summary>
+    private static int Stamp(byte[] buffer)
+    {
+        var number = BitConverter.ToInt32(buffer);
+        return buffer.AsSpan(4).ContainsAnyExcept((byte)number) ? -1 : number;
     }
 
     private static void Publish(CameraFrameExchange frames, byte value)
