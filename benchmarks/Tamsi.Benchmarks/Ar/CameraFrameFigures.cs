@@ -95,7 +95,10 @@ public static class CameraFrameFigures
         }
 
         Console.WriteLine($"{camera.Name} as the camera for {seconds} s, {Width} x {Height}{(camera.Problem is { } problem ? $" (stopped: {problem})" : "")}");
-        Report("taking a new frame (the hand-over)", taken);
+        // The first take runs the path for the first time (just-in-time compiled); the rest show the steady cost.
+        if (taken.Count > 0)
+            Console.WriteLine($"first take of a new frame: {taken[0] * 1000:F1} µs");
+        Report("taking a new frame (the hand-over), after the first", taken.Skip(1).ToList());
         Report("a frame without a new camera frame", none);
         Console.WriteLine($"allocated by all {taken.Count + none.Count} calls: {allocated} B");
         if (gpu is null)
