@@ -33,7 +33,6 @@ internal sealed class PageEntryCamera : ICameraFrameSource
         _frames = new CameraFrameExchange(width, height);
         var settings = new ArTrackingSettings { CameraImageWidth = width, CameraImageHeight = height, NoiseAmplitude = 4 };
         var camera = new PhoneCamera(ar.Camera.VerticalFieldOfView);
-        var tangent = MathF.Tan(camera.VerticalFieldOfView * MathF.PI / 360f);
         var renderer = new CameraImageRenderer();
         var image = new CameraImage(width, height);
 
@@ -42,8 +41,7 @@ internal sealed class PageEntryCamera : ICameraFrameSource
         _views[EmptyDesk] = Draw(renderer, ar.Desk, camera, settings, image);
         foreach (var page in pages)
         {
-            var distance = MathF.Max(page.Height / (2 * 0.8f * tangent), page.Width / (2 * 0.8f * tangent * width / height));
-            camera.AimAt(page, distance);
+            camera.AimAt(page, camera.ReadingDistance(page, width, height));
             _views[page.Name] = Draw(renderer, ar.Desk, camera, settings, image);
         }
 

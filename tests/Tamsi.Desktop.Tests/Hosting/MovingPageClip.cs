@@ -40,8 +40,7 @@ internal sealed class MovingPageClip
         Assert.True(DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error), error);
         _page = desk.Pages[0];
         _camera = new PhoneCamera(new ArTrackingSettings().VerticalFieldOfView);
-        var tangent = MathF.Tan(_camera.VerticalFieldOfView * MathF.PI / 360f);
-        _readingDistance = MathF.Max(_page.Height / (2 * 0.8f * tangent), _page.Width / (2 * 0.8f * tangent * Width / Height));
+        _readingDistance = _camera.ReadingDistance(_page, Width, Height);
     }
 
     public string PageImagePath => Path.Combine(PublicationServerOptions.SampleContentFolder, "pages", _page.Name + ".png");
