@@ -16,6 +16,12 @@ public static class Program
             return await FirstRecognitionFigures.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == FirstRecognitionFigures.OneRunArgument)
             return await FirstRecognitionFigures.RunOnceAsync(warmUp: !args.Contains(FirstRecognitionFigures.ColdArgument));
+        // Wall-clock time from a page entering a live camera's picture to its content: a distribution over entries.
+        if (args.Length > 0 && args[0] == "page-to-content")
+            return await PageToContentFigures.RunAsync(args[1..]);
+        // The frame loop's side of a camera playing a clip, and the picture's GPU update: distributions over a run.
+        if (args.Length > 0 && args[0] == "camera-frames")
+            return Ar.CameraFrameFigures.Run(args[1..]);
         // Memory over an hour of the strip and twenty pager cycles: figures at marks, not one timed call.
         if (args is ["gallery-memory"])
         {

@@ -8,40 +8,49 @@ namespace Tamsi.Vision;
 /// <summary>
 /// A webcam or a video file as the phone's camera, read with OpenCV's video capture on a thread
 /// of its own. Each frame is cropped to the camera image's shape (the middle kept), scaled to its
-/// size and kept as grayscale and RGBA; the frame loop copies the newest. Two frames are kept:
-/// the reader fills the back one unlocked and swaps, so the loop never waits for a conversion. A file plays at its own
-/// frame rate and starts again at its end; a webcam that stops delivering frames is reported in
-/// <see cref="Problem"/>.
+/// size and converted to grayscale and RGBA straight into the frame the reader fills; the frame
+/// loop takes the newest without a copy (<see cref="CameraFrameExchange"/>). A file plays at its
+/// own frame rate and starts again at its end, so a clip of a page previews for as long as one
+/// likes; a webcam that stops delivering frames, or a file that cannot be read any more, is
+/// reported in <see cref="Problem"/>.
 /// </summary>
 public sealed class VideoCamera : ICameraFrameSource
 {
     /// <summary>Reads in a row that fail before a webcam counts as gone (a busy USB bus drops single frames).</summary>
-    private const int FailedReadsOfGone = 30;
+    internal const int FailedReadsOfGone = 30;
 
-    private readonly VideoCapture _capture;
-    private readonly bool _isFile;
-    private readonly int _width;
-    private readonly int _height;
-    /// <summary>[i] = (grayscale, RGBA) of frame i; the loop reads <see cref="_front"/>, the reader fills the other.</summary>
-    private readonly (byte[] Gray, byte[] Rgba)[] _frames;
-    private int _front;
-    private readonly Lock _lock = new();
-    private readonly Thread _reader;
+    /// <summary>Rewinds in a row that give no frame before a file counts as unreadable.</summary>
+    private const int RewindsWithoutFrame = 2;
+
+    private static readonly TimeSpan s_retryAfterFailedRead = TimeSpan.FromMilliseconds(30);
+
+    private readonly IFrameReader _reader;
+    private readonly CameraFrameExchange _frames;
+    private readonly Mat _frame = new();
+    private readonly Mat _scaled = new();
+    private readonly Thread? _thread;
     private volatile bool _stopping;
     private volatile string? _problem;
-    private long _written;
-    private long _taken;
+    private int _failedReads;
 
-    private VideoCamera(VideoCapture capture, string name, bool isFile, int width, int height)
+    /// <summary>A camera over <paramref name="reader"/>; without <paramref name="readOnThread"/> the caller reads with <see cref="ReadNext"/>.</summary>
+    internal VideoCamera(IFrameReader reader, string name, int width, int height, bool readOnThread = true)
     {
-        _capture = capture;
+        _reader = reader;
         Name = name;
-        _isFile = isFile;
-        _width = width;
-        _height = height;
-        _frames = [(new byte[width * height], new byte[width * height * 4]), (new byte[width * height], new byte[width * height * 4])];
-        _reader = new Thread(Read) { IsBackground = true, Name = "Camera " + name };
-        _reader.Start();
+        _frames = new CameraFrameExchange(width, height);
+        if (!readOnThread)
+            return;
+        _thread = new Thread(ReadUntilStopped) { IsBackground = true, Name = "Camera " + name };
+        _thread.Start();
+    }
+
+    /// <summary>What one read gave.</summary>
+    internal enum ReadOutcome
+    {
+        Frame,
+        NoFrame,
+        Gone,
     }
 
     public string Name { get; }
@@ -53,7 +62,10 @@ public sealed class VideoCamera : ICameraFrameSource
     /// as <paramref name="width"/> × <paramref name="height"/>. False, with the reason, when it
     /// cannot be opened or gives no first frame.
     /// </summary>
-    public static bool TryOpen(string camera, int width, int height, [NotNullWhen(true)] out VideoCamera? opened, out string problem)
+    public static bool TryOpen(string camera, int width, int height, [NotNullWhen(true)] out VideoCamera? opened, out string problem) =>
+        TryOpen(camera, width, height, readOnThread: true, out opened, out problem);
+
+    internal static bool TryOpen(string camera, int width, int height, bool readOnThread, [NotNullWhen(true)] out VideoCamera? opened, out string problem)
     {
         opened = null;
         var isWebcam = TryParseWebcam(camera, out var index);
@@ -64,18 +76,18 @@ public sealed class VideoCamera : ICameraFrameSource
             return false;
         }
 
-        var capture = isWebcam ? new VideoCapture(index) : new VideoCapture(camera);
+        var reader = new CaptureFrameReader(isWebcam ? new VideoCapture(index) : new VideoCapture(camera), isFile: !isWebcam);
         using var first = new Mat();
-        if (!capture.IsOpened() || !capture.Read(first) || first.Empty())
+        if (!reader.Read(first))
         {
-            capture.Dispose();
+            reader.Dispose();
             problem = isWebcam ? $"{name}: no such camera" : $"{name}: not a readable video";
             return false;
         }
 
-        if (!isWebcam)
-            capture.Set(VideoCaptureProperties.PosFrames, 0);
-        opened = new VideoCamera(capture, name, !isWebcam, width, height);
+        if (reader.IsFile)
+            reader.Rewind();
+        opened = new VideoCamera(reader, name, width, height, readOnThread);
         problem = "";
         return true;
     }
@@ -90,100 +102,105 @@ public sealed class VideoCamera : ICameraFrameSource
             && int.TryParse(camera.AsSpan("webcam:".Length), out index) && index >= 0;
     }
 
-    public bool TryTakeNewest(CameraImage image, Texture picture)
-    {
-        if (Interlocked.Read(ref _written) == _taken || image.PixelBuffer.Length != _width * _height || picture.Pixels.Length != _width * _height * 4)
-            return false;
-        lock (_lock)
-        {
-            var (gray, rgba) = _frames[_front];
-            gray.CopyTo(image.PixelBuffer, 0);
-            rgba.CopyTo(picture.Pixels);
-            _taken = _written;
-        }
-
-        picture.MarkChanged();
-        return true;
-    }
+    public bool TryTakeNewest(CameraImage image, Texture picture) => _frames.TryTake(image, picture);
 
     public void Dispose()
     {
         _stopping = true;
-        if (Thread.CurrentThread != _reader)
-            _reader.Join(TimeSpan.FromSeconds(2));
+        if (_thread is null)
+            Release();
+        else if (Thread.CurrentThread != _thread)
+            _thread.Join(TimeSpan.FromSeconds(2));
     }
 
-    private void Read()
+    /// <summary>
+    /// One read: a frame fitted and handed to the exchange; a failed read counted (a file starts
+    /// again at its end); or the camera given up, with <see cref="Problem"/> saying why.
+    /// </summary>
+    internal ReadOutcome ReadNext()
     {
-        var frameTime = _isFile && _capture.Get(VideoCaptureProperties.Fps) is var fps and > 1 and < 240 ? TimeSpan.FromSeconds(1 / fps) : TimeSpan.Zero;
-        using var frame = new Mat();
-        using var cropped = new Mat();
-        // Mats over the kept buffers, so the conversion writes straight into the back frame.
-        var grays = _frames.Select(f => Mat.FromPixelData(_height, _width, MatType.CV_8UC1, f.Gray)).ToArray();
-        var rgbas = _frames.Select(f => Mat.FromPixelData(_height, _width, MatType.CV_8UC4, f.Rgba)).ToArray();
-        var failed = 0;
+        if (_problem is not null)
+            return ReadOutcome.Gone;
+        try
+        {
+            if (_reader.Read(_frame))
+            {
+                _failedReads = 0;
+                Fit(_frame);
+                _frames.Publish();
+                return ReadOutcome.Frame;
+            }
+
+            if (_reader.IsFile && _failedReads++ < RewindsWithoutFrame)
+            {
+                _reader.Rewind();
+                return ReadOutcome.NoFrame;
+            }
+
+            if (_reader.IsFile || ++_failedReads >= FailedReadsOfGone)
+            {
+                _problem = _reader.IsFile ? "the video cannot be read any more" : "stopped giving pictures";
+                return ReadOutcome.Gone;
+            }
+
+            return ReadOutcome.NoFrame;
+        }
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
+        {
+            _problem = "failed: " + e.Message;
+            return ReadOutcome.Gone;
+        }
+    }
+
+    private void ReadUntilStopped()
+    {
+        var frameTime = _reader.FramesPerSecond > 0 ? TimeSpan.FromSeconds(1 / _reader.FramesPerSecond) : TimeSpan.Zero;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!_stopping)
             {
-                if (!_capture.Read(frame) || frame.Empty())
-                {
-                    if (_isFile && failed++ < 2)
-                    {
-                        _capture.Set(VideoCaptureProperties.PosFrames, 0);
-                        continue;
-                    }
-
-                    if (_isFile || ++failed >= FailedReadsOfGone)
-                    {
-                        _problem = _isFile ? "the video cannot be read any more" : "stopped giving pictures";
-                        return;
-                    }
-
-                    Thread.Sleep(30);
-                    continue;
-                }
-
-                failed = 0;
-                var back = 1 - _front;
-                Fit(frame, cropped, grays[back], rgbas[back]);
-                lock (_lock)
-                {
-                    _front = back;
-                    _written++;
-                }
-
-                if (frameTime > TimeSpan.Zero && frameTime - clock.Elapsed is { } wait && wait > TimeSpan.Zero)
+                var outcome = ReadNext();
+                if (outcome == ReadOutcome.Gone)
+                    return;
+                if (outcome == ReadOutcome.NoFrame && !_reader.IsFile)
+                    Thread.Sleep(s_retryAfterFailedRead);
+                else if (outcome == ReadOutcome.Frame && frameTime - clock.Elapsed is { } wait && wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
-                clock.Restart();
+                if (outcome == ReadOutcome.Frame)
+                    clock.Restart();
             }
-        }
-        catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
-        {
-            _problem = "failed: " + e.Message;
         }
         finally
         {
-            foreach (var mat in grays.Concat(rgbas))
-                mat.Dispose();
-            _capture.Dispose();
+            Release();
         }
     }
 
-    /// <summary>The middle of <paramref name="frame"/> in the camera image's shape, scaled to its size, as grayscale and RGBA.</summary>
-    private void Fit(Mat frame, Mat scaled, Mat gray, Mat rgba)
+    private void Release()
     {
-        var scale = Math.Max(_width / (double)frame.Width, _height / (double)frame.Height);
-        var cropWidth = Math.Min(frame.Width, (int)Math.Round(_width / scale));
-        var cropHeight = Math.Min(frame.Height, (int)Math.Round(_height / scale));
-        using var middle = frame[new OpenCvSharp.Rect((frame.Width - cropWidth) / 2, (frame.Height - cropHeight) / 2, cropWidth, cropHeight)];
-        Cv2.Resize(middle, scaled, new Size(_width, _height), interpolation: InterpolationFlags.Area);
-        var colour = scaled.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA;
-        Cv2.CvtColor(scaled, rgba, colour);
-        if (scaled.Channels() == 1)
-            scaled.CopyTo(gray);
+        _frame.Dispose();
+        _scaled.Dispose();
+        _reader.Dispose();
+    }
+
+    /// <summary>The middle of <paramref name="frame"/> in the camera image's shape, scaled to its size, into the exchange's back frame as grayscale and RGBA.</summary>
+    private void Fit(Mat frame)
+    {
+        var (width, height) = (_frames.Width, _frames.Height);
+        var scale = Math.Max(width / (double)frame.Width, height / (double)frame.Height);
+        var cropWidth = Math.Min(frame.Width, (int)Math.Round(width / scale));
+        var cropHeight = Math.Min(frame.Height, (int)Math.Round(height / scale));
+        using (var middle = frame[new OpenCvSharp.Rect((frame.Width - cropWidth) / 2, (frame.Height - cropHeight) / 2, cropWidth, cropHeight)])
+            Cv2.Resize(middle, _scaled, new Size(width, height), interpolation: InterpolationFlags.Area);
+        // Headers over the back frame's arrays (they change hands each frame), so the conversion writes in place.
+        using var gray = Mat.FromPixelData(height, width, MatType.CV_8UC1, _frames.BackGray);
+        using var rgba = Mat.FromPixelData(height, width, MatType.CV_8UC4, _frames.BackRgba);
+        var grayInput = _scaled.Channels() == 1;
+        Cv2.CvtColor(_scaled, rgba, grayInput ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+        if (grayInput)
+            _scaled.CopyTo(gray);
         else
-            Cv2.CvtColor(scaled, gray, ColorConversionCodes.BGR2GRAY);
+            Cv2.CvtColor(_scaled, gray, ColorConversionCodes.BGR2GRAY);
     }
 }

@@ -33,12 +33,7 @@ public sealed class ViewSweep
     }
 
     /// <summary>Height above a page, metres, at which it fills about 80 % of the picture looking straight down.</summary>
-    public float ReadingDistance(DeskPage page)
-    {
-        var tangent = MathF.Tan(_camera.VerticalFieldOfView * MathF.PI / 360f);
-        var aspect = PictureWidth / (float)PictureHeight;
-        return MathF.Max(page.Height / (2 * 0.8f * tangent), page.Width / (2 * 0.8f * tangent * aspect));
-    }
+    public float ReadingDistance(DeskPage page) => _camera.ReadingDistance(page, PictureWidth, PictureHeight);
 
     /// <summary>A random view of <paramref name="page"/> within the reader's range.</summary>
     public RenderedView Next(DeskPage page)

@@ -4,6 +4,7 @@ using Tamsi.Benchmarks.Content;
 using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
+using Tamsi.Desktop.Hosting;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
@@ -44,10 +45,11 @@ public sealed class RunningApp : IAsyncDisposable
 
     /// <summary>Starts the service and the app, and steps until the scanning view is up.</summary>
     /// <param name="warmUp">Whether the app warms up for the first page while it starts, as the desktop does.</param>
-    public static async Task<RunningApp> StartAsync(bool warmUp = true)
+    /// <param name="fromPixels">Whether pages are recognised and tracked from an upright 480 × 640 camera picture, as with a real camera.</param>
+    public static async Task<RunningApp> StartAsync(bool warmUp = true, bool fromPixels = false)
     {
         var app = new RunningApp();
-        await app.StartServiceAndAppAsync(warmUp);
+        await app.StartServiceAndAppAsync(warmUp, fromPixels);
         return app;
     }
 
@@ -58,12 +60,18 @@ public sealed class RunningApp : IAsyncDisposable
     {
         if (Engine.MainThread.PendingOperations > 0)
             Engine.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
+        RunFrame(FrameDelta);
+    }
+
+    /// <summary>One frame of <paramref name="delta"/> seconds without waiting for work in flight, for a caller that paces frames by the wall clock.</summary>
+    public void RunFrame(double delta)
+    {
         // Every open video gets a new picture each frame, as a decoder at the screen's rate would give.
         foreach (var player in _players)
             player.Decode();
-        _time.Advance(FrameDelta);
+        _time.Advance(delta);
         var started = Stopwatch.GetTimestamp();
-        Engine.RunFrame(FrameDelta);
+        Engine.RunFrame(delta);
         LastFrameTime = Stopwatch.GetElapsedTime(started);
     }
 
@@ -98,7 +106,7 @@ public sealed class RunningApp : IAsyncDisposable
         }
     }
 
-    private async Task StartServiceAndAppAsync(bool warmUp)
+    private async Task StartServiceAndAppAsync(bool warmUp, bool fromPixels)
     {
         Directory.CreateDirectory(_folder);
         _server = await PublicationServer.StartAsync(new PublicationServerOptions { DataFolder = Path.Combine(_folder, "service") });
@@ -125,11 +133,15 @@ public sealed class RunningApp : IAsyncDisposable
             WarmUpForFirstPage = warmUp,
             ServiceAddresses = new ServiceEndpoints(_server.BaseUrl, _server.DemoPageUrl, ServiceSettings.IconBaseFor(_server.BaseUrl)),
             Desk = desk,
-            Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
+            Tracking = fromPixels
+                ? new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = 0.5 }
+                : new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
             CloudRecognition = new HttpCloudRecognitionService(_transport.Client, new Uri(_server.BaseUrl)),
             InstallVideo = engine => engine.Services.Set<IVideoPlayerFactory>(new BenchVideoPlayerFactory(_players)),
         });
         Ar = ArTrackingEngine.Find(Engine)!;
+        if (fromPixels)
+            PixelRecognition.Install(Ar, RecognitionSource.Pixels);
         InputState.Of(Engine).QueueScreen(540, 960, ScreenOrientation.Portrait, new Rect(0, 0, 540, 924));
         Ar.Camera.JumpTo(new System.Numerics.Vector3(3f, 0.4f, 3f));
         Engine.LoadSceneNow(TamsiScenes.Register(Engine));

@@ -145,13 +145,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
     }
 
     /// <summary>Jumps to look straight down at a page, upright, from the height at which it fills about 80 % of the image.</summary>
-    public void AimAtPage(DeskPage page)
-    {
-        var tangent = MathF.Tan(Camera.VerticalFieldOfView * MathF.PI / 360f);
-        var aspect = CameraDevice.ImageWidth / (float)CameraDevice.ImageHeight;
-        var height = MathF.Max(page.Height / (2 * 0.8f * tangent), page.Width / (2 * 0.8f * tangent * aspect));
-        Camera.AimAt(page, height);
-    }
+    public void AimAtPage(DeskPage page) => Camera.AimAt(page, Camera.ReadingDistance(page, CameraDevice.ImageWidth, CameraDevice.ImageHeight));
 
     public void AimAtPage(int pageIndex) => AimAtPage(Desk.Pages[pageIndex]);
 

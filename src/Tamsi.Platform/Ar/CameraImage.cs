@@ -22,7 +22,17 @@ public sealed class CameraImage
 
     public int BufferHeight { get; }
 
-    public byte[] PixelBuffer { get; }
+    /// <summary>The pixels; the array itself may be another one next frame (a real camera hands its frames over without a copy).</summary>
+    public byte[] PixelBuffer { get; private set; }
+
+    /// <summary>Puts <paramref name="pixels"/> (as many bytes) in place of the image's own and returns those.</summary>
+    internal byte[] ExchangePixels(byte[] pixels)
+    {
+        if (pixels.Length != PixelBuffer.Length)
+            throw new ArgumentException($"expected {PixelBuffer.Length} bytes, got {pixels.Length}", nameof(pixels));
+        (pixels, PixelBuffer) = (PixelBuffer, pixels);
+        return pixels;
+    }
 
     /// <summary>The engine frame the pixels show.</summary>
     public long FrameNumber { get; internal set; } = -1;

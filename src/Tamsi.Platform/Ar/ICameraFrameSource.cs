@@ -15,8 +15,9 @@ public interface ICameraFrameSource : IDisposable
     string? Problem { get; }
 
     /// <summary>
-    /// Frame loop: copies the newest frame, when one arrived since the last call, into
-    /// <paramref name="image"/> (grayscale) and <paramref name="picture"/> (RGBA, the same size);
+    /// Frame loop: puts the newest frame, when one arrived since the last call, into
+    /// <paramref name="image"/> (grayscale) and <paramref name="picture"/> (RGBA, the same size),
+    /// by handing over buffers rather than copying (see <see cref="CameraFrameExchange"/>);
     /// returns at once, false when there was no new frame.
     /// </summary>
     bool TryTakeNewest(CameraImage image, Texture picture);

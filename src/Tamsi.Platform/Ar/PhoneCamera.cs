@@ -103,6 +103,14 @@ public sealed class PhoneCamera
     /// <summary>Jumps to look straight down at the centre of <paramref name="page"/>, upright, from <paramref name="height"/> metres.</summary>
     public void AimAt(DeskPage page, float height) => JumpTo(new Vector3(page.X, height, page.Z), page.Turn, 0);
 
+    /// <summary>How far (metres) from <paramref name="page"/>, looking straight at it, it fills about 80 % of a camera image of this size.</summary>
+    public float ReadingDistance(DeskPage page, int imageWidth, int imageHeight)
+    {
+        var tangent = MathF.Tan(VerticalFieldOfView * MathF.PI / 360f);
+        var aspect = imageWidth / (float)imageHeight;
+        return MathF.Max(page.Height / (2 * 0.8f * tangent), page.Width / (2 * 0.8f * tangent * aspect));
+    }
+
     /// <summary>Focal length in pixels for a camera image <paramref name="imageHeight"/> pixels tall.</summary>
     public float FocalLength(int imageHeight) => imageHeight * 0.5f / MathF.Tan(VerticalFieldOfView * MathF.PI / 360f);
 

@@ -63,6 +63,20 @@ public sealed class Texture : ITexture
         Version++;
     }
 
+    /// <summary>
+    /// Puts <paramref name="pixels"/> (width × height × 4 bytes) in place of the texture's own and
+    /// returns those: a frame handed over without a copy, the old buffer free for the next one.
+    /// </summary>
+    internal byte[] ExchangePixels(byte[] pixels)
+    {
+        ThrowIfReleased();
+        if (pixels.Length != _pixels.Length)
+            throw new ArgumentException($"expected {_pixels.Length} bytes, got {pixels.Length}", nameof(pixels));
+        (pixels, _pixels) = (_pixels, pixels);
+        Version++;
+        return pixels;
+    }
+
     /// <summary>Changes the size, keeping nothing of the old pixels.</summary>
     public void Resize(int width, int height)
     {
