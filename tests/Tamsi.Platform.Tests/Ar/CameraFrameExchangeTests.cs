@@ -39,15 +39,20 @@ public sealed class CameraFrameExchangeTests
         var frames = new CameraFrameExchange(16, 12);
         var image = new CameraImage(16, 12);
         var picture = new Texture(16, 12);
+        var taken = 0;
         var reader = new Thread(() =>
         {
             for (var n = 1; n <= frameCount; n++)
+            {
                 Publish(frames, n);
-        });
+                // Now and then the reader waits for a take, so the two sides overlap however the threads are scheduled.
+                if (n % 1000 == 0)
+                    SpinWait.SpinUntil(() => Volatile.Read(ref taken) >= n / 1000);
+            }
+        }) { IsBackground = true };
 
         reader.Start();
         var last = 0;
-        var taken = 0;
         while (last < frameCount)
         {
             if (!frames.TryTake(image, picture))
@@ -57,11 +62,11 @@ public sealed class CameraFrameExchangeTests
             Assert.Equal(gray, Stamp(picture.Pixels.ToArray()));
             Assert.True(gray > last, $"frame {gray} after frame {last}");
             last = gray;
-            taken++;
+            Interlocked.Increment(ref taken);
         }
 
         reader.Join();
-        Assert.True(taken > 1, "the loop took frames while the reader published");
+        Assert.True(taken >= frameCount / 1000, "the loop took frames while the reader published");
     }
 
     [Fact]
