@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
@@ -60,7 +61,7 @@ internal sealed class MovingPageClip
         for (var index = 0; index < FrameCount; index++)
         {
             Draw(printed, index, frame);
-            System.Runtime.InteropServices.Marshal.Copy(frame.Data, pixels, 0, pixels.Length);
+            Marshal.Copy(frame.Data, pixels, 0, pixels.Length);
             process.StandardInput.BaseStream.Write(pixels);
         }
 
