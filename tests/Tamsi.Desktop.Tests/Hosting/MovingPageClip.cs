@@ -20,7 +20,8 @@ internal sealed class MovingPageClip
     public const int Width = 480;
     public const int Height = 640;
     public const int FramesPerSecond = 15;
-    public const int FrameCount = 300;
+    // Thirty seconds: a loaded machine's slow scripted run reaches its last screenshot before the clip starts again.
+    public const int FrameCount = 450;
 
     private const int StripBits = 9;
     private const int CellWidth = 36;
