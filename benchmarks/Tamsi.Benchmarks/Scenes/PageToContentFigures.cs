@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tamsi.App.Content;
 using Tamsi.App.Recognition;
 using Tamsi.Benchmarks.Vision;
 using Tamsi.Platform.Ar;
-using Tamsi.Platform.Ui;
 
 namespace Tamsi.Benchmarks.Scenes;
 
@@ -32,8 +30,8 @@ public static class PageToContentFigures
     public static async Task<int> RunAsync(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3;
-        var firstSight = new List<double>();
-        var again = new List<double>();
+        var firstSight = new List<EntryMoments>();
+        var again = new List<EntryMoments>();
         var missed = 0;
         var random = new Random(12);
         for (var round = 0; round < rounds; round++)
@@ -50,19 +48,19 @@ public static class PageToContentFigures
             using var camera = new PageEntryCamera(app.Ar, pages);
             app.Ar.CameraDevice.FrameSource = camera;
             RunFor(app, AwaySeconds);
-            foreach (var times in new[] { firstSight, again })
+            foreach (var entries in new[] { firstSight, again })
             {
                 foreach (var page in pages)
                 {
                     camera.Show(page);
-                    var onPaper = RunUntil(app, () => IsOnPaper(app, page));
-                    var entered = camera.EnteredAt;
-                    var took = onPaper == 0 || entered == 0 ? (double?)null : Stopwatch.GetElapsedTime(entered, onPaper).TotalMilliseconds;
-                    if (took is { } milliseconds)
-                        times.Add(milliseconds);
-                    else
+                    var moments = new EntryMoments();
+                    var onPaper = RunUntil(app, () => moments.Observe(app, page));
+                    if (onPaper == 0 || camera.EnteredAt == 0)
                         missed++;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}, {(times == firstSight ? "first sight" : "again")}, {page.Name}: {(took is { } shown ? $"{shown:F0} ms" : "never")}"));
+                    else
+                        entries.Add(moments with { Entered = camera.EnteredAt });
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"round {round + 1}, {(entries == firstSight ? "first sight" : "again")}, {page.Name}: {(onPaper == 0 ? "never" : $"{entries[^1].Milliseconds(m => m.OnPaper):F0} ms")}"));
 
                     camera.Show(null);
                     RunUntil(app, () => !IsOnPaper(app, page));
@@ -71,26 +69,19 @@ public static class PageToContentFigures
             }
         }
 
-        Report("first sight (recognition, page lookup, layout)", firstSight);
-        Report("again (recognition of a known page, tracking found)", again);
+        Report("first sight (recognition, page lookup, layout)", firstSight.ConvertAll(e => e.Milliseconds(m => m.OnPaper)));
+        Report("again (recognition of a known page, tracking found)", again.ConvertAll(e => e.Milliseconds(m => m.OnPaper)));
+        Console.WriteLine("Of first sight, from the page entering the picture, ms:");
+        Console.WriteLine($"  to the cloud's answer (its target made): {VisionFigures.Distribution(firstSight.ConvertAll(e => e.Milliseconds(m => m.Answered)))}");
+        Console.WriteLine($"  to its items laid out (the lookup done): {VisionFigures.Distribution(firstSight.ConvertAll(e => e.Milliseconds(m => m.LaidOut)))}");
+        Console.WriteLine($"  to tracking found (the device follows it): {VisionFigures.Distribution(firstSight.ConvertAll(e => e.Milliseconds(m => m.Found)))}");
         if (missed > 0)
             Console.WriteLine($"{missed} entries never showed their content within {GiveUpSeconds} s");
         return 0;
     }
 
-    /// <summary>Whether a target on <paramref name="page"/> is found, shows its canvas and holds its items.</summary>
-    private static bool IsOnPaper(RunningApp app, DeskPage page)
-    {
-        foreach (var target in app.Engine.FindInScene<VeskarImageTarget>())
-        {
-            if (target.Page == page && target.Status.IsFound()
-                && target.FindComponentInChildren<Canvas>() is { Enabled: true }
-                && target.FindComponentInChildren<ARContentBehaviour>() is not null)
-                return true;
-        }
-
-        return false;
-    }
+    private static bool IsOnPaper(RunningApp app, DeskPage page) =>
+        app.Engine.FindInScene<VeskarImageTarget>().Exists(target => target.Page == page && EntryMoments.IsOnPaper(target));
 
     private static void RunFor(RunningApp app, double seconds)
     {

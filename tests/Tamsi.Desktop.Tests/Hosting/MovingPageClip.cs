@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
@@ -19,7 +20,8 @@ internal sealed class MovingPageClip
     public const int Width = 480;
     public const int Height = 640;
     public const int FramesPerSecond = 15;
-    public const int FrameCount = 300;
+    // Thirty seconds: a loaded machine's slow scripted run reaches its last screenshot before the clip starts again.
+    public const int FrameCount = 450;
 
     private const int StripBits = 9;
     private const int CellWidth = 36;
@@ -60,7 +62,7 @@ internal sealed class MovingPageClip
         for (var index = 0; index < FrameCount; index++)
         {
             Draw(printed, index, frame);
-            System.Runtime.InteropServices.Marshal.Copy(frame.Data, pixels, 0, pixels.Length);
+            Marshal.Copy(frame.Data, pixels, 0, pixels.Length);
             process.StandardInput.BaseStream.Write(pixels);
         }
 
