@@ -169,11 +169,14 @@ public sealed class GpuTextureCache : IDisposable
         return id;
     }
 
-    /// <summary>Mipmaps for the oldest uploads that still exist and have not changed since.</summary>
-    private void MakeAwaitedMipmaps()
+    /// <summary>Uploads whose mipmaps are still to come (some may have gone or changed since).</summary>
+    public int AwaitingMipmaps => _awaitingMipmaps.Count;
+
+    /// <summary>Mipmaps for the <paramref name="count"/> oldest uploads that still exist and have not changed since.</summary>
+    public void MakeAwaitedMipmaps(int count = MipmapsPerFrame)
     {
         var made = 0;
-        while (made < MipmapsPerFrame && _awaitingMipmaps.TryDequeue(out var id))
+        while (made < count && _awaitingMipmaps.TryDequeue(out var id))
         {
             if (!_textures.TryGetValue(id, out var entry) || !entry.AwaitsMipmaps || entry.Source.IsReleased)
                 continue;

@@ -239,7 +239,7 @@ public sealed class SimulatorPanel
             corners[i] = DeskMap.ToMap(new Vector2(point.X, point.Z), bounds, map);
         }
 
-        var id = page.Texture is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
+        var id = DeskThumbnails.Of(page) is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
         Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
