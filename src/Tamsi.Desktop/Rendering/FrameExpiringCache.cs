@@ -1,18 +1,5 @@
 namespace Tamsi.Desktop.Rendering;
 
-/// <summary>How a cached GPU copy stands against its source.</summary>
-public enum CachedCopy
-{
-    /// <summary>No copy yet: make one and <see cref="FrameExpiringCache{T}.Add"/> it.</summary>
-    Missing,
-
-    /// <summary>The copy shows the source as it is.</summary>
-    Current,
-
-    /// <summary>The source changed since: update the copy and <see cref="FrameExpiringCache{T}.Renew"/> it, or <see cref="FrameExpiringCache{T}.Remove"/> it and add a new one.</summary>
-    Stale,
-}
-
 /// <summary>
 /// The bookkeeping of GPU copies of scene objects, keyed by the object's id: a copy is made
 /// on first use and made again when the object's version moves; a copy not used for

@@ -17,11 +17,6 @@ namespace Tamsi.Desktop.Window;
 /// </summary>
 public static class StartUpWarmUp
 {
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
-
     /// <summary>Runs the steps until <paramref name="session"/> completes or nothing is left.</summary>
     public static void RunWhileStarting(Task session, Task<Desk> desk, GpuTextureCache textures, PanelFont font, Color background)
     {
@@ -72,7 +67,8 @@ public static class StartUpWarmUp
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background);
             // The phone screen's passes: straight-alpha blending, a depth-tested mesh, textured quads.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendFactorsSeparate(
+                DrawListRenderer.GlSrcAlpha, DrawListRenderer.GlOneMinusSrcAlpha, DrawListRenderer.GlOne, DrawListRenderer.GlOneMinusSrcAlpha, DrawListRenderer.GlFuncAdd, DrawListRenderer.GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             Rlgl.EnableDepthTest();
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
