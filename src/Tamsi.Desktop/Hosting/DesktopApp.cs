@@ -78,7 +78,7 @@ public static class DesktopApp
     {
         using var transport = new WebTransport(new HttpSettings());
         // The session (service, desk, engine, scenes) starts on the pool while this thread
-        // opens the window and loads its font: the two take about as long as each other.
+        // opens the window and loads its font, which takes about half as long.
         var deskLoading = DesktopSession.LoadDeskAsync(options);
         var starting = Task.Run(() => DesktopSession.StartAsync(
             options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log), deskLoading: deskLoading));
