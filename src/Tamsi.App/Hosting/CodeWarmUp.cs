@@ -27,10 +27,12 @@ internal static class CodeWarmUp
           {"id":5,"contentType":4,"contentData":{"originalMp4Url":""}}]}
         """;
 
-    // Where the first recognition's code lives: reading, the page target, its items, the UI they use.
+    // Where the first recognition's code lives: reading, the page target, its items, the UI they use,
+    // the app state and shell animations they touch and the console line each result logs.
     private static readonly string[] s_namespaces =
     [
         "Tamsi.App.Publication", "Tamsi.App.Recognition", "Tamsi.App.Content", "Tamsi.App.Scenes",
+        "Tamsi.App.Shell", "Tamsi.App.Diagnostics", "Tamsi.App.Hosting",
         "Tamsi.Platform.Ui", "Tamsi.Platform.Json", "Tamsi.Platform.Ar", "Tamsi.Platform.Engine", "Tamsi.Platform.Rendering",
         "Tamsi.Platform.Net", "Tamsi.Platform.Video",
     ];

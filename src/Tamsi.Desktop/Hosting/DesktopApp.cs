@@ -1,4 +1,5 @@
 using Tamsi.App.Hosting;
+using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Engine;
@@ -77,18 +78,23 @@ public static class DesktopApp
     {
         using var transport = new WebTransport(new HttpSettings());
         // The session (service, desk, engine, scenes) starts on the pool while this thread
-        // opens the window and loads its font: the two take about as long as each other.
-        var starting = Task.Run(() => DesktopSession.StartAsync(options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log)));
+        // opens the window and loads its font, which takes about half as long.
+        var deskLoading = DesktopSession.LoadDeskAsync(options);
+        var starting = Task.Run(() => DesktopSession.StartAsync(
+            options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log), deskLoading: deskLoading));
         DesktopSession? session = null;
         try
         {
             using var native = NativeWindow.Open(DeviceProfile.Find(options.Device) ?? DeviceProfile.Default);
+            // Until the session is ready the drawing thread is free: it warms what the first frames draw.
+            using var textures = new GpuTextureCache(new RaylibGpuTextures());
+            StartUpWarmUp.RunWhileStarting(starting, deskLoading, textures, native.Font, DesktopWindow.WindowBackground);
             session = starting.GetAwaiter().GetResult();
             // The session was made on the start-up's async flow; the window's frames run on this one.
             session.Engine.MakeCurrent();
             if (steps is not null)
                 SystemLog.Info($"Script: {steps.Count} lines from {options.ScriptFile}");
-            using var window = new DesktopWindow(native, session.Engine, session.Phone, session.Script, options);
+            using var window = new DesktopWindow(native, textures, session.Engine, session.Phone, session.Script, options);
             if (steps is null || options.RealTime)
                 ArStartUp.CountFromLaunch(session.Engine, LaunchClock.SecondsSinceLaunch);
             window.Run();

@@ -49,11 +49,12 @@ public sealed class DesktopSession : IAsyncDisposable
     /// connection's; without, the built-in ones stay. <paramref name="installVideo"/>
     /// registers the video back end with the engine, after the other services and before the
     /// scenes; none runs the app without video. <paramref name="observe"/> sees the engine's app
-    /// state before the first scene, to listen to the console and the alerts.
+    /// state before the first scene, to listen to the console and the alerts. <paramref name="deskLoading"/>
+    /// is the desk of <see cref="LoadDeskAsync"/> when the caller started it itself; none loads it here.
     /// </summary>
     public static async Task<DesktopSession> StartAsync(
         DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, WebTransport transport, ITimeSource time,
-        bool configureServiceAddresses = true, Action<Engine>? installVideo = null, Action<AppState>? observe = null)
+        bool configureServiceAddresses = true, Action<Engine>? installVideo = null, Action<AppState>? observe = null, Task<Desk>? deskLoading = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         // The embedded service and the desk start side by side: both read files and warm up
@@ -64,7 +65,7 @@ public sealed class DesktopSession : IAsyncDisposable
             : options.ServiceUrl is { } url
                 ? Task.FromResult<PublicationConnection?>(PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl))
                 : StartEmbeddedAsync(options);
-        var deskLoading = Task.Run(() => LoadDesk(options.Offline ? OfflineDeskFolder : contentFolder));
+        deskLoading ??= LoadDeskAsync(options);
         var connection = await serviceStarting.ConfigureAwait(false);
         var desk = await deskLoading.ConfigureAwait(false);
         if (connection is not null)
@@ -166,6 +167,17 @@ public sealed class DesktopSession : IAsyncDisposable
             SystemLog.Warning($"Preferences could not be reset ({path}): {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The desk the options name (the offline variant's built-in pages, a content folder's or
+    /// the sample's), read on the pool with the thumbnails of its pages for the panel's map.
+    /// </summary>
+    public static Task<Desk> LoadDeskAsync(DesktopOptions options) => Task.Run(() =>
+    {
+        var desk = LoadDesk(options.Offline ? OfflineDeskFolder : options.ContentFolder ?? SampleContentFolder);
+        DeskThumbnails.MakeAll(desk);
+        return desk;
+    });
 
     private static Desk LoadDesk(string contentFolder)
     {

@@ -20,10 +20,10 @@ namespace Tamsi.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class DrawListRenderer : IDisposable
 {
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
+    internal const int GlSrcAlpha = 0x0302;
+    internal const int GlOneMinusSrcAlpha = 0x0303;
+    internal const int GlOne = 1;
+    internal const int GlFuncAdd = 0x8006;
 
     private readonly GpuTextureCache _textures;
     private readonly GpuMeshCache _meshes = new(new RaylibGpuMeshes());

@@ -14,76 +14,46 @@ namespace Tamsi.Desktop.Rendering;
 public sealed class GpuMeshCache : IDisposable
 {
     private readonly IGpuMeshes _gpu;
-    private readonly Dictionary<long, Entry> _meshes = new();
-    private readonly List<long> _expired = new();
-    private long _frame;
+    private readonly FrameExpiringCache<Entry> _meshes;
 
     public GpuMeshCache(IGpuMeshes gpu, int keepUnusedFrames = 90)
     {
         _gpu = gpu;
-        KeepUnusedFrames = Math.Max(1, keepUnusedFrames);
+        _meshes = new FrameExpiringCache<Entry>(entry => _gpu.Unload(entry.Gpu), keepUnusedFrames);
     }
 
-    public int KeepUnusedFrames { get; }
+    public int KeepUnusedFrames => _meshes.KeepUnusedFrames;
 
     public int MeshCount => _meshes.Count;
 
-    public void BeginFrame(long frame) => _frame = frame;
+    public void BeginFrame(long frame) => _meshes.BeginFrame(frame);
 
     /// <summary>The GPU mesh for <paramref name="mesh"/>, uploaded as needed; false for a mesh too large for 16-bit indices or without triangles.</summary>
     public bool TryGet(SceneMesh mesh, bool topRowFirst, out Mesh gpu)
     {
-        if (_meshes.TryGetValue(mesh.Id, out var entry))
+        var found = _meshes.Use(mesh.Id, mesh.Version, out var entry);
+        if (found == CachedCopy.Current && entry.TopRowFirst == topRowFirst)
         {
-            if (entry.Version == mesh.Version && entry.TopRowFirst == topRowFirst)
-            {
-                entry.LastUsed = _frame;
-                gpu = entry.Gpu;
-                return true;
-            }
-
-            _gpu.Unload(entry.Gpu);
-            _meshes.Remove(mesh.Id);
+            gpu = entry.Gpu;
+            return true;
         }
 
+        _meshes.Remove(mesh.Id);
         if (!_gpu.TryUpload(mesh, topRowFirst, out gpu))
             return false;
-        _meshes.Add(mesh.Id, new Entry(gpu, mesh.Version, topRowFirst) { LastUsed = _frame });
+        _meshes.Add(mesh.Id, mesh.Version, new Entry(gpu, topRowFirst));
         return true;
     }
 
     /// <summary>Frees the meshes that were not drawn for a while.</summary>
-    public void EndFrame()
-    {
-        _expired.Clear();
-        foreach (var (id, entry) in _meshes)
-        {
-            if (_frame - entry.LastUsed >= KeepUnusedFrames)
-                _expired.Add(id);
-        }
+    public void EndFrame() => _meshes.EndFrame();
 
-        foreach (var id in _expired)
-        {
-            _gpu.Unload(_meshes[id].Gpu);
-            _meshes.Remove(id);
-        }
-    }
+    public void Dispose() => _meshes.Dispose();
 
-    public void Dispose()
-    {
-        foreach (var entry in _meshes.Values)
-            _gpu.Unload(entry.Gpu);
-        _meshes.Clear();
-    }
-
-    private sealed class Entry(Mesh gpu, int version, bool topRowFirst)
+    private sealed class Entry(Mesh gpu, bool topRowFirst)
     {
         public Mesh Gpu { get; } = gpu;
 
-        public int Version { get; } = version;
-
         public bool TopRowFirst { get; } = topRowFirst;
-
-        public long LastUsed { get; set; }
     }
 }

@@ -265,7 +265,7 @@ public sealed class SimulatorPanel
         Span<Vector2> corners = stackalloc Vector2[4];
         DeskMap.PageCorners(page, bounds, map, corners);
 
-        var id = page.Texture is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
+        var id = DeskThumbnails.Of(page) is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
         Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);

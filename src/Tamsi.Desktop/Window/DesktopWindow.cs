@@ -23,7 +23,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Longest real time a scripted frame waits for outstanding network work before it runs anyway.</summary>
     private static readonly TimeSpan ScriptedWorkTimeout = TimeSpan.FromSeconds(20);
 
-    private static readonly Color WindowBackground = new(40, 43, 48, 255);
+    public static readonly Color WindowBackground = new(40, 43, 48, 255);
     private static readonly Color Body = new(16, 16, 18, 255);
     private static readonly Color BodyEdge = new(78, 80, 86, 255);
 
@@ -54,7 +54,8 @@ public sealed class DesktopWindow : IDisposable
     private bool _windowMinimised;
 
     /// <param name="window">The window opened for the phone's profile; it outlives this loop and closes after it.</param>
-    public DesktopWindow(NativeWindow window, Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
+    /// <param name="textures">The GPU textures, perhaps warmed while the session started; the caller frees them after the loop.</param>
+    public DesktopWindow(NativeWindow window, GpuTextureCache textures, Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
     {
         _engine = engine;
         _phone = phone;
@@ -62,7 +63,7 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         _timing = new FrameTiming(fixedDelta: script is not null && !options.RealTime, options.FramesPerSecond);
 
-        _textures = new GpuTextureCache(new RaylibGpuTextures());
+        _textures = textures;
         _renderer = new DrawListRenderer(_textures);
         _font = window.Font;
         _panel = new SimulatorPanel(phone, _textures, _font);
@@ -132,7 +133,6 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _renderer.Dispose();
-        _textures.Dispose();
         if (_screenWidth > 0)
             Raylib.UnloadRenderTexture(_screen);
     }

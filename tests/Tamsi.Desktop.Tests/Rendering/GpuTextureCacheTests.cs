@@ -9,7 +9,7 @@ public sealed class GpuTextureCacheTests
     [Fact]
     public void ATextureIsUploadedOnceAndAgainOnlyWhenItChanges()
     {
-        var gpu = new CountingGpu();
+        var gpu = new CountingGpuTextures();
         using var cache = new GpuTextureCache(gpu);
         var texture = new Texture(64, 64);
 
@@ -27,7 +27,7 @@ public sealed class GpuTextureCacheTests
     [Fact]
     public void ATextureThatChangesSizeGetsANewGpuCopyAndTheOldOneIsFreed()
     {
-        var gpu = new CountingGpu();
+        var gpu = new CountingGpuTextures();
         using var cache = new GpuTextureCache(gpu);
         var texture = new Texture(32, 32);
         Draw(cache, 1, texture);
@@ -43,7 +43,7 @@ public sealed class GpuTextureCacheTests
     [Fact]
     public void AThumbnailStripCyclingForAnHourKeepsGpuMemoryFlat()
     {
-        var gpu = new CountingGpu();
+        var gpu = new CountingGpuTextures();
         using var cache = new GpuTextureCache(gpu, keepUnusedFrames: 90);
         var maxLive = 0;
         var maxBytes = 0L;
@@ -68,7 +68,7 @@ public sealed class GpuTextureCacheTests
     [Fact]
     public void RenderTargetsAreMadeOnFirstUseAndFreedWhenReleasedOrForgotten()
     {
-        var gpu = new CountingGpu();
+        var gpu = new CountingGpuTextures();
         using var cache = new GpuTextureCache(gpu, keepUnusedFrames: 10);
         var released = new RenderTexture(256, 128);
         var forgotten = new RenderTexture(64, 64);
@@ -102,7 +102,7 @@ public sealed class GpuTextureCacheTests
     [Fact]
     public void MipmapsComeAfterTheUploadOneTextureAFrameAndNeverForOneThatChangedOrWent()
     {
-        var gpu = new CountingGpu();
+        var gpu = new CountingGpuTextures();
         using var cache = new GpuTextureCache(gpu);
         var pages = Enumerable.Range(0, 3).Select(_ => new Texture(128, 128)).ToArray();
         var small = new Texture(32, 128);
@@ -133,7 +133,7 @@ public sealed class GpuTextureCacheTests
     [Fact]
     public void DisposeFreesEverything()
     {
-        var gpu = new CountingGpu();
+        var gpu = new CountingGpuTextures();
         var cache = new GpuTextureCache(gpu);
         Draw(cache, 1, new Texture(8, 8));
         cache.BeginFrame(1);
@@ -152,52 +152,5 @@ public sealed class GpuTextureCacheTests
         Assert.True(topRowFirst);
         cache.EndFrame();
         return id;
-    }
-
-    private sealed class CountingGpu : IGpuTextures
-    {
-        private readonly HashSet<uint> _live = new();
-        private uint _next;
-
-        public int Uploads { get; private set; }
-
-        public int Updates { get; private set; }
-
-        public int TargetsMade { get; private set; }
-
-        public List<uint> UnloadedTargets { get; } = new();
-
-        public int LiveTextures => _live.Count;
-
-        public uint Upload(Texture texture, bool mipmaps)
-        {
-            Uploads++;
-            _live.Add(++_next);
-            return _next;
-        }
-
-        public void Update(uint id, Texture texture, bool mipmaps)
-        {
-            Assert.Contains(id, _live);
-            Updates++;
-        }
-
-        public List<uint> Mipmapped { get; } = new();
-
-        public void GenerateMipmaps(uint id, Texture texture)
-        {
-            Assert.Contains(id, _live);
-            Mipmapped.Add(id);
-        }
-
-        public void Unload(uint id) => Assert.True(_live.Remove(id), $"texture {id} freed twice");
-
-        public RenderTexture2D CreateTarget(int width, int height)
-        {
-            TargetsMade++;
-            return new RenderTexture2D { Id = ++_next, Texture = new Texture2D { Id = ++_next, Width = width, Height = height } };
-        }
-
-        public void Unload(RenderTexture2D target) => UnloadedTargets.Add(target.Id);
     }
 }
