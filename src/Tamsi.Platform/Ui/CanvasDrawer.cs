@@ -30,6 +30,9 @@ internal sealed class CanvasDrawer
         if (!UiNodeParts.TryRead(node, _root, out var rectangle, out var group, out var mask) || rectangle is null)
             return;
         state.Apply(group);
+        // Under a fully faded group nothing would show (the quad builder drops quads without alpha): skip the whole subtree.
+        if (state.Alpha <= 0f)
+            return;
         var rect = rectangle.ComputeRect(state.ParentRect.Size);
         var components = node.Components;
 
