@@ -184,14 +184,19 @@ public sealed class DrawListTests
         var fade = UiScene.With<FadeGroup>(console);
         fade.Alpha = 0;
         var line = UiScene.With<CountingGraphic>(UiScene.Child(console, "Line", new Vector2(100, 20)));
+        // A group that ignores its parents' shows even inside a hidden one.
+        var badge = UiScene.Child(console, "Badge", new Vector2(10, 10));
+        UiScene.With<FadeGroup>(badge).IgnoreParentGroups = true;
+        var badgeGraphic = UiScene.With<CountingGraphic>(badge);
 
         scene.Host.Step();
         Assert.Equal(0, line.Populated);
+        Assert.Same(badgeGraphic, Assert.Single(RenderSystem.Of(scene.Host.Engine).DrawList.OverlayPass.Quads).Source);
 
         fade.Alpha = 1;
         scene.Host.Step();
         Assert.Equal(1, line.Populated);
-        Assert.Same(line, Assert.Single(RenderSystem.Of(scene.Host.Engine).DrawList.OverlayPass.Quads).Source);
+        Assert.Equal(2, RenderSystem.Of(scene.Host.Engine).DrawList.OverlayPass.Quads.Count);
     }
 
     [Fact]
