@@ -57,7 +57,9 @@ public static class StartUpWarmUp
         var target = Raylib.LoadRenderTexture(64, 64);
         var mesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         var material = Raylib.LoadMaterialDefault();
-        var image = Raylib.GenImageColor(64, 64, Color.White);
+        // Not a power of two, as the pages are: the renderer's mipmap path for such sizes costs
+        // some 70 ms the first time it runs, which would otherwise fall on the first page's mipmaps.
+        var image = Raylib.GenImageColor(71, 100, Color.White);
         var picture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref picture);
@@ -74,7 +76,7 @@ public static class StartUpWarmUp
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
-            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 64, 64), new Rectangle(0, 0, 32, 32), Vector2.Zero, 0f, Color.White);
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 71, 100), new Rectangle(0, 0, 32, 32), Vector2.Zero, 0f, Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             // The panel's: rounded shapes, lines, text, clipped.

@@ -33,7 +33,10 @@ internal sealed class CanvasDrawer
         var rect = rectangle.ComputeRect(state.ParentRect.Size);
         var components = node.Components;
 
-        for (var i = 0; i < components.Count; i++)
+        // Under a fully faded group nothing shows (the quad builder drops quads without alpha), so its
+        // graphics are not populated: hidden text is not laid out every frame. The children are still
+        // visited: one whose own group ignores its parents' may show.
+        for (var i = 0; state.Alpha > 0f && i < components.Count; i++)
         {
             if (components[i] is not Graphic graphic || !graphic.IsActiveAndEnabled)
                 continue;

@@ -176,6 +176,30 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void GraphicsUnderAFullyFadedGroupAreNotEvenPopulatedUntilItShows()
+    {
+        // A hidden console keeps laying out its lines otherwise: text layout and glyph atlases every frame.
+        using var scene = UiScene.Create();
+        var console = UiScene.Child(scene.Root, "Console", new Vector2(100, 100));
+        var fade = UiScene.With<FadeGroup>(console);
+        fade.Alpha = 0;
+        var line = UiScene.With<CountingGraphic>(UiScene.Child(console, "Line", new Vector2(100, 20)));
+        // A group that ignores its parents' shows even inside a hidden one.
+        var badge = UiScene.Child(console, "Badge", new Vector2(10, 10));
+        UiScene.With<FadeGroup>(badge).IgnoreParentGroups = true;
+        var badgeGraphic = UiScene.With<CountingGraphic>(badge);
+
+        scene.Host.Step();
+        Assert.Equal(0, line.Populated);
+        Assert.Same(badgeGraphic, Assert.Single(RenderSystem.Of(scene.Host.Engine).DrawList.OverlayPass.Quads).Source);
+
+        fade.Alpha = 1;
+        scene.Host.Step();
+        Assert.Equal(1, line.Populated);
+        Assert.Equal(2, RenderSystem.Of(scene.Host.Engine).DrawList.OverlayPass.Quads.Count);
+    }
+
+    [Fact]
     public void CamerasWithTargetTexturesDrawFirstWithTheirMeshes()
     {
         using var scene = UiScene.Create();
@@ -243,5 +267,16 @@ public sealed class DrawListTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class CountingGraphic : Graphic
+    {
+        public int Populated { get; private set; }
+
+        protected internal override void PopulateQuads(QuadBuilder builder, Rect rect, Color color)
+        {
+            Populated++;
+            builder.AddQuad(rect, Rect.Unit, null, color);
+        }
     }
 }
