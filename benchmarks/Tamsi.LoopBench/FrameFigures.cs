@@ -71,20 +71,20 @@ internal sealed class FrameFigures
 
     public double Median => Percentile(0.5);
 
-    public double P95 => Percentile(0.95);
+    public double P99 => Percentile(0.99);
 
     public long ThreadBytes => _bytes.Take(Count).Sum();
 
     public int FramesThatAllocated => _bytes.Take(Count).Count(b => b > 0);
 
     public string Line() => string.Create(CultureInfo.InvariantCulture,
-        $"{Name}: {Count} frames, min {Min:0.000} ms, median {Median:0.000} ms, p95 {P95:0.000} ms; " +
+        $"{Name}: {Count} frames, min {Min:0.000} ms, median {Median:0.000} ms, p99 {P99:0.000} ms; " +
         $"loop thread {(double)ThreadBytes / Count:0.#} B a frame ({FramesThatAllocated} frames allocated, largest {(Count == 0 ? 0 : _bytes.Take(Count).Max())} B); " +
         $"all threads {(double)_allThreadsTotal / Count:0} B a frame; {_collections} collections ({_gen2} full)");
 
     /// <summary>The figures as one line of numbers, for a parent run to read.</summary>
     public string Numbers() => string.Create(CultureInfo.InvariantCulture,
-        $"{Min:R} {Median:R} {P95:R} {(double)ThreadBytes / Count:R} {(double)_allThreadsTotal / Count:R} {_collections} {_gen2}");
+        $"{Min:R} {Median:R} {P99:R} {(double)ThreadBytes / Count:R} {(double)_allThreadsTotal / Count:R} {_collections} {_gen2}");
 
     private double Percentile(double fraction)
     {

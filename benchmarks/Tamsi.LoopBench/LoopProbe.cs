@@ -12,7 +12,8 @@ namespace Tamsi.LoopBench;
 /// the start of every frame: it waits for the scanning view, aims the camera at the page,
 /// waits for the page's items, lets the loop warm up, then measures blocks of desktop frames.
 /// Between blocks it runs the bare loop for as many frames in the same window; the desktop
-/// frame that held it is not counted. After the last block it prints the figures and quits.
+/// frame that held it is not counted, nor the next one, whose game time jumps by the time the
+/// bare block took. After the last block it prints the figures and quits.
 /// </summary>
 internal sealed class LoopProbe : IFrameEventSource
 {
@@ -73,8 +74,8 @@ internal sealed class LoopProbe : IFrameEventSource
                 if (_phase == Phase.Done)
                     Finish();
                 break;
-            case Phase.AfterBare:
-                // The frame that ran the bare block is over; the next one is a whole desktop frame again.
+            case Phase.AfterBare when _frames >= 2:
+                // The frame after the bare block catches up on the time it took; the one after that is steady again.
                 _desktop.BeginBlock();
                 Next(Phase.Desktop);
                 break;
@@ -121,7 +122,7 @@ internal sealed class LoopProbe : IFrameEventSource
         Console.WriteLine(_desktop.Line());
         Console.WriteLine(_bare.Line());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"desktop / bare: {_desktop.Min / _bare.Min:0.00}x (min), {_desktop.Median / _bare.Median:0.00}x (median), {_desktop.P95 / _bare.P95:0.00}x (p95)"));
+            $"desktop / bare: {_desktop.Min / _bare.Min:0.00}x (min), {_desktop.Median / _bare.Median:0.00}x (median), {_desktop.P99 / _bare.P99:0.00}x (p99)"));
         Console.WriteLine($"{Program.FiguresPrefix} {_desktop.Numbers()} {_bare.Numbers()}");
         _engine.Quit();
     }

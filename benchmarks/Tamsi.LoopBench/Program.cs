@@ -13,7 +13,7 @@ namespace Tamsi.LoopBench;
 /// the same process, in alternating blocks: the program's own window, loop, renderer and
 /// panel with the sample publication, a returning reader in demo view, the richest page
 /// tracked and the frame rate uncapped; then the bare loop (<see cref="BareLoop"/>). Prints
-/// per-frame min / median / p95 of each, their ratio, and the bytes allocated per steady
+/// per-frame min / median / p99 of each, their ratio, and the bytes allocated per steady
 /// frame on the loop's thread and on all threads. With <c>--runs N</c> it runs N processes;
 /// with <c>--before PROGRAM</c> another build's bench runs in turn with this one. Needs a
 /// display. Usage:
@@ -59,7 +59,7 @@ public static class Program
     /// <summary>Runs the measuring processes in turn, this build's and the other's, so a change in the machine's load falls on both.</summary>
     private static int MeasureInTurn(BenchOptions options)
     {
-        var programs = new List<(string Name, string Path)> { ("this build", Environment.ProcessPath ?? throw new InvalidOperationException("no program path")) };
+        var programs = new List<(string Name, string Path)> { ("this build", ThisProgram()) };
         if (options.Before is { } before)
             programs.Add(("before", before));
         var runs = programs.Select(_ => new List<double[]>()).ToArray();
@@ -94,10 +94,22 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The 14 numbers of one measuring process (desktop then bare: min, median, p95, loop-thread and all-thread bytes a frame, collections, full ones).</summary>
+    /// <summary>This bench's program: its own executable, or its assembly when run by the dotnet host.</summary>
+    private static string ThisProgram()
+    {
+        var process = Environment.ProcessPath ?? throw new InvalidOperationException("no program path");
+        return Path.GetFileNameWithoutExtension(process) == "dotnet" ? typeof(Program).Assembly.Location : process;
+    }
+
+    /// <summary>The 14 numbers of one measuring process (desktop then bare: min, median, p99, loop-thread and all-thread bytes a frame, collections, full ones).</summary>
     private static double[]? MeasureOnce(string program, BenchOptions options)
     {
-        var start = new ProcessStartInfo(program, options.ChildArguments()) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // An assembly runs through the dotnet host, a program as it is.
+        var start = program.EndsWith(".dll", StringComparison.Ordinal)
+            ? new ProcessStartInfo("dotnet", [program, .. options.ChildArguments()])
+            : new ProcessStartInfo(program, options.ChildArguments());
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

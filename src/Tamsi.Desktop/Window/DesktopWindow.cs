@@ -45,7 +45,7 @@ public sealed class DesktopWindow : IDisposable
     private WindowLayout _layout;
     private (int, int, int, int) _loggedLayout;
     private double _smoothedFrameSeconds;
-    private string _frameText = "";
+    private readonly Utf8Line _frameText = new();
     private double _frameTextShownAt = double.NegativeInfinity;
     private int _frameTextFps = -1;
     private bool _screenshotAsked;
@@ -131,6 +131,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _panel.Dispose();
         _renderer.Dispose();
         _textures.Dispose();
         if (_screenWidth > 0)
@@ -177,9 +178,10 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.BeginDrawing();
         _renderer.Render(list, _screen);
+        _panel.Prepare(_layout.Panel, FrameText(delta), interactive: _script is null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(WindowBackground);
         DrawPhone();
-        _panel.Draw(_layout.Panel, FrameText(delta), interactive: _script is null);
+        _panel.Draw(_layout.Panel);
         if (_panel.ShowAllControls)
             _panel.DrawControlsOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
@@ -244,17 +246,28 @@ public sealed class DesktopWindow : IDisposable
         _screenHeight = height;
     }
 
-    /// <summary>The panel's frame line: the frame time and the frame rate aimed at, and whose wish that rate is (the app's or --fps).</summary>
-    private string FrameText(double delta)
+    /// <summary>
+    /// The panel's frame line: the frame time and the frame rate aimed at, and whose wish that
+    /// rate is (the app's or --fps). Written into its own buffer, at most four times a second.
+    /// </summary>
+    private Utf8Line FrameText(double delta)
     {
         var source = _options.FramesPerSecond is null ? "app" : "--fps";
         if (_timing.IsFixed)
         {
-            // Remade only when the app asks for another rate: a scripted frame lasts 1 / that rate.
-            if (_frameText.Length == 0 || _frameTextFps != _appliedFps)
+            // Written again only when the app asks for another rate: a scripted frame lasts 1 / that rate.
+            if (_frameText.Version == 0 || _frameTextFps != _appliedFps)
             {
                 _frameTextFps = _appliedFps;
-                _frameText = string.Create(CultureInfo.InvariantCulture, $"Frame {delta * 1000:0.0} ms · {_appliedFps} fps ({source}) · fixed step");
+                var line = _frameText.Write();
+                line.Text("Frame "u8);
+                line.Number(delta * 1000, "0.0");
+                line.Text(" ms · "u8);
+                line.Number(_appliedFps);
+                line.Text(" fps ("u8);
+                line.Text(source);
+                line.Text(") · fixed step"u8);
+                line.Commit();
             }
 
             return _frameText;
@@ -267,8 +280,15 @@ public sealed class DesktopWindow : IDisposable
         {
             _frameTextShownAt = now;
             _frameTextFps = _appliedFps;
-            _frameText = string.Create(CultureInfo.InvariantCulture,
-                $"Frame {_smoothedFrameSeconds * 1000:0.0} ms · target {_appliedFps} fps ({source})");
+            var line = _frameText.Write();
+            line.Text("Frame "u8);
+            line.Number(_smoothedFrameSeconds * 1000, "0.0");
+            line.Text(" ms · target "u8);
+            line.Number(_appliedFps);
+            line.Text(" fps ("u8);
+            line.Text(source);
+            line.Text(")"u8);
+            line.Commit();
         }
 
         return _frameText;
