@@ -20,11 +20,6 @@ namespace Tamsi.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class DrawListRenderer : IDisposable
 {
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
-
     private readonly GpuTextureCache _textures;
     private readonly GpuMeshCache _meshes = new(new RaylibGpuMeshes());
     private LibraryMaterial _material;
@@ -40,9 +35,7 @@ public sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Renders <paramref name="list"/>; screen passes go into <paramref name="screen"/>, sized as the list's screen.</summary>
     public void Render(DrawList list, RenderTexture2D screen)
     {
-        // Straight alpha blends colour as usual and keeps coverage in the target's alpha.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        StraightAlphaBlend.Begin();
 
         _meshes.BeginFrame(list.FrameNumber);
         Raylib.BeginTextureMode(screen);
@@ -58,7 +51,7 @@ public sealed unsafe class DrawListRenderer : IDisposable
             RenderPass(pass, target);
         }
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        StraightAlphaBlend.End();
         _meshes.EndFrame();
     }
 

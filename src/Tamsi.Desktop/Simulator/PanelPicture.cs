@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tamsi.Desktop.Rendering;
 using Color = Raylib_cs.Color;
 using Kind = Tamsi.Desktop.Simulator.PanelShape.Kind;
 using Rect = Tamsi.Platform.Rendering.Rect;
@@ -15,11 +16,6 @@ namespace Tamsi.Desktop.Simulator;
 /// </summary>
 internal sealed unsafe class PanelPicture : IDisposable
 {
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
-
     private readonly PanelFont _font;
     private RenderTexture2D _target;
     private int _width;
@@ -38,14 +34,13 @@ internal sealed unsafe class PanelPicture : IDisposable
     {
         EnsureTarget(windowWidth, windowHeight);
         Raylib.BeginTextureMode(_target);
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        StraightAlphaBlend.Begin();
         Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var shape in drawing.Shapes)
             Draw(shape);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        StraightAlphaBlend.End();
         Raylib.EndTextureMode();
         drawing.MarkDrawn();
         Redraws++;

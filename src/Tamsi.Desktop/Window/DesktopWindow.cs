@@ -252,24 +252,11 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     private Utf8Line FrameText(double delta)
     {
-        var source = _options.FramesPerSecond is null ? "app" : "--fps";
         if (_timing.IsFixed)
         {
             // Written again only when the app asks for another rate: a scripted frame lasts 1 / that rate.
             if (_frameText.Version == 0 || _frameTextFps != _appliedFps)
-            {
-                _frameTextFps = _appliedFps;
-                var line = _frameText.Write();
-                line.Text("Frame "u8);
-                line.Number(delta * 1000, "0.0");
-                line.Text(" ms · "u8);
-                line.Number(_appliedFps);
-                line.Text(" fps ("u8);
-                line.Text(source);
-                line.Text(") · fixed step"u8);
-                line.Commit();
-            }
-
+                WriteFrameText(delta, fixedStep: true);
             return _frameText;
         }
 
@@ -279,19 +266,24 @@ public sealed class DesktopWindow : IDisposable
         if (now - _frameTextShownAt >= 0.25 || _frameTextFps != _appliedFps)
         {
             _frameTextShownAt = now;
-            _frameTextFps = _appliedFps;
-            var line = _frameText.Write();
-            line.Text("Frame "u8);
-            line.Number(_smoothedFrameSeconds * 1000, "0.0");
-            line.Text(" ms · target "u8);
-            line.Number(_appliedFps);
-            line.Text(" fps ("u8);
-            line.Text(source);
-            line.Text(")"u8);
-            line.Commit();
+            WriteFrameText(_smoothedFrameSeconds, fixedStep: false);
         }
 
         return _frameText;
+    }
+
+    private void WriteFrameText(double frameSeconds, bool fixedStep)
+    {
+        _frameTextFps = _appliedFps;
+        var line = _frameText.Write();
+        line.Text("Frame "u8);
+        line.Number(frameSeconds * 1000, "0.0");
+        line.Text(fixedStep ? " ms · "u8 : " ms · target "u8);
+        line.Number(_appliedFps);
+        line.Text(" fps ("u8);
+        line.Text(_options.FramesPerSecond is null ? "app" : "--fps");
+        line.Text(fixedStep ? ") · fixed step"u8 : ")"u8);
+        line.Commit();
     }
 
     private void TakeScreenshots()
