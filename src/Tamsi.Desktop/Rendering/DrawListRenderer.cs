@@ -38,9 +38,16 @@ public sealed unsafe class DrawListRenderer : IDisposable
         StraightAlphaBlend.Begin();
 
         _meshes.BeginFrame(list.FrameNumber);
-        Raylib.BeginTextureMode(screen);
-        Raylib.ClearBackground(LibraryColor.Black);
-        Raylib.EndTextureMode();
+        // Passes in a row into one target share one binding of it: each change of target ends
+        // a batch of the software rasteriser's work. The screen starts black unless its first
+        // pass, coming first, clears it anyway.
+        uint bound = 0;
+        if (!(list.PassCount > 0 && list.GetPass(0) is { Target: null, ClearMode: CameraClearMode.Color }))
+        {
+            Raylib.BeginTextureMode(screen);
+            Raylib.ClearBackground(LibraryColor.Black);
+            bound = screen.Id;
+        }
 
         for (var i = 0; i < list.PassCount; i++)
         {
@@ -48,9 +55,19 @@ public sealed unsafe class DrawListRenderer : IDisposable
             if (pass.Target is { IsReleased: true })
                 continue;
             var target = pass.Target is { } texture ? _textures.TargetFor(texture) : screen;
+            if (target.Id != bound)
+            {
+                if (bound != 0)
+                    Raylib.EndTextureMode();
+                Raylib.BeginTextureMode(target);
+                bound = target.Id;
+            }
+
             RenderPass(pass, target);
         }
 
+        if (bound != 0)
+            Raylib.EndTextureMode();
         StraightAlphaBlend.End();
         _meshes.EndFrame();
     }
@@ -66,9 +83,9 @@ public sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws one pass into <paramref name="target"/>, which is bound already.</summary>
     private void RenderPass(RenderPass pass, RenderTexture2D target)
     {
-        Raylib.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         var width = target.Texture.Width;
         var height = target.Texture.Height;
@@ -107,7 +124,6 @@ public sealed unsafe class DrawListRenderer : IDisposable
         Clip(false, default, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
     }
 
     private static void Clear(RenderPass pass)
