@@ -32,6 +32,9 @@ internal sealed unsafe class PanelPicture : IDisposable
     /// <summary>Draws <paramref name="drawing"/>'s shapes into the target, made anew when the window's size changed.</summary>
     public void Redraw(PanelDrawing drawing, int windowWidth, int windowHeight)
     {
+        // A window without area (minimised on some systems) has nothing to draw into; the next frame tries again.
+        if (windowWidth <= 0 || windowHeight <= 0)
+            return;
         EnsureTarget(windowWidth, windowHeight);
         Raylib.BeginTextureMode(_target);
         StraightAlphaBlend.Begin();
