@@ -60,8 +60,8 @@ public sealed class TestHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (AwaitExternalWork && Engine.MainThread.PendingOperations > 0)
-            Engine.MainThread.WaitForPostedWork(ExternalWorkTimeout);
+        if (AwaitExternalWork)
+            Engine.MainThread.WaitForOperations(ExternalWorkTimeout);
         Time.Advance(TimeSpan.FromSeconds(FrameDelta));
         Engine.RunFrame(FrameDelta);
     }

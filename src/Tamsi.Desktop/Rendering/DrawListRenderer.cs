@@ -20,11 +20,6 @@ namespace Tamsi.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class DrawListRenderer : IDisposable
 {
-    internal const int GlSrcAlpha = 0x0302;
-    internal const int GlOneMinusSrcAlpha = 0x0303;
-    internal const int GlOne = 1;
-    internal const int GlFuncAdd = 0x8006;
-
     private readonly GpuTextureCache _textures;
     private readonly GpuMeshCache _meshes = new(new RaylibGpuMeshes());
     private LibraryMaterial _material;
@@ -40,14 +35,19 @@ public sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Renders <paramref name="list"/>; screen passes go into <paramref name="screen"/>, sized as the list's screen.</summary>
     public void Render(DrawList list, RenderTexture2D screen)
     {
-        // Straight alpha blends colour as usual and keeps coverage in the target's alpha.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        StraightAlphaBlend.Begin();
 
         _meshes.BeginFrame(list.FrameNumber);
-        Raylib.BeginTextureMode(screen);
-        Raylib.ClearBackground(LibraryColor.Black);
-        Raylib.EndTextureMode();
+        // Passes in a row into one target share one binding of it: each change of target ends
+        // a batch of the software rasteriser's work. The screen starts black unless its first
+        // pass, coming first, clears it anyway.
+        uint bound = 0;
+        if (!(list.PassCount > 0 && list.GetPass(0) is { Target: null, ClearMode: CameraClearMode.Color }))
+        {
+            Raylib.BeginTextureMode(screen);
+            Raylib.ClearBackground(LibraryColor.Black);
+            bound = screen.Id;
+        }
 
         for (var i = 0; i < list.PassCount; i++)
         {
@@ -55,10 +55,20 @@ public sealed unsafe class DrawListRenderer : IDisposable
             if (pass.Target is { IsReleased: true })
                 continue;
             var target = pass.Target is { } texture ? _textures.TargetFor(texture) : screen;
+            if (target.Id != bound)
+            {
+                if (bound != 0)
+                    Raylib.EndTextureMode();
+                Raylib.BeginTextureMode(target);
+                bound = target.Id;
+            }
+
             RenderPass(pass, target);
         }
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (bound != 0)
+            Raylib.EndTextureMode();
+        StraightAlphaBlend.End();
         _meshes.EndFrame();
     }
 
@@ -73,9 +83,9 @@ public sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws one pass into <paramref name="target"/>, which is bound already.</summary>
     private void RenderPass(RenderPass pass, RenderTexture2D target)
     {
-        Raylib.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         var width = target.Texture.Width;
         var height = target.Texture.Height;
@@ -114,7 +124,6 @@ public sealed unsafe class DrawListRenderer : IDisposable
         Clip(false, default, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
     }
 
     private static void Clear(RenderPass pass)

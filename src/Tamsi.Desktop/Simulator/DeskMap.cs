@@ -26,8 +26,10 @@ public static class DeskMap
             return new Rect(-0.5f, -0.5f, 1f, 1f);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var page in desk.Pages)
+        // By index: the panel measures the desk every frame, and an enumerator of the list would be allocated.
+        for (var i = 0; i < desk.Pages.Count; i++)
         {
+            var page = desk.Pages[i];
             for (var corner = 0; corner < 4; corner++)
             {
                 var point = page.PointOnPage(corner is 1 or 2 ? 1 : 0, corner >= 2 ? 1 : 0);

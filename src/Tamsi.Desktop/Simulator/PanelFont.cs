@@ -1,4 +1,4 @@
-using System.Text;
+using System.Numerics;
 using Raylib_cs;
 using Font = Raylib_cs.Font;
 
@@ -31,16 +31,29 @@ public sealed class PanelFont : IDisposable
     {
         var path = Tamsi.Platform.Ui.Font.FindSystemFontPath();
         if (path is null)
-        {
-            var fallback = Raylib.GetFontDefault();
-            return new PanelFont(fallback, fallback, false);
-        }
+            return BuiltIn();
 
         var boldPath = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-Bold.ttf");
         var codepoints = Codepoints();
         var regular = LoadAt(path, 18, codepoints);
         var bold = LoadAt(File.Exists(boldPath) ? boldPath : path, 26, codepoints);
         return new PanelFont(regular, bold, true);
+    }
+
+    /// <summary>The window library's own font, for both styles; it has glyphs only once the window is open.</summary>
+    public static PanelFont BuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        return new PanelFont(font, font, false);
+    }
+
+    /// <summary>The size of a null-terminated UTF-8 text in the regular style; nothing for a font without glyphs (the native measure would read none).</summary>
+    public unsafe Vector2 Measure(byte[] text, float size)
+    {
+        if (Regular.GlyphCount == 0)
+            return Vector2.Zero;
+        fixed (byte* bytes = text)
+            return Raylib.MeasureTextEx(Regular, (sbyte*)bytes, size, 0f);
     }
 
     public void Dispose()

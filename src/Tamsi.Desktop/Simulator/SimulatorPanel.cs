@@ -5,6 +5,7 @@ using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Input;
+using Tamsi.Platform.Net;
 using Color = Raylib_cs.Color;
 using Rect = Tamsi.Platform.Rendering.Rect;
 
@@ -14,9 +15,11 @@ namespace Tamsi.Desktop.Simulator;
 /// The simulator panel beside the phone, drawn straight with the window library: the desk
 /// map with its pages and the camera's view, the camera's pose, buttons for the network,
 /// turning the phone, a first launch again and the controls, the frame time, and the list of
-/// controls. Rectangles are window pixels, top-left origin.
+/// controls. Rectangles are window pixels, top-left origin. Each frame the panel records what
+/// it shows (<see cref="PanelDrawing"/>); its picture is drawn again only when that changed,
+/// so a still panel costs one quad a frame.
 /// </summary>
-public sealed class SimulatorPanel
+public sealed class SimulatorPanel : IDisposable
 {
     private const float Padding = 20f;
     private const float ButtonHeight = 34f;
@@ -38,6 +41,8 @@ public sealed class SimulatorPanel
     private readonly PanelFont _font;
     private readonly Vector2[] _footprint = new Vector2[4];
     private readonly Utf8Texts _utf8 = new();
+    private readonly PanelDrawing _drawing = new();
+    private readonly PanelPicture _picture;
     private string _cameraText = "";
     private int _cameraTextVersion = -1;
     private bool _cameraTextReal;
@@ -45,6 +50,8 @@ public sealed class SimulatorPanel
     private bool _deviceTextLandscape;
     private ICameraFrameSource? _cameraLabelOf;
     private string _cameraLabel = "";
+    private CertificateRefusal? _refusalOf;
+    private string _refusalText = "";
     private int _pressedButton = -1;
 
     public SimulatorPanel(SimulatedPhone phone, GpuTextureCache textures, PanelFont font)
@@ -52,35 +59,55 @@ public sealed class SimulatorPanel
         _phone = phone;
         _textures = textures;
         _font = font;
+        _picture = new PanelPicture(font);
     }
 
     /// <summary>Whether the full list of controls lies over the window (F1).</summary>
     public bool ShowAllControls { get; set; }
 
-    /// <summary>Draws the panel; with <paramref name="interactive"/> its buttons take clicks.</summary>
-    public void Draw(Rect area, string frameText, bool interactive)
+    /// <summary>How often the panel's picture was drawn anew, rather than shown as it was.</summary>
+    public int Redraws => _picture.Redraws;
+
+    /// <summary>
+    /// Before the window's frame is drawn: takes the clicks on the panel's buttons (with
+    /// <paramref name="interactive"/>) and draws the panel's picture again if what it shows changed.
+    /// </summary>
+    public void Prepare(Rect area, Utf8Line frameText, bool interactive, int windowWidth, int windowHeight)
     {
-        Raylib.DrawRectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, Background);
-        Raylib.DrawRectangle((int)area.X, (int)area.Y, 1, (int)area.Height, new Color(58, 63, 70, 255));
+        if (Record(area, frameText, interactive, windowWidth, windowHeight).Changed)
+            _picture.Redraw(_drawing, windowWidth, windowHeight);
+    }
+
+    /// <summary>Puts the panel's picture on the window.</summary>
+    public void Draw(Rect area) => _picture.Draw(area);
+
+    public void Dispose() => _picture.Dispose();
+
+    /// <summary>Records what the panel shows this frame and takes the clicks on its buttons; draws nothing.</summary>
+    internal PanelDrawing Record(Rect area, Utf8Line frameText, bool interactive, int windowWidth, int windowHeight)
+    {
+        _drawing.Begin(windowWidth, windowHeight, _textures.GpuBytes);
+        _drawing.Rectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, Background);
+        _drawing.Rectangle((int)area.X, (int)area.Y, 1, (int)area.Height, new Color(58, 63, 70, 255));
         var x = area.X + Padding;
         var width = area.Width - 2 * Padding;
         var y = area.Y + 18f;
 
-        DrawText(_font.Bold, "Tamsi simulator", x, y, 26f, Text);
+        DrawText(true, "Tamsi simulator", x, y, 26f, Text);
         y += 34f;
-        DrawText(_font.Regular, DeviceText(), x, y, 16f, Dim);
+        DrawText(false, DeviceText(), x, y, 16f, Dim);
         y += 48f;
 
-        y = Section("Desk", x, y);
+        y = Section("DESK", x, y);
         var ar = _phone.Ar;
         var mapHeight = MathF.Min(width * 1.15f, MathF.Max(120f, area.Height * 0.36f));
         var map = new Rect(x, y, width, mapHeight);
         DrawMap(map, ar);
         y += mapHeight + 8f;
-        DrawText(_font.Regular, CameraText(ar), x, y, 16f, Dim);
+        DrawText(false, CameraText(ar), x, y, 16f, Dim);
         y += 44f;
 
-        y = Section("Phone", x, y);
+        y = Section("PHONE", x, y);
         var half = (width - 10f) * 0.5f;
         var mouse = Raylib.GetMousePosition();
         if (Button(0, new Rect(x, y, half, ButtonHeight), _phone.NetworkOn ? "Network: on" : "Network: off", _phone.NetworkOn ? On : Off, interactive, mouse))
@@ -98,53 +125,54 @@ public sealed class SimulatorPanel
             _phone.SetAppInBackground(!_phone.AppInBackground);
         y += ButtonHeight + 12f;
 
-        DrawText(_font.Regular, frameText, x, y, RegularSize, Text);
+        _drawing.Text(frameText.Bytes, frameText.Version, false, Rounded(x, y), RegularSize, Text);
         y += 24f;
-        DrawText(_font.Regular, ArText(ar), x, y, 16f, Dim);
+        DrawText(false, ArText(ar), x, y, 16f, Dim);
         y += 22f;
         if (_phone.Notice.Length > 0)
-            DrawText(_font.Regular, _phone.Notice, x, y, 16f, new Color(255, 214, 120, 255));
+            DrawText(false, _phone.Notice, x, y, 16f, new Color(255, 214, 120, 255));
         y += 22f;
         // The app only says "no network"; the publisher previewing a service needs the reason (the log has it in full).
         if (_phone.Http.LastRefusal is { } refusal)
         {
-            DrawText(_font.Regular, $"TLS refused {refusal.Host}: {refusal.Summary}", x, y, 16f, new Color(255, 120, 110, 255));
+            DrawText(false, RefusalText(refusal), x, y, 16f, new Color(255, 120, 110, 255));
             y += 22f;
         }
 
         if (ar?.CameraDevice.FrameSource is { } source)
         {
-            DrawText(_font.Regular, CameraLabel(source), x, y, 16f, Dim);
+            DrawText(false, CameraLabel(source), x, y, 16f, Dim);
             y += 22f;
         }
         else if (ar?.CameraDevice.CameraProblem is { } cameraProblem)
         {
-            DrawText(_font.Regular, cameraProblem, x, y, 16f, new Color(255, 120, 110, 255));
+            DrawText(false, cameraProblem, x, y, 16f, new Color(255, 120, 110, 255));
             y += 22f;
-            DrawText(_font.Regular, "Showing the simulated camera", x, y, 16f, Dim);
+            DrawText(false, "Showing the simulated camera", x, y, 16f, Dim);
             y += 22f;
         }
 
         y += 10f;
 
-        y = Section("Controls", x, y);
+        y = Section("CONTROLS", x, y);
         var bottom = area.YMax - 12f;
         var rows = ControlsList.All;
         for (var i = 0; i < rows.Count; i++)
         {
             if (y + 40f > bottom && i < rows.Count - 1)
             {
-                DrawText(_font.Regular, "F1 shows all controls", x, y, 15f, Text);
+                DrawText(false, "F1 shows all controls", x, y, 15f, Text);
                 break;
             }
 
-            DrawText(_font.Regular, rows[i].Keys, x, y, 15f, Text);
-            DrawText(_font.Regular, rows[i].Action, x + 128f, y, 15f, Dim);
+            DrawText(false, rows[i].Keys, x, y, 15f, Text);
+            DrawText(false, rows[i].Action, x + 128f, y, 15f, Dim);
             y += 20f;
         }
 
         if (interactive && Raylib.IsMouseButtonReleased(MouseButton.Left))
             _pressedButton = -1;
+        return _drawing;
     }
 
     /// <summary>Dims the phone's screen while the app is in the background, saying how to bring it back.</summary>
@@ -153,8 +181,8 @@ public sealed class SimulatorPanel
         Raylib.DrawRectangle((int)phone.X, (int)phone.Y, (int)phone.Width, (int)phone.Height, new Color(0, 0, 0, 170));
         const string Title = "App in the background";
         const string Hint = "P or the panel brings it back";
-        DrawText(_font.Bold, Title, phone.X + (phone.Width - Measure(Title, 22f).X) * 0.5f, phone.Center.Y - 26f, 22f, Text);
-        DrawText(_font.Regular, Hint, phone.X + (phone.Width - Measure(Hint, 16f).X) * 0.5f, phone.Center.Y + 6f, 16f, Dim);
+        DrawTextNow(_font.Bold, Title, phone.X + (phone.Width - Measure(Title, 22f).X) * 0.5f, phone.Center.Y - 26f, 22f, Text);
+        DrawTextNow(_font.Regular, Hint, phone.X + (phone.Width - Measure(Hint, 16f).X) * 0.5f, phone.Center.Y + 6f, 16f, Dim);
     }
 
     /// <summary>The full list of controls over the window.</summary>
@@ -166,20 +194,21 @@ public sealed class SimulatorPanel
         var box = new Rect((windowWidth - boxWidth) * 0.5f, MathF.Max(20f, (windowHeight - boxHeight) * 0.5f), boxWidth, boxHeight);
         Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, new Color(0, 0, 0, 150));
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.04f, 8, new Color(34, 38, 44, 245));
-        DrawText(_font.Bold, "Controls", box.X + 24f, box.Y + 18f, 26f, Text);
-        DrawText(_font.Regular, "F1 closes", box.XMax - 100f, box.Y + 24f, 16f, Dim);
+        DrawTextNow(_font.Bold, "Controls", box.X + 24f, box.Y + 18f, 26f, Text);
+        DrawTextNow(_font.Regular, "F1 closes", box.XMax - 100f, box.Y + 24f, 16f, Dim);
         var y = box.Y + 60f;
         foreach (var (keys, action) in ControlsList.All)
         {
-            DrawText(_font.Regular, keys, box.X + 24f, y, RegularSize, Text);
-            DrawText(_font.Regular, action, box.X + 200f, y, RegularSize, Dim);
+            DrawTextNow(_font.Regular, keys, box.X + 24f, y, RegularSize, Text);
+            DrawTextNow(_font.Regular, action, box.X + 200f, y, RegularSize, Dim);
             y += 26f;
         }
     }
 
+    /// <param name="title">In capitals, as shown.</param>
     private float Section(string title, float x, float y)
     {
-        DrawText(_font.Regular, title.ToUpperInvariant(), x, y, 14f, Accent with { R = 70, G = 180, B = 190 });
+        DrawText(false, title, x, y, 14f, Accent with { R = 70, G = 180, B = 190 });
         return y + 22f;
     }
 
@@ -195,18 +224,29 @@ public sealed class SimulatorPanel
         return _cameraLabel;
     }
 
+    /// <summary>The line of the service's last refused certificate, made once per refusal.</summary>
+    private string RefusalText(CertificateRefusal refusal)
+    {
+        if (!ReferenceEquals(refusal, _refusalOf))
+        {
+            _refusalOf = refusal;
+            _refusalText = $"TLS refused {refusal.Host}: {refusal.Summary}";
+        }
+
+        return _refusalText;
+    }
+
     private void DrawMap(Rect map, ArTrackingEngine? ar)
     {
-        Raylib.DrawRectangle((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height, MapBackground);
+        _drawing.Rectangle((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height, MapBackground);
         if (ar is null)
         {
-            DrawText(_font.Regular, "No desk loaded", map.X + 12f, map.Y + 12f, 16f, Text);
+            DrawText(false, "No desk loaded", map.X + 12f, map.Y + 12f, 16f, Text);
             return;
         }
 
         var bounds = DeskMap.Bounds(ar.Desk);
-        Raylib.BeginScissorMode((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
-        Rlgl.DisableBackfaceCulling();
+        _drawing.Clip((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
         for (var i = 0; i < ar.Desk.Pages.Count; i++)
             DrawPage(ar.Desk.Pages[i], i, bounds, map);
 
@@ -214,9 +254,7 @@ public sealed class SimulatorPanel
             DrawFootprint(ar, bounds, map);
         else
             DrawRealCameraPages(ar, bounds, map);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndScissorMode();
+        _drawing.Unclip();
     }
 
     /// <summary>The simulated camera's view on the desk and the camera above it.</summary>
@@ -225,18 +263,12 @@ public sealed class SimulatorPanel
         DeskMap.Footprint(ar.Camera, ar.CameraDevice.ImageWidth / (float)ar.CameraDevice.ImageHeight, _footprint);
         for (var i = 0; i < 4; i++)
             _footprint[i] = DeskMap.ToMap(_footprint[i], bounds, map);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(Footprint.R, Footprint.G, Footprint.B, 60);
-        foreach (var corner in _footprint)
-            Rlgl.Vertex2f(corner.X, corner.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _drawing.Quad(_footprint, Footprint with { A = 60 });
         for (var i = 0; i < 4; i++)
-            Raylib.DrawLineEx(_footprint[i], _footprint[(i + 1) % 4], 2f, Footprint);
+            _drawing.Line(_footprint[i], _footprint[(i + 1) % 4], 2f, Footprint);
         var position = DeskMap.ToMap(new Vector2(ar.Camera.Position.X, ar.Camera.Position.Z), bounds, map);
-        Raylib.DrawCircleV(position, 5f, Footprint);
-        Raylib.DrawCircleLinesV(position, 5f, new Color(60, 40, 0, 255));
+        _drawing.Circle(position, 5f, Footprint);
+        _drawing.CircleOutline(position, 5f, new Color(60, 40, 0, 255));
     }
 
     /// <summary>
@@ -251,11 +283,11 @@ public sealed class SimulatorPanel
                 continue;
             DeskMap.PageCorners(ar.Desk.Pages[i], bounds, map, _footprint);
             for (var c = 0; c < 4; c++)
-                Raylib.DrawLineEx(_footprint[c], _footprint[(c + 1) % 4], 3f, Footprint);
+                _drawing.Line(_footprint[c], _footprint[(c + 1) % 4], 3f, Footprint);
         }
 
-        Raylib.DrawRectangle((int)map.X, (int)map.Y, (int)map.Width, 24, new Color(20, 22, 26, 200));
-        DrawText(_font.Regular, RealCameraLabel, map.X + 8f, map.Y + 4f, 15f, Footprint);
+        _drawing.Rectangle((int)map.X, (int)map.Y, (int)map.Width, 24, new Color(20, 22, 26, 200));
+        DrawText(false, RealCameraLabel, map.X + 8f, map.Y + 4f, 15f, Footprint);
     }
 
     private const string RealCameraLabel = "Real camera: recognised pages outlined";
@@ -266,25 +298,13 @@ public sealed class SimulatorPanel
         DeskMap.PageCorners(page, bounds, map, corners);
 
         var id = DeskThumbnails.Of(page) is { } texture ? _textures.TextureIdFor(texture, out _) : 0;
-        Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(corners[0].X, corners[0].Y);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(corners[3].X, corners[3].Y);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(corners[2].X, corners[2].Y);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(corners[1].X, corners[1].Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _drawing.TexturedQuad(id != 0 ? id : Rlgl.GetTextureIdDefault(), corners[0], corners[1], corners[2], corners[3], Color.White);
 
         var centre = (corners[0] + corners[2]) * 0.5f;
         var label = PageLabels[Math.Min(index, PageLabels.Length - 1)];
-        Raylib.DrawCircleV(centre, 11f, new Color(20, 22, 26, 210));
+        _drawing.Circle(centre, 11f, new Color(20, 22, 26, 210));
         var size = Measure(label, 16f);
-        DrawText(_font.Regular, label, centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, 16f, Text);
+        DrawText(false, label, centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, 16f, Text);
     }
 
     private static readonly string[] PageLabels = Enumerable.Range(1, 99).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -296,9 +316,9 @@ public sealed class SimulatorPanel
             _pressedButton = index;
         var pressed = _pressedButton == index;
         var fill = hover ? Brighter(color) : color;
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.25f, 6, fill);
+        _drawing.RoundedRectangle(rect.X, rect.Y, rect.Width, rect.Height, 0.25f, 6, fill);
         var size = Measure(label, 16f);
-        DrawText(_font.Regular, label, rect.X + (rect.Width - size.X) * 0.5f, rect.Y + (rect.Height - size.Y) * 0.5f, 16f, Text);
+        DrawText(false, label, rect.X + (rect.Width - size.X) * 0.5f, rect.Y + (rect.Height - size.Y) * 0.5f, 16f, Text);
         return pressed && hover && Raylib.IsMouseButtonReleased(MouseButton.Left);
     }
 
@@ -347,15 +367,17 @@ public sealed class SimulatorPanel
             _ => "AR engine: not started",
         };
 
-    private unsafe void DrawText(Font font, string text, float x, float y, float size, Color color)
+    private void DrawText(bool bold, string text, float x, float y, float size, Color color) =>
+        _drawing.Text(_utf8.Get(text), 0, bold, Rounded(x, y), size, color);
+
+    /// <summary>Text drawn at once, over the window rather than into the panel's picture.</summary>
+    private unsafe void DrawTextNow(Font font, string text, float x, float y, float size, Color color)
     {
         fixed (byte* bytes = _utf8.Get(text))
-            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+            Raylib.DrawTextEx(font, (sbyte*)bytes, Rounded(x, y), size, 0f, color);
     }
 
-    private unsafe Vector2 Measure(string text, float size)
-    {
-        fixed (byte* bytes = _utf8.Get(text))
-            return Raylib.MeasureTextEx(_font.Regular, (sbyte*)bytes, size, 0f);
-    }
+    private static Vector2 Rounded(float x, float y) => new(MathF.Round(x), MathF.Round(y));
+
+    private Vector2 Measure(string text, float size) => _font.Measure(_utf8.Get(text), size);
 }

@@ -45,7 +45,7 @@ public sealed class DesktopWindow : IDisposable
     private WindowLayout _layout;
     private (int, int, int, int) _loggedLayout;
     private double _smoothedFrameSeconds;
-    private string _frameText = "";
+    private readonly Utf8Line _frameText = new();
     private double _frameTextShownAt = double.NegativeInfinity;
     private int _frameTextFps = -1;
     private bool _screenshotAsked;
@@ -132,6 +132,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _panel.Dispose();
         _renderer.Dispose();
         if (_screenWidth > 0)
             Raylib.UnloadRenderTexture(_screen);
@@ -177,9 +178,10 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.BeginDrawing();
         _renderer.Render(list, _screen);
+        _panel.Prepare(_layout.Panel, FrameText(delta), interactive: _script is null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(WindowBackground);
         DrawPhone();
-        _panel.Draw(_layout.Panel, FrameText(delta), interactive: _script is null);
+        _panel.Draw(_layout.Panel);
         if (_panel.ShowAllControls)
             _panel.DrawControlsOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
@@ -244,19 +246,17 @@ public sealed class DesktopWindow : IDisposable
         _screenHeight = height;
     }
 
-    /// <summary>The panel's frame line: the frame time and the frame rate aimed at, and whose wish that rate is (the app's or --fps).</summary>
-    private string FrameText(double delta)
+    /// <summary>
+    /// The panel's frame line: the frame time and the frame rate aimed at, and whose wish that
+    /// rate is (the app's or --fps). Written into its own buffer, at most four times a second.
+    /// </summary>
+    private Utf8Line FrameText(double delta)
     {
-        var source = _options.FramesPerSecond is null ? "app" : "--fps";
         if (_timing.IsFixed)
         {
-            // Remade only when the app asks for another rate: a scripted frame lasts 1 / that rate.
-            if (_frameText.Length == 0 || _frameTextFps != _appliedFps)
-            {
-                _frameTextFps = _appliedFps;
-                _frameText = string.Create(CultureInfo.InvariantCulture, $"Frame {delta * 1000:0.0} ms · {_appliedFps} fps ({source}) · fixed step");
-            }
-
+            // Written again only when the app asks for another rate: a scripted frame lasts 1 / that rate.
+            if (_frameText.Version == 0 || _frameTextFps != _appliedFps)
+                WriteFrameText(delta, fixedStep: true);
             return _frameText;
         }
 
@@ -266,12 +266,24 @@ public sealed class DesktopWindow : IDisposable
         if (now - _frameTextShownAt >= 0.25 || _frameTextFps != _appliedFps)
         {
             _frameTextShownAt = now;
-            _frameTextFps = _appliedFps;
-            _frameText = string.Create(CultureInfo.InvariantCulture,
-                $"Frame {_smoothedFrameSeconds * 1000:0.0} ms · target {_appliedFps} fps ({source})");
+            WriteFrameText(_smoothedFrameSeconds, fixedStep: false);
         }
 
         return _frameText;
+    }
+
+    private void WriteFrameText(double frameSeconds, bool fixedStep)
+    {
+        _frameTextFps = _appliedFps;
+        var line = _frameText.Write();
+        line.Text("Frame "u8);
+        line.Number(frameSeconds * 1000, "0.0");
+        line.Text(fixedStep ? " ms · "u8 : " ms · target "u8);
+        line.Number(_appliedFps);
+        line.Text(" fps ("u8);
+        line.Text(_options.FramesPerSecond is null ? "app" : "--fps");
+        line.Text(fixedStep ? ") · fixed step"u8 : ")"u8);
+        line.Commit();
     }
 
     private void TakeScreenshots()

@@ -69,16 +69,14 @@ public static class StartUpWarmUp
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background);
             // The phone screen's passes: straight-alpha blending, a depth-tested mesh, textured quads.
-            Rlgl.SetBlendFactorsSeparate(
-                DrawListRenderer.GlSrcAlpha, DrawListRenderer.GlOneMinusSrcAlpha, DrawListRenderer.GlOne, DrawListRenderer.GlOneMinusSrcAlpha, DrawListRenderer.GlFuncAdd, DrawListRenderer.GlFuncAdd);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            StraightAlphaBlend.Begin();
             Rlgl.EnableDepthTest();
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
             Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 71, 100), new Rectangle(0, 0, 32, 32), Vector2.Zero, 0f, Color.White);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            StraightAlphaBlend.End();
             // The panel's: rounded shapes, lines, text, clipped.
             Raylib.BeginScissorMode(0, 0, 48, 48);
             Raylib.DrawRectangleRounded(new Rectangle(2, 2, 40, 20), 0.25f, 6, Color.Gray);

@@ -8,12 +8,19 @@ namespace Tamsi.Platform.Ar;
 /// Draws what the phone camera sees of the desk into an 8-bit grayscale buffer, on the CPU:
 /// a perspective view of the desk plane, pages sampled bilinearly from the level of their
 /// image chain that suits their distance, optional box blur and seeded sensor noise. Every
-/// buffer is kept between frames, so drawing a frame allocates nothing.
+/// buffer is kept between frames, so drawing a frame allocates nothing. Without noise a frame
+/// depends only on the desk, the pose and the settings: while those stay, the picture it drew
+/// last is still right and is kept, as a camera held still over the desk sees the same thing.
 /// </summary>
 public sealed class CameraImageRenderer
 {
     private PageMapping[] _mappings = [];
     private byte[] _scratch = [];
+    private CameraImage? _drawnImage;
+    private long _drawnFrame = -1;
+    private Desk? _drawnDesk;
+    private int _drawnPose = -1;
+    private (byte Desk, byte Background, int Blur) _drawnLook;
 
     /// <summary>
     /// Draws frame <paramref name="frameNumber"/> of <paramref name="desk"/> as seen by
@@ -21,6 +28,15 @@ public sealed class CameraImageRenderer
     /// </summary>
     public void Render(Desk desk, PhoneCamera camera, ArTrackingSettings settings, CameraImage image, long frameNumber)
     {
+        var look = (settings.DeskShade, settings.BackgroundShade, settings.BlurRadius);
+        // The frame number is checked too: someone else (a real camera) may have written the pixels since.
+        if (settings.NoiseAmplitude <= 0 && ReferenceEquals(image, _drawnImage) && image.FrameNumber == _drawnFrame
+            && ReferenceEquals(desk, _drawnDesk) && camera.PoseVersion == _drawnPose && look == _drawnLook)
+        {
+            Stamp(image, camera, frameNumber);
+            return;
+        }
+
         var width = image.BufferWidth;
         var height = image.BufferHeight;
         var pixels = image.PixelBuffer;
@@ -93,8 +109,18 @@ public sealed class CameraImageRenderer
         if (settings.NoiseAmplitude > 0)
             AddNoise(pixels, settings.NoiseAmplitude, settings.NoiseSeed, frameNumber);
 
+        _drawnImage = image;
+        _drawnDesk = desk;
+        _drawnLook = look;
+        Stamp(image, camera, frameNumber);
+    }
+
+    private void Stamp(CameraImage image, PhoneCamera camera, long frameNumber)
+    {
         image.FrameNumber = frameNumber;
         image.PoseVersion = camera.PoseVersion;
+        _drawnFrame = frameNumber;
+        _drawnPose = camera.PoseVersion;
     }
 
     /// <summary>Bilinear sample at texel coordinates (u, v), texel centres at whole numbers, in 8-bit fixed point.</summary>

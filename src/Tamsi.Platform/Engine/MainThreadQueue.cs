@@ -62,6 +62,26 @@ public sealed class MainThreadQueue : IFrameEventSource
         return !_actions.IsEmpty;
     }
 
+    /// <summary>
+    /// For hosts that step frames at a fixed delta, never from components: blocks the calling
+    /// thread until no operation is pending, so game time does not run on while one is in
+    /// flight, even when others finish meanwhile. Gives up when nothing finishes or is posted for
+    /// <paramref name="timeout"/>. Returns whether no operation is pending.
+    /// </summary>
+    public bool WaitForOperations(TimeSpan timeout)
+    {
+        lock (_signalLock)
+        {
+            while (PendingOperations > 0)
+            {
+                if (!Monitor.Wait(_signalLock, timeout))
+                    break;
+            }
+        }
+
+        return PendingOperations == 0;
+    }
+
     public void DeliverEvents()
     {
         // Only what was queued before delivery started; later posts wait for the next frame.

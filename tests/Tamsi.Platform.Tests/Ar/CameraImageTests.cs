@@ -104,6 +104,41 @@ public sealed class CameraImageTests : IDisposable
         Assert.NotEqual(firstPixels, second.PixelBuffer);
     }
 
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("camera moves", true)]
+    [InlineData("field of view", true)]
+    [InlineData("another desk", true)]
+    [InlineData("blur", true)]
+    [InlineData("desk shade", true)]
+    [InlineData("noise", true)]
+    public void AStillPictureIsKeptUntilWhatItShowsChanges(string change, bool redrawn)
+    {
+        var settings = new ArTrackingSettings { InitializationDelaySeconds = 0 };
+        using var rig = new ArRig(new Desk([ArRig.WhitePage("p", 0.2f, 0.3f)]), settings);
+        rig.Ar.Camera.JumpTo(new Vector3(0, 0.3f, 0));
+        rig.Host.Step();
+        var device = rig.Ar.CameraDevice;
+        // A shade the desk never shows marks the pixels of the last drawing.
+        device.GetViewImage().PixelBuffer.AsSpan().Fill(1);
+
+        switch (change)
+        {
+            case "camera moves": rig.Ar.Camera.Pan(0.01f, 0); break;
+            case "field of view": rig.Ar.Camera.VerticalFieldOfView = 40f; break;
+            case "another desk": rig.Ar.ReplaceDesk(new Desk([ArRig.WhitePage("p", 0.2f, 0.3f)])); break;
+            case "blur": settings.BlurRadius = 1; break;
+            case "desk shade": settings.DeskShade = 90; break;
+            case "noise": settings.NoiseAmplitude = 5; break;
+        }
+
+        rig.Host.Step();
+        var image = device.GetViewImage();
+
+        Assert.Equal(rig.Host.Engine.Clock.FrameCount, image.FrameNumber);
+        Assert.Equal(redrawn, !image.PixelBuffer.All(p => p == 1));
+    }
+
     private static double QuadrantMean(CameraImage image, int quadrant)
     {
         // Quadrants: 0 top-left, 1 top-right, 2 bottom-right, 3 bottom-left.

@@ -48,6 +48,41 @@ public sealed class DeviceSystemTests : IDisposable
     }
 
     [Fact]
+    public void ThreadPoolQueueingCarriesTheCallersContextAndReusesItsHolders()
+    {
+        var queue = new ThreadPoolWorkQueue();
+        var flowing = new AsyncLocal<string?> { Value = "caller" };
+        using var gate = new ManualResetEventSlim();
+        using var done = new SemaphoreSlim(0);
+        string? seen = null;
+        Action<object?> held = _ => { gate.Wait(); done.Release(); };
+        Action<object?> work = _ =>
+        {
+            seen = flowing.Value;
+            done.Release();
+        };
+
+        // Three items in flight at once: three holders, more than one-at-a-time work ever needs.
+        for (var i = 0; i < 3; i++)
+            queue.Queue(held, null);
+        gate.Set();
+        for (var i = 0; i < 3; i++)
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            queue.Queue(work, null);
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("caller", seen);
+        // A holder or closure per item would be at least 100 x 32 bytes.
+        Assert.True(allocated < 1000, $"queueing 100 items allocated {allocated} bytes");
+    }
+
+    [Fact]
     public void InlineQueueRunsWorkAtOnceOnTheCallingThread()
     {
         int? ranOn = null;

@@ -1,0 +1,18 @@
+using Tamsi.Desktop.Hosting;
+using Tamsi.Platform.Engine;
+
+namespace Tamsi.LoopBench;
+
+/// <summary>The app's own scenes, with the bench's probe added to the engine's frame loop.</summary>
+internal sealed class ProbedScenes(BenchOptions options) : IAppScenes
+{
+    private readonly TamsiAppScenes _app = new();
+
+    public string FirstScene => _app.FirstScene;
+
+    public void Register(Engine engine, DesktopOptions desktop)
+    {
+        engine.AddEventSource(new LoopProbe(engine, options));
+        _app.Register(engine, desktop);
+    }
+}
