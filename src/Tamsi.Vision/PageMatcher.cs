@@ -5,10 +5,11 @@ namespace Tamsi.Vision;
 
 /// <summary>
 /// Finds which of its pages a camera picture shows. The pages' features are built once; a
-/// query finds ORB features in the picture, picks candidate pages (all of them for a small
+/// query finds ORB features spread over the picture, picks candidate pages (all of them for a small
 /// set, the best voted by a <see cref="DescriptorIndex"/> over every page's descriptors for a
-/// large one), matches each candidate with a ratio test, fits a RANSAC homography and keeps the
-/// best page only if <see cref="MatchVerification"/> believes it. Safe to query from several
+/// large one), matches each candidate with a ratio test and fits a RANSAC homography; a page
+/// with a clear lead over its rivals is then refined and kept only if its print agrees
+/// (<see cref="MatchVerification"/>, <see cref="PhotometricCheck"/>). Safe to query from several
 /// threads at once.
 /// </summary>
 public sealed class PageMatcher : IDisposable
@@ -61,32 +62,24 @@ public sealed class PageMatcher : IDisposable
     {
         if (_pages.Length == 0)
             return [];
-        using var orb = FeatureDetection.CreateOrb(QueryKeypoints);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(picture, null, out var keypoints, descriptors);
+        var (keypoints, packed) = FeatureDetection.DetectSpread(picture, QueryKeypoints);
         if (keypoints.Length < MatchVerification.MinInliers)
             return [];
 
-        var packed = BinaryDescriptors.FromMat(descriptors);
         var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
         var fits = new Fit?[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
         {
-            var page = _pages[candidates[i]];
-            if (!TryFit(page, keypoints, packed, out var homography, out var inliers)
-                || inliers < MatchVerification.MinInliers
-                || !MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
-                return;
-            // The feature fit is good to a few pixels; the print check and the pose need better.
-            using var refiner = new HomographyRefiner();
-            if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
-                && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
-                homography = refined;
-            fits[i] = new Fit(candidates[i], homography, inliers, PhotometricCheck.Similarity(picture, page, homography));
+            if (TryFit(_pages[candidates[i]], keypoints, packed, out var homography, out var inliers)
+                && inliers >= MatchVerification.MinInliers
+                && MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
+                fits[i] = new Fit(candidates[i], homography, inliers);
         });
 
+        // Only a page with a clear lead over every rival for its part of the picture can be
+        // answered; the costlier refinement and print check are spent on those alone.
         var found = fits.OfType<Fit>().OrderByDescending(f => f.Inliers).ToArray();
-        var matches = new List<PageMatch>();
+        var leaders = new List<(Fit Fit, int Rival)>();
         foreach (var fit in found)
         {
             var rival = 0;
@@ -96,11 +89,27 @@ public sealed class PageMatcher : IDisposable
                     rival = other.Inliers;
             }
 
-            if (MatchVerification.IsBelievable(fit.Inliers, rival) && fit.Similarity >= PhotometricCheck.MinSimilarity)
-                matches.Add(new PageMatch(fit.Target, fit.Homography, fit.Inliers, rival, fit.Similarity));
+            if (MatchVerification.IsBelievable(fit.Inliers, rival))
+                leaders.Add((fit, rival));
         }
 
-        return matches;
+        var matches = new PageMatch?[leaders.Count];
+        Parallel.For(0, leaders.Count, i =>
+        {
+            var (fit, rival) = leaders[i];
+            var page = _pages[fit.Target];
+            var homography = fit.Homography;
+            // The feature fit is good to a few pixels; the print check and the pose need better.
+            using var refiner = new HomographyRefiner();
+            if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
+                && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
+                homography = refined;
+            var similarity = PhotometricCheck.Similarity(picture, page, homography);
+            if (similarity >= PhotometricCheck.MinSimilarity)
+                matches[i] = new PageMatch(fit.Target, homography, fit.Inliers, rival, similarity);
+        });
+
+        return [.. matches.OfType<PageMatch>()];
     }
 
     /// <summary>
@@ -114,17 +123,36 @@ public sealed class PageMatcher : IDisposable
         if (page.Packed.Count < 2 || descriptors.Count < 2)
             return false;
 
-        var nearest = new int[descriptors.Count];
-        var best = new int[descriptors.Count];
-        var second = new int[descriptors.Count];
-        descriptors.NearestTwo(page.Packed, nearest, best, second);
+        // Each look is searched apart, so a point seen in several looks does not fail the ratio
+        // test against itself; a picture feature keeps its closest match of any look.
+        var count = descriptors.Count;
+        var nearest = new int[count];
+        var best = new int[count];
+        var second = new int[count];
+        var chosen = new Point2f[count];
+        var chosenDistance = new int[count];
+        chosenDistance.AsSpan().Fill(int.MaxValue);
+        foreach (var view in page.Views)
+        {
+            if (view.Descriptors.Count < 2)
+                continue;
+            descriptors.NearestTwo(view.Descriptors, nearest, best, second);
+            for (var i = 0; i < count; i++)
+            {
+                if (nearest[i] < 0 || best[i] > MaxDistance || best[i] >= RatioTest * second[i] || best[i] >= chosenDistance[i])
+                    continue;
+                chosenDistance[i] = best[i];
+                chosen[i] = view.Keypoints[nearest[i]];
+            }
+        }
+
         var from = new List<Point2d>();
         var to = new List<Point2d>();
-        for (var i = 0; i < nearest.Length; i++)
+        for (var i = 0; i < count; i++)
         {
-            if (nearest[i] < 0 || best[i] > MaxDistance || best[i] >= RatioTest * second[i])
+            if (chosenDistance[i] == int.MaxValue)
                 continue;
-            var reference = page.Keypoints[nearest[i]];
+            var reference = chosen[i];
             var seen = keypoints[i].Pt;
             from.Add(new Point2d(reference.X / page.Width, reference.Y / page.Height));
             to.Add(new Point2d(seen.X, seen.Y));
@@ -152,5 +180,5 @@ public sealed class PageMatcher : IDisposable
         h.At<double>(1, 0), h.At<double>(1, 1), h.At<double>(1, 2),
         h.At<double>(2, 0), h.At<double>(2, 1), h.At<double>(2, 2));
 
-    private sealed record Fit(int Target, PageHomography Homography, int Inliers, double Similarity);
+    private sealed record Fit(int Target, PageHomography Homography, int Inliers);
 }
