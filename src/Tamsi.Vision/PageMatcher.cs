@@ -105,6 +105,14 @@ public sealed class PageMatcher : IDisposable
                 && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
                 homography = refined;
             var similarity = PhotometricCheck.Similarity(picture, page, homography);
+            // Flow on a small, far page can slip a line of print; the feature fit is then the better alignment.
+            if (similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
+            {
+                var unrefined = PhotometricCheck.Similarity(picture, page, fit.Homography);
+                if (unrefined > similarity)
+                    (homography, similarity) = (fit.Homography, unrefined);
+            }
+
             if (similarity >= PhotometricCheck.MinSimilarity)
                 matches[i] = new PageMatch(fit.Target, homography, fit.Inliers, rival, similarity);
         });
