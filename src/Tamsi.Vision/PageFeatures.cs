@@ -4,7 +4,8 @@ namespace Tamsi.Vision;
 
 /// <summary>
 /// What the matcher knows of one printed page: its picture scaled to <see cref="ReferenceHeight"/>
-/// rows, the ORB features of each look at it, and the corner points the tracker follows. Built
+/// rows, the ORB features of each look at it (straight on, near and far, and slanted), and the
+/// corner points the tracker follows. Built
 /// once per page (at start or when the content changes), never per query. Keypoints are in
 /// pixels of the scaled picture; <see cref="Scale"/> turns them back into source pixels.
 /// </summary>
@@ -23,11 +24,22 @@ public sealed class PageFeatures : IDisposable
     public const int MaxTrackPoints = 400;
 
     /// <summary>
-    /// The looks features are found in, as rows of the copy and the features it gives: the close
-    /// page, and a small copy for pages seen from afar (ORB's own pyramid reaches down to a
-    /// quarter of the size only, and small print vanishes below that).
+    /// The looks features are found in: rows of the copy, how much it is squashed from top to
+    /// bottom (1 / cos of the tilt it stands for) and the features it gives. Straight on, the close
+    /// page and a small copy for pages seen from afar (ORB's own pyramid reaches down to a quarter
+    /// of the size only, and small print vanishes below that). ORB copes with turns and scale but
+    /// not with a page seen at a slant, so far pages tilted away from the reader get looks squashed
+    /// as a 48° and a 60° tilt would.
     /// </summary>
-    private static readonly (int Rows, int Count)[] s_looks = [(ReferenceHeight, MaxKeypoints), (FarHeight, FarKeypoints)];
+    private static readonly Look[] s_looks =
+    [
+        new(ReferenceHeight, 1, MaxKeypoints),
+        new(FarHeight, 1, FarKeypoints),
+        new(400, 1.5, 500),
+        new(FarHeight, 1.5, 400),
+        new(400, 2, 500),
+        new(FarHeight, 2, 400),
+    ];
 
     private PageFeatures(Mat picture, FeatureView[] views, Point2f[] trackPoints, float scale)
     {
@@ -77,21 +89,44 @@ public sealed class PageFeatures : IDisposable
         Cv2.Resize(source, picture, size, 0, 0, scale > 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
 
         var views = new FeatureView[s_looks.Length];
-        for (var i = 0; i < s_looks.Length; i++)
-        {
-            var (rows, count) = s_looks[i];
-            using var scaled = new Mat();
-            var factor = rows / (double)ReferenceHeight;
-            Cv2.Resize(picture, scaled, new Size(Math.Max(1, (int)Math.Round(picture.Width * factor)), rows), 0, 0, InterpolationFlags.Area);
-            using var orb = FeatureDetection.CreateOrb(count);
-            using var found = new Mat();
-            orb.DetectAndCompute(scaled, null, out var points, found);
-            views[i] = new FeatureView([.. points.Select(k => new Point2f((float)(k.Pt.X / factor), (float)(k.Pt.Y / factor)))], BinaryDescriptors.FromMat(found));
-        }
-
+        Parallel.For(0, s_looks.Length, i => views[i] = FindFeatures(picture, s_looks[i]));
         var trackPoints = Cv2.GoodFeaturesToTrack(picture, MaxTrackPoints, 0.01, 12, null!, 5, false, 0.04);
         return new PageFeatures(picture, views, trackPoints, scale);
     }
 
     public void Dispose() => Picture.Dispose();
+
+    /// <summary>The features of the page as one look shows it, with their keypoints mapped back into the scaled picture's pixels.</summary>
+    private static FeatureView FindFeatures(Mat picture, Look look)
+    {
+        var factor = look.Rows / (double)ReferenceHeight;
+        var width = Math.Max(1, (int)Math.Round(picture.Width * factor));
+        var rows = Math.Max(1, (int)Math.Round(look.Rows / look.Squash));
+        using var seen = new Mat();
+        if (look.Squash > 1)
+        {
+            // Blurred first as a camera's pixels would average the squashed print, so the copy does not
+            // alias; the blur is kept round, as a far camera picture's blur is.
+            using var scaled = new Mat();
+            Cv2.Resize(picture, scaled, new Size(width, look.Rows), 0, 0, InterpolationFlags.Area);
+            Cv2.GaussianBlur(scaled, scaled, new Size(0, 0), 0.8 * Math.Sqrt(look.Squash * look.Squash - 1));
+            Cv2.Resize(scaled, seen, new Size(width, rows), 0, 0, InterpolationFlags.Linear);
+        }
+        else
+        {
+            Cv2.Resize(picture, seen, new Size(width, rows), 0, 0, InterpolationFlags.Area);
+        }
+
+        using var orb = FeatureDetection.CreateOrb(look.Count);
+        using var found = new Mat();
+        orb.DetectAndCompute(seen, null, out var points, found);
+        var scaleX = picture.Width / (double)width;
+        var scaleY = picture.Height / (double)rows;
+        return new FeatureView(
+            [.. points.Select(k => new Point2f((float)(k.Pt.X * scaleX), (float)(k.Pt.Y * scaleY)))],
+            BinaryDescriptors.FromMat(found),
+            look.Squash > 1);
+    }
+
+    private readonly record struct Look(int Rows, double Squash, int Count);
 }

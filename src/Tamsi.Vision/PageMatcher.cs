@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 
@@ -20,13 +21,6 @@ public sealed class PageMatcher : IDisposable
     public const int IndexCandidates = 6;
 
     public const int QueryKeypoints = 2000;
-
-    private const float RatioTest = 0.8f;
-
-    private const double RansacThreshold = 4.0;
-
-    /// <summary>Hamming distance beyond which two ORB descriptors are not the same point.</summary>
-    private const int MaxDistance = 72;
 
     private readonly PageFeatures[] _pages;
     private readonly DescriptorIndex? _index;
@@ -56,7 +50,9 @@ public sealed class PageMatcher : IDisposable
 
     /// <summary>
     /// Every page the picture believably shows, most inliers first. Pages lying side by side are
-    /// all found; of pages claiming the same part of the picture only a clear winner is kept.
+    /// all found; of pages claiming the same part of the picture only a clear winner is kept. The
+    /// pages' slanted looks are searched only when the straight ones explain no page in the middle
+    /// of the picture, where a reader aims: most pictures are answered at the cost of one search.
     /// </summary>
     public IReadOnlyList<PageMatch> MatchAll(Mat picture)
     {
@@ -67,10 +63,23 @@ public sealed class PageMatcher : IDisposable
             return [];
 
         var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
+        var looks = candidates.Select(c => new LookMatches(_pages[c], keypoints, packed)).ToArray();
+        var straight = Verify(picture, candidates, looks, slanted: false);
+        var middle = new Vector2(picture.Width / 2f, picture.Height / 2f);
+        if (straight.Any(m => MatchVerification.Contains(m.Homography, middle)))
+            return straight;
+        var slanted = Verify(picture, candidates, looks, slanted: true);
+        return [.. straight.Concat(slanted.Where(m => straight.All(s => s.TargetIndex != m.TargetIndex))).OrderByDescending(m => m.Inliers)];
+    }
+
+    /// <summary>Adds the straight or the slanted looks to each candidate's matches, fits every candidate and keeps the believable pages.</summary>
+    private List<PageMatch> Verify(Mat picture, int[] candidates, LookMatches[] looks, bool slanted)
+    {
         var fits = new Fit?[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
         {
-            if (TryFit(_pages[candidates[i]], keypoints, packed, out var homography, out var inliers)
+            looks[i].AddLooks(slanted);
+            if (looks[i].TryFit(out var homography, out var inliers)
                 && inliers >= MatchVerification.MinInliers
                 && MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
                 fits[i] = new Fit(candidates[i], homography, inliers);
@@ -122,59 +131,17 @@ public sealed class PageMatcher : IDisposable
 
     /// <summary>
     /// Matches the picture's features with one page and fits a homography from the page's
-    /// coordinates to the picture. False when too few features agree.
+    /// coordinates to the picture, with the slanted looks too when the straight ones find too
+    /// few. False when too few features agree.
     /// </summary>
     public static bool TryFit(PageFeatures page, KeyPoint[] keypoints, BinaryDescriptors descriptors, out PageHomography homography, out int inliers)
     {
-        homography = default;
-        inliers = 0;
-        if (page.Packed.Count < 2 || descriptors.Count < 2)
-            return false;
-
-        // Each look is searched apart, so a point seen in several looks does not fail the ratio
-        // test against itself; a picture feature keeps its closest match of any look.
-        var count = descriptors.Count;
-        var nearest = new int[count];
-        var best = new int[count];
-        var second = new int[count];
-        var chosen = new Point2f[count];
-        var chosenDistance = new int[count];
-        chosenDistance.AsSpan().Fill(int.MaxValue);
-        foreach (var view in page.Views)
-        {
-            if (view.Descriptors.Count < 2)
-                continue;
-            descriptors.NearestTwo(view.Descriptors, nearest, best, second);
-            for (var i = 0; i < count; i++)
-            {
-                if (nearest[i] < 0 || best[i] > MaxDistance || best[i] >= RatioTest * second[i] || best[i] >= chosenDistance[i])
-                    continue;
-                chosenDistance[i] = best[i];
-                chosen[i] = view.Keypoints[nearest[i]];
-            }
-        }
-
-        var from = new List<Point2d>();
-        var to = new List<Point2d>();
-        for (var i = 0; i < count; i++)
-        {
-            if (chosenDistance[i] == int.MaxValue)
-                continue;
-            var reference = chosen[i];
-            var seen = keypoints[i].Pt;
-            from.Add(new Point2d(reference.X / page.Width, reference.Y / page.Height));
-            to.Add(new Point2d(seen.X, seen.Y));
-        }
-
-        if (from.Count < MatchVerification.MinInliers)
-            return false;
-        using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
-        if (fitted.Empty())
-            return false;
-        inliers = Cv2.CountNonZero(mask);
-        homography = FromMat(fitted);
-        return true;
+        var matches = new LookMatches(page, keypoints, descriptors);
+        matches.AddLooks(slanted: false);
+        if (matches.TryFit(out homography, out inliers) && inliers >= MatchVerification.MinInliers)
+            return true;
+        matches.AddLooks(slanted: true);
+        return matches.TryFit(out homography, out inliers);
     }
 
     public void Dispose()

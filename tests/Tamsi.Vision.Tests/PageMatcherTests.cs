@@ -20,6 +20,9 @@ public sealed class PageMatcherTests
         { 3, 0, 40, 1.8f, 1, 4 },
         { 6, 20, 35, 1.9f, 1, 4 },
         { 4, -7, 49, 1.02f, 0.7f, 4 },
+        // far and tilted away, the least printed page: only the slanted looks find it
+        { 7, 11, 47, 1.65f, 0.7f, 4 },
+        { 7, 0, 45, 1.5f, 1, 4 },
     };
 
     [Theory]
