@@ -57,8 +57,18 @@ internal sealed class LookMatches
     /// </summary>
     public bool TryFit(out PageHomography homography, out int inliers)
     {
-        homography = default;
-        inliers = 0;
+        var fits = Fit(1);
+        (homography, inliers) = fits.Count > 0 ? fits[0] : default;
+        return fits.Count > 0;
+    }
+
+    /// <summary>
+    /// Up to <paramref name="models"/> homographies, each fitted by RANSAC to the matches the ones
+    /// before left unexplained. A page beside one sharing its layout (a header band, a footer, the
+    /// same font) can draw the first fit onto its neighbour; the page itself is then the next.
+    /// </summary>
+    public List<(PageHomography Homography, int Inliers)> Fit(int models)
+    {
         var from = new List<Point2d>();
         var to = new List<Point2d>();
         for (var i = 0; i < _chosen.Length; i++)
@@ -69,15 +79,29 @@ internal sealed class LookMatches
             to.Add(new Point2d(_keypoints[i].Pt.X, _keypoints[i].Pt.Y));
         }
 
-        if (from.Count < MatchVerification.MinInliers)
-            return false;
-        using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
-        if (fitted.Empty())
-            return false;
-        inliers = Cv2.CountNonZero(mask);
-        homography = PageMatcher.FromMat(fitted);
-        return true;
+        var fits = new List<(PageHomography, int)>(models);
+        while (fits.Count < models && from.Count >= MatchVerification.MinInliers)
+        {
+            using var mask = new Mat();
+            using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
+            if (fitted.Empty())
+                break;
+            fits.Add((PageMatcher.FromMat(fitted), Cv2.CountNonZero(mask)));
+            mask.GetArray(out byte[] inlier);
+            var kept = 0;
+            for (var i = 0; i < from.Count; i++)
+            {
+                if (inlier[i] != 0)
+                    continue;
+                from[kept] = from[i];
+                to[kept++] = to[i];
+            }
+
+            from.RemoveRange(kept, from.Count - kept);
+            to.RemoveRange(kept, to.Count - kept);
+        }
+
+        return fits;
     }
 
     private void Add(FeatureView view)

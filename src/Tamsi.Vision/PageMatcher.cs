@@ -22,6 +22,9 @@ public sealed class PageMatcher : IDisposable
 
     public const int QueryKeypoints = 2000;
 
+    /// <summary>Homographies tried per page: the best fit, and the next from the matches it leaves.</summary>
+    private const int ModelsPerPage = 2;
+
     private readonly PageFeatures[] _pages;
     private readonly DescriptorIndex? _index;
 
@@ -75,26 +78,25 @@ public sealed class PageMatcher : IDisposable
     /// <summary>Adds the straight or the slanted looks to each candidate's matches, fits every candidate and keeps the believable pages.</summary>
     private List<PageMatch> Verify(Mat picture, int[] candidates, LookMatches[] looks, bool slanted)
     {
-        var fits = new Fit?[candidates.Length];
+        var fits = new List<Fit>[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
         {
             looks[i].AddLooks(slanted);
-            if (looks[i].TryFit(out var homography, out var inliers)
-                && inliers >= MatchVerification.MinInliers
-                && MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
-                fits[i] = new Fit(candidates[i], homography, inliers);
+            fits[i] = [.. looks[i].Fit(ModelsPerPage)
+                .Where(f => f.Inliers >= MatchVerification.MinInliers && MatchVerification.IsPlausibleOutline(f.Homography, picture.Width, picture.Height))
+                .Select(f => new Fit(candidates[i], f.Homography, f.Inliers))];
         });
 
         // Only a page with a clear lead over every rival for its part of the picture can be
         // answered; the costlier refinement and print check are spent on those alone.
-        var found = fits.OfType<Fit>().OrderByDescending(f => f.Inliers).ToArray();
+        var found = fits.SelectMany(f => f).OrderByDescending(f => f.Inliers).ToArray();
         var leaders = new List<(Fit Fit, int Rival)>();
         foreach (var fit in found)
         {
             var rival = 0;
             foreach (var other in found)
             {
-                if (other != fit && other.Inliers > rival && MatchVerification.Overlap(fit.Homography, other.Homography))
+                if (other.Target != fit.Target && other.Inliers > rival && MatchVerification.Overlap(fit.Homography, other.Homography))
                     rival = other.Inliers;
             }
 
@@ -102,31 +104,42 @@ public sealed class PageMatcher : IDisposable
                 leaders.Add((fit, rival));
         }
 
-        var matches = new PageMatch?[leaders.Count];
-        Parallel.For(0, leaders.Count, i =>
+        // A page's fits are checked best first; its next fit only when the one before fails.
+        var byPage = leaders.GroupBy(l => l.Fit.Target).ToArray();
+        var matches = new PageMatch?[byPage.Length];
+        Parallel.For(0, byPage.Length, i =>
         {
-            var (fit, rival) = leaders[i];
-            var page = _pages[fit.Target];
-            var homography = fit.Homography;
-            // The feature fit is good to a few pixels; the print check and the pose need better.
-            using var refiner = new HomographyRefiner();
-            if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
-                && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
-                homography = refined;
-            var similarity = PhotometricCheck.Similarity(picture, page, homography);
-            // Flow on a small, far page can slip a line of print; the feature fit is then the better alignment.
-            if (similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
+            foreach (var (fit, rival) in byPage[i])
             {
-                var unrefined = PhotometricCheck.Similarity(picture, page, fit.Homography);
-                if (unrefined > similarity)
-                    (homography, similarity) = (fit.Homography, unrefined);
+                matches[i] = Check(picture, fit, rival);
+                if (matches[i] is not null)
+                    break;
             }
-
-            if (similarity >= PhotometricCheck.MinSimilarity)
-                matches[i] = new PageMatch(fit.Target, homography, fit.Inliers, rival, similarity);
         });
 
         return [.. matches.OfType<PageMatch>()];
+    }
+
+    /// <summary>The fit refined and its print compared with the page's; null when the print does not agree.</summary>
+    private PageMatch? Check(Mat picture, Fit fit, int rival)
+    {
+        var page = _pages[fit.Target];
+        var homography = fit.Homography;
+        // The feature fit is good to a few pixels; the print check and the pose need better.
+        using var refiner = new HomographyRefiner();
+        if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
+            && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
+            homography = refined;
+        var similarity = PhotometricCheck.Similarity(picture, page, homography);
+        // Flow on a small, far page can slip a line of print; the feature fit is then the better alignment.
+        if (similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
+        {
+            var unrefined = PhotometricCheck.Similarity(picture, page, fit.Homography);
+            if (unrefined > similarity)
+                (homography, similarity) = (fit.Homography, unrefined);
+        }
+
+        return similarity >= PhotometricCheck.MinSimilarity ? new PageMatch(fit.Target, homography, fit.Inliers, rival, similarity) : null;
     }
 
     /// <summary>
