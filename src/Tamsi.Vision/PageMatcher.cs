@@ -22,7 +22,10 @@ public sealed class PageMatcher : IDisposable
 
     public const int QueryKeypoints = 2000;
 
-    /// <summary>Homographies tried per page: the best fit, and the next from the matches it leaves.</summary>
+    /// <summary>
+    /// Homographies tried per page in the search with the slanted looks: the best fit, and the next
+    /// from the matches it leaves. The first search tries one, so that most pictures cost one RANSAC a page.
+    /// </summary>
     private const int ModelsPerPage = 2;
 
     private readonly PageFeatures[] _pages;
@@ -82,7 +85,7 @@ public sealed class PageMatcher : IDisposable
         Parallel.For(0, candidates.Length, i =>
         {
             looks[i].AddLooks(slanted);
-            fits[i] = [.. looks[i].Fit(ModelsPerPage)
+            fits[i] = [.. looks[i].Fit(slanted ? ModelsPerPage : 1)
                 .Where(f => f.Inliers >= MatchVerification.MinInliers && MatchVerification.IsPlausibleOutline(f.Homography, picture.Width, picture.Height))
                 .Select(f => new Fit(candidates[i], f.Homography, f.Inliers))];
         });
