@@ -36,6 +36,21 @@ public sealed class BinaryDescriptors
         return new BinaryDescriptors(MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), descriptors.Rows);
     }
 
+    /// <summary>All descriptors of <paramref name="parts"/>, one after another.</summary>
+    public static BinaryDescriptors Concat(IEnumerable<BinaryDescriptors> parts)
+    {
+        var all = parts.ToArray();
+        var bits = new ulong[all.Sum(p => p.Count) * Words];
+        var next = 0;
+        foreach (var part in all)
+        {
+            part.Bits.AsSpan(0, part.Count * Words).CopyTo(bits.AsSpan(next));
+            next += part.Count * Words;
+        }
+
+        return new BinaryDescriptors(bits, bits.Length / Words);
+    }
+
     public int Distance(int index, BinaryDescriptors other, int otherIndex)
     {
         var a = Bits.AsSpan(index * Words, Words);

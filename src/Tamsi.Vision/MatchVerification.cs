@@ -66,7 +66,8 @@ public static class MatchVerification
     public static bool Overlap(PageHomography first, PageHomography second) =>
         Contains(first, second.Project(0.5, 0.5)) || Contains(second, first.Project(0.5, 0.5));
 
-    private static bool Contains(PageHomography outline, Vector2 point)
+    /// <summary>Whether <paramref name="point"/> of the picture lies inside the page outline.</summary>
+    public static bool Contains(PageHomography outline, Vector2 point)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         outline.ProjectCorners(corners);

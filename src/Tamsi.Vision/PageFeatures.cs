@@ -4,8 +4,9 @@ namespace Tamsi.Vision;
 
 /// <summary>
 /// What the matcher knows of one printed page: its picture scaled to <see cref="ReferenceHeight"/>
-/// rows, the ORB keypoints and descriptors found in it, and the corner points the tracker follows.
-/// Built once per page (at start or when the content changes), never per query. Keypoints are in
+/// rows, the ORB features of each look at it (straight on, near and far, and slanted), and the
+/// corner points the tracker follows. Built
+/// once per page (at start or when the content changes), never per query. Keypoints are in
 /// pixels of the scaled picture; <see cref="Scale"/> turns them back into source pixels.
 /// </summary>
 public sealed class PageFeatures : IDisposable
@@ -22,12 +23,30 @@ public sealed class PageFeatures : IDisposable
 
     public const int MaxTrackPoints = 400;
 
-    private PageFeatures(Mat picture, Point2f[] keypoints, Mat descriptors, Point2f[] trackPoints, float scale)
+    /// <summary>
+    /// The looks features are found in: rows of the copy, how much it is squashed from top to
+    /// bottom (1 / cos of the tilt it stands for) and the features it gives. Straight on, the close
+    /// page and a small copy for pages seen from afar (ORB's own pyramid reaches down to a quarter
+    /// of the size only, and small print vanishes below that). ORB copes with turns and scale but
+    /// not with a page seen at a slant, so far pages tilted away from the reader get looks squashed
+    /// as a 48° and a 60° tilt would.
+    /// </summary>
+    private static readonly Look[] s_looks =
+    [
+        new(ReferenceHeight, 1, MaxKeypoints),
+        new(FarHeight, 1, FarKeypoints),
+        new(400, 1.5, 500),
+        new(FarHeight, 1.5, 400),
+        new(400, 2, 500),
+        new(FarHeight, 2, 400),
+    ];
+
+    private PageFeatures(Mat picture, FeatureView[] views, Point2f[] trackPoints, float scale)
     {
         Picture = picture;
-        Keypoints = keypoints;
-        Descriptors = descriptors;
-        Packed = BinaryDescriptors.FromMat(descriptors);
+        Views = views;
+        Keypoints = [.. views.SelectMany(v => v.Keypoints)];
+        Packed = BinaryDescriptors.Concat(views.Select(v => v.Descriptors));
         TrackPoints = trackPoints;
         Scale = scale;
     }
@@ -42,13 +61,17 @@ public sealed class PageFeatures : IDisposable
     /// <summary>Source pixels per scaled pixel.</summary>
     public float Scale { get; }
 
+    /// <summary>The keypoints of every look, in the order of <see cref="Packed"/>.</summary>
     public Point2f[] Keypoints { get; }
 
-    /// <summary>One 32-byte ORB descriptor per keypoint, a row each.</summary>
-    public Mat Descriptors { get; }
-
-    /// <summary>The same descriptors packed for the Hamming search.</summary>
+    /// <summary>The descriptors of every look, packed for the Hamming search.</summary>
     public BinaryDescriptors Packed { get; }
+
+    /// <summary>
+    /// The features of each look apart. A point is matched within one look: the same print found
+    /// in the close and the far copy would otherwise fail the ratio test against itself.
+    /// </summary>
+    public IReadOnlyList<FeatureView> Views { get; }
 
     /// <summary>Well textured points of the scaled picture, spread over the page, for frame-to-frame tracking.</summary>
     public Point2f[] TrackPoints { get; }
@@ -65,30 +88,45 @@ public sealed class PageFeatures : IDisposable
         var size = new Size(Math.Max(1, (int)MathF.Round(width / scale)), ReferenceHeight);
         Cv2.Resize(source, picture, size, 0, 0, scale > 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
 
-        // Features of the close page, and of a small copy for pages seen from afar: ORB's own
-        // pyramid reaches down to a quarter of the size only, and small print vanishes below that.
-        var keypoints = new List<Point2f>();
-        var descriptors = new Mat();
-        foreach (var (rows, count) in new[] { (ReferenceHeight, MaxKeypoints), (FarHeight, FarKeypoints) })
+        var views = new FeatureView[s_looks.Length];
+        Parallel.For(0, s_looks.Length, i => views[i] = FindFeatures(picture, s_looks[i]));
+        var trackPoints = Cv2.GoodFeaturesToTrack(picture, MaxTrackPoints, 0.01, 12, null!, 5, false, 0.04);
+        return new PageFeatures(picture, views, trackPoints, scale);
+    }
+
+    public void Dispose() => Picture.Dispose();
+
+    /// <summary>The features of the page as one look shows it, with their keypoints mapped back into the scaled picture's pixels.</summary>
+    private static FeatureView FindFeatures(Mat picture, Look look)
+    {
+        var factor = look.Rows / (double)ReferenceHeight;
+        var width = Math.Max(1, (int)Math.Round(picture.Width * factor));
+        var rows = Math.Max(1, (int)Math.Round(look.Rows / look.Squash));
+        using var seen = new Mat();
+        if (look.Squash > 1)
         {
+            // Blurred first as a camera's pixels would average the squashed print, so the copy does not
+            // alias; the blur is kept round, as a far camera picture's blur is.
             using var scaled = new Mat();
-            var factor = rows / (double)ReferenceHeight;
-            Cv2.Resize(picture, scaled, new Size(Math.Max(1, (int)Math.Round(picture.Width * factor)), rows), 0, 0, InterpolationFlags.Area);
-            using var orb = FeatureDetection.CreateOrb(count);
-            using var found = new Mat();
-            orb.DetectAndCompute(scaled, null, out var points, found);
-            keypoints.AddRange(points.Select(k => new Point2f((float)(k.Pt.X / factor), (float)(k.Pt.Y / factor))));
-            if (!found.Empty())
-                descriptors.PushBack(found);
+            Cv2.Resize(picture, scaled, new Size(width, look.Rows), 0, 0, InterpolationFlags.Area);
+            Cv2.GaussianBlur(scaled, scaled, new Size(0, 0), 0.8 * Math.Sqrt(look.Squash * look.Squash - 1));
+            Cv2.Resize(scaled, seen, new Size(width, rows), 0, 0, InterpolationFlags.Linear);
+        }
+        else
+        {
+            Cv2.Resize(picture, seen, new Size(width, rows), 0, 0, InterpolationFlags.Area);
         }
 
-        var trackPoints = Cv2.GoodFeaturesToTrack(picture, MaxTrackPoints, 0.01, 12, null!, 5, false, 0.04);
-        return new PageFeatures(picture, [.. keypoints], descriptors, trackPoints, scale);
+        using var orb = FeatureDetection.CreateOrb(look.Count);
+        using var found = new Mat();
+        orb.DetectAndCompute(seen, null, out var points, found);
+        var scaleX = picture.Width / (double)width;
+        var scaleY = picture.Height / (double)rows;
+        return new FeatureView(
+            [.. points.Select(k => new Point2f((float)(k.Pt.X * scaleX), (float)(k.Pt.Y * scaleY)))],
+            BinaryDescriptors.FromMat(found),
+            look.Squash > 1);
     }
 
-    public void Dispose()
-    {
-        Picture.Dispose();
-        Descriptors.Dispose();
-    }
+    private readonly record struct Look(int Rows, double Squash, int Count);
 }

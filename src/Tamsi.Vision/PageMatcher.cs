@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 
@@ -5,10 +6,11 @@ namespace Tamsi.Vision;
 
 /// <summary>
 /// Finds which of its pages a camera picture shows. The pages' features are built once; a
-/// query finds ORB features in the picture, picks candidate pages (all of them for a small
+/// query finds ORB features spread over the picture, picks candidate pages (all of them for a small
 /// set, the best voted by a <see cref="DescriptorIndex"/> over every page's descriptors for a
-/// large one), matches each candidate with a ratio test, fits a RANSAC homography and keeps the
-/// best page only if <see cref="MatchVerification"/> believes it. Safe to query from several
+/// large one), matches each candidate with a ratio test and fits a RANSAC homography; a page
+/// with a clear lead over its rivals is then refined and kept only if its print agrees
+/// (<see cref="MatchVerification"/>, <see cref="PhotometricCheck"/>). Safe to query from several
 /// threads at once.
 /// </summary>
 public sealed class PageMatcher : IDisposable
@@ -20,12 +22,11 @@ public sealed class PageMatcher : IDisposable
 
     public const int QueryKeypoints = 2000;
 
-    private const float RatioTest = 0.8f;
-
-    private const double RansacThreshold = 4.0;
-
-    /// <summary>Hamming distance beyond which two ORB descriptors are not the same point.</summary>
-    private const int MaxDistance = 72;
+    /// <summary>
+    /// Homographies tried per page in the search with the slanted looks: the best fit, and the next
+    /// from the matches it leaves. The first search tries one, so that most pictures cost one RANSAC a page.
+    /// </summary>
+    private const int ModelsPerPage = 2;
 
     private readonly PageFeatures[] _pages;
     private readonly DescriptorIndex? _index;
@@ -55,90 +56,108 @@ public sealed class PageMatcher : IDisposable
 
     /// <summary>
     /// Every page the picture believably shows, most inliers first. Pages lying side by side are
-    /// all found; of pages claiming the same part of the picture only a clear winner is kept.
+    /// all found; of pages claiming the same part of the picture only a clear winner is kept. The
+    /// pages' slanted looks are searched only when the straight ones explain no page in the middle
+    /// of the picture, where a reader aims: most pictures are answered at the cost of one search.
     /// </summary>
     public IReadOnlyList<PageMatch> MatchAll(Mat picture)
     {
         if (_pages.Length == 0)
             return [];
-        using var orb = FeatureDetection.CreateOrb(QueryKeypoints);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(picture, null, out var keypoints, descriptors);
+        var (keypoints, packed) = FeatureDetection.DetectSpread(picture, QueryKeypoints);
         if (keypoints.Length < MatchVerification.MinInliers)
             return [];
 
-        var packed = BinaryDescriptors.FromMat(descriptors);
         var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
-        var fits = new Fit?[candidates.Length];
+        var looks = candidates.Select(c => new LookMatches(_pages[c], keypoints, packed)).ToArray();
+        var straight = Verify(picture, candidates, looks, slanted: false);
+        var middle = new Vector2(picture.Width / 2f, picture.Height / 2f);
+        if (straight.Any(m => MatchVerification.Contains(m.Homography, middle)))
+            return straight;
+        var slanted = Verify(picture, candidates, looks, slanted: true);
+        return [.. straight.Concat(slanted.Where(m => straight.All(s => s.TargetIndex != m.TargetIndex))).OrderByDescending(m => m.Inliers)];
+    }
+
+    /// <summary>Adds the straight or the slanted looks to each candidate's matches, fits every candidate and keeps the believable pages.</summary>
+    private List<PageMatch> Verify(Mat picture, int[] candidates, LookMatches[] looks, bool slanted)
+    {
+        var fits = new List<Fit>[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
         {
-            var page = _pages[candidates[i]];
-            if (!TryFit(page, keypoints, packed, out var homography, out var inliers)
-                || inliers < MatchVerification.MinInliers
-                || !MatchVerification.IsPlausibleOutline(homography, picture.Width, picture.Height))
-                return;
-            // The feature fit is good to a few pixels; the print check and the pose need better.
-            using var refiner = new HomographyRefiner();
-            if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
-                && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
-                homography = refined;
-            fits[i] = new Fit(candidates[i], homography, inliers, PhotometricCheck.Similarity(picture, page, homography));
+            looks[i].AddLooks(slanted);
+            fits[i] = [.. looks[i].Fit(slanted ? ModelsPerPage : 1)
+                .Where(f => f.Inliers >= MatchVerification.MinInliers && MatchVerification.IsPlausibleOutline(f.Homography, picture.Width, picture.Height))
+                .Select(f => new Fit(candidates[i], f.Homography, f.Inliers))];
         });
 
-        var found = fits.OfType<Fit>().OrderByDescending(f => f.Inliers).ToArray();
-        var matches = new List<PageMatch>();
+        // Only a page with a clear lead over every rival for its part of the picture can be
+        // answered; the costlier refinement and print check are spent on those alone.
+        var found = fits.SelectMany(f => f).OrderByDescending(f => f.Inliers).ToArray();
+        var leaders = new List<(Fit Fit, int Rival)>();
         foreach (var fit in found)
         {
             var rival = 0;
             foreach (var other in found)
             {
-                if (other != fit && other.Inliers > rival && MatchVerification.Overlap(fit.Homography, other.Homography))
+                if (other.Target != fit.Target && other.Inliers > rival && MatchVerification.Overlap(fit.Homography, other.Homography))
                     rival = other.Inliers;
             }
 
-            if (MatchVerification.IsBelievable(fit.Inliers, rival) && fit.Similarity >= PhotometricCheck.MinSimilarity)
-                matches.Add(new PageMatch(fit.Target, fit.Homography, fit.Inliers, rival, fit.Similarity));
+            if (MatchVerification.IsBelievable(fit.Inliers, rival))
+                leaders.Add((fit, rival));
         }
 
-        return matches;
+        // A page's fits are checked best first; its next fit only when the one before fails.
+        var byPage = leaders.GroupBy(l => l.Fit.Target).ToArray();
+        var matches = new PageMatch?[byPage.Length];
+        Parallel.For(0, byPage.Length, i =>
+        {
+            foreach (var (fit, rival) in byPage[i])
+            {
+                matches[i] = Check(picture, fit, rival);
+                if (matches[i] is not null)
+                    break;
+            }
+        });
+
+        return [.. matches.OfType<PageMatch>()];
+    }
+
+    /// <summary>The fit refined and its print compared with the page's; null when the print does not agree.</summary>
+    private PageMatch? Check(Mat picture, Fit fit, int rival)
+    {
+        var page = _pages[fit.Target];
+        var homography = fit.Homography;
+        // The feature fit is good to a few pixels; the print check and the pose need better.
+        using var refiner = new HomographyRefiner();
+        if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
+            && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
+            homography = refined;
+        var similarity = PhotometricCheck.Similarity(picture, page, homography);
+        // Flow on a small, far page can slip a line of print; the feature fit is then the better alignment.
+        if (similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
+        {
+            var unrefined = PhotometricCheck.Similarity(picture, page, fit.Homography);
+            if (unrefined > similarity)
+                (homography, similarity) = (fit.Homography, unrefined);
+        }
+
+        return similarity >= PhotometricCheck.MinSimilarity ? new PageMatch(fit.Target, homography, fit.Inliers, rival, similarity) : null;
     }
 
     /// <summary>
     /// Matches the picture's features with one page and fits a homography from the page's
-    /// coordinates to the picture. False when too few features agree.
+    /// coordinates to the picture, with the slanted looks too when the straight ones find too
+    /// few. False when too few features agree.
     /// </summary>
     public static bool TryFit(PageFeatures page, KeyPoint[] keypoints, BinaryDescriptors descriptors, out PageHomography homography, out int inliers)
     {
-        homography = default;
-        inliers = 0;
-        if (page.Packed.Count < 2 || descriptors.Count < 2)
-            return false;
-
-        var nearest = new int[descriptors.Count];
-        var best = new int[descriptors.Count];
-        var second = new int[descriptors.Count];
-        descriptors.NearestTwo(page.Packed, nearest, best, second);
-        var from = new List<Point2d>();
-        var to = new List<Point2d>();
-        for (var i = 0; i < nearest.Length; i++)
-        {
-            if (nearest[i] < 0 || best[i] > MaxDistance || best[i] >= RatioTest * second[i])
-                continue;
-            var reference = page.Keypoints[nearest[i]];
-            var seen = keypoints[i].Pt;
-            from.Add(new Point2d(reference.X / page.Width, reference.Y / page.Height));
-            to.Add(new Point2d(seen.X, seen.Y));
-        }
-
-        if (from.Count < MatchVerification.MinInliers)
-            return false;
-        using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
-        if (fitted.Empty())
-            return false;
-        inliers = Cv2.CountNonZero(mask);
-        homography = FromMat(fitted);
-        return true;
+        var matches = new LookMatches(page, keypoints, descriptors);
+        matches.AddLooks(slanted: false);
+        if (matches.TryFit(out homography, out inliers) && inliers >= MatchVerification.MinInliers)
+            return true;
+        matches.AddLooks(slanted: true);
+        return matches.TryFit(out homography, out inliers);
     }
 
     public void Dispose()
@@ -152,5 +171,5 @@ public sealed class PageMatcher : IDisposable
         h.At<double>(1, 0), h.At<double>(1, 1), h.At<double>(1, 2),
         h.At<double>(2, 0), h.At<double>(2, 1), h.At<double>(2, 2));
 
-    private sealed record Fit(int Target, PageHomography Homography, int Inliers, double Similarity);
+    private sealed record Fit(int Target, PageHomography Homography, int Inliers);
 }

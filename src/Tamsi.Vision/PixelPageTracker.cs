@@ -164,10 +164,7 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
         homography = default;
         if (keypoints is null || descriptors is null)
         {
-            using var orb = FeatureDetection.CreateOrb(PageMatcher.QueryKeypoints);
-            using var found = new Mat();
-            orb.DetectAndCompute(picture, null, out keypoints, found);
-            descriptors = BinaryDescriptors.FromMat(found);
+            (keypoints, descriptors) = FeatureDetection.DetectSpread(picture, PageMatcher.QueryKeypoints);
         }
 
         if (!PageMatcher.TryFit(page, keypoints, descriptors, out var fitted, out var inliers)

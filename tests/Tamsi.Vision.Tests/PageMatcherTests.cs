@@ -15,6 +15,14 @@ public sealed class PageMatcherTests
         { 5, -10, 10, 0.5f, 0.5f, 8 },
         { 6, 180, 0, 1, 0, 0 },          // upside down
         { 7, 30, 40, 1, 1, 6 },
+        // far, with the neighbouring pages in the picture competing for its features
+        { 2, 10, 0, 2, 1.2f, 4 },
+        { 3, 0, 40, 1.8f, 1, 4 },
+        { 6, 20, 35, 1.9f, 1, 4 },
+        { 4, -7, 49, 1.02f, 0.7f, 4 },
+        // far and tilted away, the least printed page: only the slanted looks find it
+        { 7, 11, 47, 1.65f, 0.7f, 4 },
+        { 7, 0, 45, 1.5f, 1, 4 },
     };
 
     [Theory]

@@ -12,7 +12,7 @@ namespace Tamsi.Benchmarks.Vision;
 /// Recognition and tracking from pixels against the geometry's truth, on rendered views of
 /// every sample page: the share of clear views whose page is identified, wrong pages, the
 /// page-corner error of the tracked pose, and the time of a query and of a tracking step.
-/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page] [large]</c>
+/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision [views per page] [large|identify]</c>
 /// </summary>
 public static class VisionFigures
 {
@@ -105,6 +105,9 @@ public static class VisionFigures
         Console.WriteLine($"corner error (detection only), px: {Distribution(cornerErrors)}");
         Console.WriteLine($"similarity of identified pages: {Distribution(similarities)}, 1st percentile {similarities.Order().ElementAtOrDefault(similarities.Count / 100):F2}");
         Console.WriteLine($"query in process (decode + match), ms: {Distribution(queryTimes)}");
+        // "identify" stops after the identification figures, for trying a change quickly.
+        if (args.Length > 1 && args[1] == "identify")
+            return 0;
         MeasureTracking(desk, targets, viewsPerPage);
         await ServiceQueries.MeasureAsync(desk, targets, viewsPerPage);
         return 0;

@@ -1,0 +1,121 @@
+using OpenCvSharp;
+using Tamsi.Platform.Ar;
+
+namespace Tamsi.Vision;
+
+/// <summary>
+/// The matches of one camera picture's features with one page, gathered look by look. Each look
+/// is searched apart with its own ratio test, so a point the page shows in several looks does
+/// not fail the test against itself; a picture feature keeps its closest match of any look.
+/// Looks can be added after a fit and the page fitted again, without searching the first ones anew.
+/// </summary>
+internal sealed class LookMatches
+{
+    private const float RatioTest = 0.8f;
+
+    private const double RansacThreshold = 4.0;
+
+    /// <summary>Hamming distance beyond which two ORB descriptors are not the same point.</summary>
+    private const int MaxDistance = 72;
+
+    private readonly PageFeatures _page;
+    private readonly KeyPoint[] _keypoints;
+    private readonly BinaryDescriptors _descriptors;
+    private readonly Point2f[] _chosen;
+    private readonly int[] _chosenDistance;
+    private readonly int[] _nearest;
+    private readonly int[] _best;
+    private readonly int[] _second;
+
+    public LookMatches(PageFeatures page, KeyPoint[] keypoints, BinaryDescriptors descriptors)
+    {
+        _page = page;
+        _keypoints = keypoints;
+        _descriptors = descriptors;
+        var count = descriptors.Count;
+        _chosen = new Point2f[count];
+        _chosenDistance = new int[count];
+        _chosenDistance.AsSpan().Fill(int.MaxValue);
+        _nearest = new int[count];
+        _best = new int[count];
+        _second = new int[count];
+    }
+
+    /// <summary>Searches the page's straight looks, or its slanted ones.</summary>
+    public void AddLooks(bool slanted)
+    {
+        foreach (var view in _page.Views)
+        {
+            if (view.IsSlanted == slanted)
+                Add(view);
+        }
+    }
+
+    /// <summary>
+    /// Fits a homography from the page's coordinates to the picture to the matches so far by
+    /// RANSAC. False when too few features agree.
+    /// </summary>
+    public bool TryFit(out PageHomography homography, out int inliers)
+    {
+        var fits = Fit(1);
+        (homography, inliers) = fits.Count > 0 ? fits[0] : default;
+        return fits.Count > 0;
+    }
+
+    /// <summary>
+    /// Up to <paramref name="models"/> homographies, each fitted by RANSAC to the matches the ones
+    /// before left unexplained. A page beside one sharing its layout (a header band, a footer, the
+    /// same font) can draw the first fit onto its neighbour; the page itself is then the next.
+    /// </summary>
+    public List<(PageHomography Homography, int Inliers)> Fit(int models)
+    {
+        var from = new List<Point2d>();
+        var to = new List<Point2d>();
+        for (var i = 0; i < _chosen.Length; i++)
+        {
+            if (_chosenDistance[i] == int.MaxValue)
+                continue;
+            from.Add(new Point2d(_chosen[i].X / _page.Width, _chosen[i].Y / _page.Height));
+            to.Add(new Point2d(_keypoints[i].Pt.X, _keypoints[i].Pt.Y));
+        }
+
+        var fits = new List<(PageHomography, int)>(models);
+        while (fits.Count < models && from.Count >= MatchVerification.MinInliers)
+        {
+            using var mask = new Mat();
+            using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
+            if (fitted.Empty())
+                break;
+            fits.Add((PageMatcher.FromMat(fitted), Cv2.CountNonZero(mask)));
+            mask.GetArray(out byte[] inlier);
+            var kept = 0;
+            for (var i = 0; i < from.Count; i++)
+            {
+                if (inlier[i] != 0)
+                    continue;
+                from[kept] = from[i];
+                to[kept++] = to[i];
+            }
+
+            from.RemoveRange(kept, from.Count - kept);
+            to.RemoveRange(kept, to.Count - kept);
+        }
+
+        return fits;
+    }
+
+    private void Add(FeatureView view)
+    {
+        if (view.Descriptors.Count < 2 || _descriptors.Count < 2)
+            return;
+        _descriptors.NearestTwo(view.Descriptors, _nearest, _best, _second);
+        for (var i = 0; i < _chosen.Length; i++)
+        {
+            var best = _best[i];
+            if (_nearest[i] < 0 || best > MaxDistance || best >= RatioTest * _second[i] || best >= _chosenDistance[i])
+                continue;
+            _chosenDistance[i] = best;
+            _chosen[i] = view.Keypoints[_nearest[i]];
+        }
+    }
+}
