@@ -57,7 +57,9 @@ public sealed class PrintTests : IDisposable
         var (matcher, targets) = s_service.Value;
         var match = Assert.Single(matcher.MatchAll(reduced));
         Assert.Equal(PageName(number), targets[match.TargetIndex].Page);
-        Assert.True(match.Inliers >= 200, $"{match.Inliers} inliers");
+        // Picture features are spread over the whole picture, so a page found whole keeps some
+        // hundred inliers: many times the matcher's minimum.
+        Assert.True(match.Inliers >= 8 * MatchVerification.MinInliers, $"{match.Inliers} inliers");
         Span<Vector2> corners = stackalloc Vector2[4];
         match.Homography.ProjectCorners(corners);
         Vector2[] expected = [new(0, 0), new(reference.Width, 0), new(reference.Width, reference.Height), new(0, reference.Height)];
