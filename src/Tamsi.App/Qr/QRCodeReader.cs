@@ -45,6 +45,7 @@ public sealed class QRCodeReader : Component
 
     // The last text parsed as an address, so an answer handled again is not parsed again.
     private string? _parsedText;
+    private string _parsedKey = "";
     private Uri? _parsedUri;
     private int _isDecoding;
     private bool _isFrameformatSet;
@@ -94,13 +95,14 @@ public sealed class QRCodeReader : Component
         if (!ReferenceEquals(text, _parsedText))
         {
             QrAddress.TryParse(text, out _parsedUri);
+            _parsedKey = text.Trim();
             _parsedText = text;
         }
 
         if (_parsedUri is not { } uri)
             return;
 
-        var key = text.Trim();
+        var key = _parsedKey;
         if (!ScanLog.TryGetValue(key, out var last) || (now - last).TotalSeconds >= ThrottleSeconds)
             QRCodeScreen.ShowAlert(uri);
         Remember(key, now);

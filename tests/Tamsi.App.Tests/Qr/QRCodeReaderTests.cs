@@ -103,6 +103,23 @@ public sealed class QRCodeReaderTests
     }
 
     [Fact]
+    public void AnAnswerHandledAgainAllocatesNothing()
+    {
+        using var scene = new QrScene(new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        scene.StartReading();
+        const string text = " https://tamsi.example/x\n";
+        scene.Reader.HandleScanResult(text);
+        scene.Screen.HideInfo();
+        scene.Reader.HandleScanResult(text);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+            scene.Reader.HandleScanResult(text);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["https://tamsi.example/x"], scene.Reader.ScanLog.Keys);
+    }
+
+    [Fact]
     public void ADecoderThatThrowsCountsAsNoCodeAndScanningGoesOn()
     {
         using var scene = new QrScene(new ArTrackingSettings { InitializationDelaySeconds = 0 });
