@@ -93,7 +93,7 @@ public class QrReaderBenchmarks
     [Benchmark(Baseline = true)]
     public int CopyIntoJob()
     {
-        _job.Fill(_picture.PixelBuffer, _picture.BufferWidth, _picture.BufferHeight);
+        _job.Fill(_picture.PixelBuffer, _picture.BufferWidth, _picture.BufferHeight, _picture.ContentVersion);
         return _job.Width;
     }
 
@@ -101,7 +101,7 @@ public class QrReaderBenchmarks
     [Benchmark]
     public int CopyAndQueue()
     {
-        _job.Fill(_picture.PixelBuffer, _picture.BufferWidth, _picture.BufferHeight);
+        _job.Fill(_picture.PixelBuffer, _picture.BufferWidth, _picture.BufferHeight, _picture.ContentVersion);
         ThreadPoolWorkQueue.Instance.Queue(s_noWork, _job);
         return _job.Width;
     }

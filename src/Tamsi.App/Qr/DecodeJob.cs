@@ -1,8 +1,8 @@
 namespace Tamsi.App.Qr;
 
 /// <summary>
-/// One frame handed to the QR worker: the grayscale pixels copied out of the camera image
-/// and their size. The reader keeps one job and refills it only while no decode is in
+/// One frame handed to the QR worker: the grayscale pixels copied out of the camera image,
+/// their size and the image's content version. The reader keeps one job and refills it only while no decode is in
 /// flight, so the worker owns the pixels from the hand-over until it clears the flag.
 /// </summary>
 internal sealed class DecodeJob
@@ -13,8 +13,11 @@ internal sealed class DecodeJob
 
     public int Height { get; private set; }
 
+    /// <summary>The camera image's <c>ContentVersion</c> when the pixels were copied.</summary>
+    public long Version { get; private set; }
+
     /// <summary>Copies <paramref name="source"/>; the buffer is made anew only when the frame size changes.</summary>
-    public void Fill(byte[] source, int width, int height)
+    public void Fill(byte[] source, int width, int height, long version)
     {
         var length = checked(width * height);
         if (source.Length < length)
@@ -24,5 +27,6 @@ internal sealed class DecodeJob
         Buffer.BlockCopy(source, 0, Pixels, 0, length);
         Width = width;
         Height = height;
+        Version = version;
     }
 }

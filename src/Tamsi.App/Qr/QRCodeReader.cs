@@ -11,6 +11,8 @@ namespace Tamsi.App.Qr;
 /// engine has initialised it asks the camera for grayscale frames and continuous autofocus;
 /// then every frame in which no decode runs it copies the camera image into its one job and
 /// queues the decode on the thread pool. Frames that arrive while a decode runs are dropped.
+/// A picture unchanged since its last decode is not decoded again: the decoder would give the
+/// same answer, so that answer is handled again as if it had just come back.
 /// A decoded web address is offered on the link screen unless the same address was decoded
 /// less than <see cref="ThrottleSeconds"/> ago; other codes are logged and ignored.
 /// <para>
@@ -34,6 +36,17 @@ public sealed class QRCodeReader : Component
     private readonly DecodeJob _job = new();
     private readonly Action<object?> _decodeQr;
     private volatile string? _result;
+
+    // The last picture decoded and its answer; written by the worker before it clears the flag.
+    private CameraImage? _decodedImage;
+    private long _decodedVersion = -1;
+    private string? _decodedText;
+    private CameraImage? _handedImage;
+
+    // The last text parsed as an address, so an answer handled again is not parsed again.
+    private string? _parsedText;
+    private string _parsedKey = "";
+    private Uri? _parsedUri;
     private int _isDecoding;
     private bool _isFrameformatSet;
     private bool _cameraInitialized;
@@ -79,12 +92,19 @@ public sealed class QRCodeReader : Component
             return;
         var now = Engine.Clock.UtcNow;
         LogFound(text, now);
-        if (!QrAddress.TryParse(text, out var uri))
+        if (!ReferenceEquals(text, _parsedText))
+        {
+            QrAddress.TryParse(text, out _parsedUri);
+            _parsedKey = text.Trim();
+            _parsedText = text;
+        }
+
+        if (_parsedUri is not { } uri)
             return;
 
-        var key = text.Trim();
+        var key = _parsedKey;
         if (!ScanLog.TryGetValue(key, out var last) || (now - last).TotalSeconds >= ThrottleSeconds)
-            QRCodeScreen.ShowAlert(uri!);
+            QRCodeScreen.ShowAlert(uri);
         Remember(key, now);
     }
 
@@ -126,7 +146,14 @@ public sealed class QRCodeReader : Component
         {
             if (camera.GetCameraImage(PixelFormat) is not { } image)
                 return;
-            _job.Fill(image.PixelBuffer, image.BufferWidth, image.BufferHeight);
+            if (ReferenceEquals(image, _decodedImage) && image.ContentVersion == _decodedVersion)
+            {
+                _result = _decodedText;
+                return;
+            }
+
+            _job.Fill(image.PixelBuffer, image.BufferWidth, image.BufferHeight, image.ContentVersion);
+            _handedImage = image;
             Volatile.Write(ref _isDecoding, 1);
             Engine.MainThread.BeginOperation();
             begun = true;
@@ -166,18 +193,25 @@ public sealed class QRCodeReader : Component
     private void DecodeQr(object? state)
     {
         string? text = null;
+        var decoded = false;
         try
         {
             if (state is DecodeJob job && _qrDecoder is { } decoder)
+            {
                 text = decoder.Decode(job.Pixels, job.Width, job.Height);
+                (_decodedImage, _decodedVersion, _decodedText) = (_handedImage, job.Version, text);
+                decoded = true;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A decoder failure counts as no code; the next frame is handed over.
+            // A decoder failure counts as no code; the next frame is handed over, even an unchanged one.
             text = null;
         }
         finally
         {
+            if (!decoded)
+                _decodedImage = null;
             _result = text;
             Volatile.Write(ref _isDecoding, 0);
             Engine.MainThread.EndOperation(s_decodeDone);

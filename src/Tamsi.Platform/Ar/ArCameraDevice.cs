@@ -139,7 +139,8 @@ public sealed class ArCameraDevice
 
         if (_image.FrameNumber != frame)
         {
-            source.TryTakeNewest(_image, _picture!);
+            if (source.TryTakeNewest(_image, _picture!))
+                _image.MarkWritten();
             _image.FrameNumber = frame;
             _image.PoseVersion = _ar.Camera.PoseVersion;
         }

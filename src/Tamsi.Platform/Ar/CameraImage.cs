@@ -2,7 +2,7 @@ namespace Tamsi.Platform.Ar;
 
 /// <summary>
 /// The current camera image: 8-bit grayscale, one byte per pixel, rows top to bottom. It
-/// belongs to the engine, which redraws it in place every frame: whoever keeps pixels beyond
+/// belongs to the engine, which redraws it in place when what it shows changes: whoever keeps pixels beyond
 /// the current frame (or hands them to another thread) copies <see cref="PixelBuffer"/>.
 /// </summary>
 public sealed class CameraImage
@@ -33,6 +33,14 @@ public sealed class CameraImage
         (pixels, PixelBuffer) = (PixelBuffer, pixels);
         return pixels;
     }
+
+    /// <summary>
+    /// Changes whenever the pixels are written (drawn anew or handed over by a real camera) and
+    /// only then: equal versions of one image mean equal pixels, so work on them need not be redone.
+    /// </summary>
+    public long ContentVersion { get; private set; }
+
+    internal void MarkWritten() => ContentVersion++;
 
     /// <summary>The engine frame the pixels show.</summary>
     public long FrameNumber { get; internal set; } = -1;

@@ -109,6 +109,7 @@ public sealed class CameraImageRenderer
         if (settings.NoiseAmplitude > 0)
             AddNoise(pixels, settings.NoiseAmplitude, settings.NoiseSeed, frameNumber);
 
+        image.MarkWritten();
         _drawnImage = image;
         _drawnDesk = desk;
         _drawnLook = look;

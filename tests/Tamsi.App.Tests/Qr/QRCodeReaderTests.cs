@@ -74,6 +74,51 @@ public sealed class QRCodeReaderTests
         Assert.Equal(2, scene.Worker.Queued);
     }
 
+    [Theory]
+    [InlineData(Address, true)]
+    [InlineData(null, false)]
+    public void AnUnchangedPictureIsNotDecodedAgainAndItsAnswerStands(string? text, bool offered)
+    {
+        using var scene = new QrScene(new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        scene.StartReading();
+        scene.Host.FrameDelta = 0.25;
+        scene.Decode(text);
+        Assert.Equal(offered, scene.Screen.IsVisible);
+        scene.Screen.HideInfo();
+        var queued = scene.Worker.Queued;
+
+        // Held still for a minute: nothing handed over, yet the address stays held back as if decoded every frame.
+        scene.Decoder.Next = "https://other.example/";
+        scene.Host.StepFor(60);
+        Assert.Equal(queued, scene.Worker.Queued);
+        Assert.Equal(0, scene.Worker.Count);
+        Assert.False(scene.Screen.IsVisible);
+        if (offered)
+            Assert.Equal(scene.Host.Engine.Clock.UtcNow, scene.Reader.ScanLog[Address]);
+
+        // The camera moves: the new picture is decoded.
+        scene.Ar.Camera.Pan(0.001f, 0);
+        scene.Host.Step();
+        Assert.Equal(queued + 1, scene.Worker.Queued);
+    }
+
+    [Fact]
+    public void AnAnswerHandledAgainAllocatesNothing()
+    {
+        using var scene = new QrScene(new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        scene.StartReading();
+        const string text = " https://tamsi.example/x\n";
+        scene.Reader.HandleScanResult(text);
+        scene.Screen.HideInfo();
+        scene.Reader.HandleScanResult(text);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+            scene.Reader.HandleScanResult(text);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["https://tamsi.example/x"], scene.Reader.ScanLog.Keys);
+    }
+
     [Fact]
     public void ADecoderThatThrowsCountsAsNoCodeAndScanningGoesOn()
     {

@@ -69,11 +69,19 @@ internal sealed class QrScene : IDisposable
     /// <summary>Steps until the reader has set up the camera and the frame format.</summary>
     public void StartReading() => Host.StepUntil(() => Reader.CameraInitialized && Reader.IsFrameFormatSet, because: "the camera is set up");
 
-    /// <summary>One decode from hand-over to the link screen: a frame hands the picture over, the worker decodes <paramref name="text"/>, the next frame handles it.</summary>
+    /// <summary>
+    /// One decode from hand-over to the link screen: the camera moves a little (the reader
+    /// decodes only a new picture), a frame hands it over, the worker decodes
+    /// <paramref name="text"/>, the next frame handles it. A picture already in flight is used as it is.
+    /// </summary>
     public void Decode(string? text)
     {
         if (Worker.Count == 0)
+        {
+            Ar.Camera.Pan(0.0005f, 0);
             Host.Step();
+        }
+
         Decoder.Next = text;
         Worker.RunAll();
         Host.Step();

@@ -98,6 +98,15 @@ public sealed class ArCameraBackgroundTests : IDisposable
             Assert.True(Vector2.Distance(expected[i], pixel) < 0.5f, $"corner {i} at {pixel}, expected {expected[i]}");
         }
 
+        // The image's content version moves with the frames the camera hands over, not with engine frames.
+        var version = device.GetViewImage().ContentVersion;
+        source.HasFrame = false;
+        _rig.Host.Step();
+        Assert.Equal(version, device.GetViewImage().ContentVersion);
+        source.HasFrame = true;
+        _rig.Host.Step();
+        Assert.NotEqual(version, device.GetViewImage().ContentVersion);
+
         source.Problem = "unplugged";
         _rig.Host.Step();
         _rig.Host.Step();
@@ -109,7 +118,7 @@ public sealed class ArCameraBackgroundTests : IDisposable
         Assert.DoesNotContain(device.GetViewImage().PixelBuffer, p => p == ScriptedCamera.Gray);
     }
 
-    /// <summary>A camera that always has a new frame of one gray (and red in colour) until told it failed.</summary>
+    /// <summary>A camera that has a new frame of one gray (and red in colour) whenever told so, until told it failed.</summary>
     private sealed class ScriptedCamera : ICameraFrameSource
     {
         public const byte Gray = 77;
@@ -121,8 +130,12 @@ public sealed class ArCameraBackgroundTests : IDisposable
 
         public bool IsDisposed { get; private set; }
 
+        public bool HasFrame { get; set; } = true;
+
         public bool TryTakeNewest(CameraImage image, Texture picture)
         {
+            if (!HasFrame)
+                return false;
             image.PixelBuffer.AsSpan().Fill(Gray);
             picture.Fill(Red, 0, 0, 255);
             return true;

@@ -121,6 +121,7 @@ public sealed class CameraImageTests : IDisposable
         var device = rig.Ar.CameraDevice;
         // A shade the desk never shows marks the pixels of the last drawing.
         device.GetViewImage().PixelBuffer.AsSpan().Fill(1);
+        var version = device.GetViewImage().ContentVersion;
 
         switch (change)
         {
@@ -137,6 +138,7 @@ public sealed class CameraImageTests : IDisposable
 
         Assert.Equal(rig.Host.Engine.Clock.FrameCount, image.FrameNumber);
         Assert.Equal(redrawn, !image.PixelBuffer.All(p => p == 1));
+        Assert.Equal(redrawn, image.ContentVersion != version);
     }
 
     private static double QuadrantMean(CameraImage image, int quadrant)
