@@ -27,6 +27,9 @@ internal sealed class LookMatches
     private readonly int[] _best;
     private readonly int[] _second;
 
+    /// <summary>Inliers of the best homography of the last fit, however few; 0 before a fit or when none was found.</summary>
+    public int BestInliers { get; private set; }
+
     public LookMatches(PageFeatures page, KeyPoint[] keypoints, BinaryDescriptors descriptors)
     {
         _page = page;
@@ -101,6 +104,7 @@ internal sealed class LookMatches
             to.RemoveRange(kept, to.Count - kept);
         }
 
+        BestInliers = fits.Count > 0 ? fits[0].Item2 : 0;
         return fits;
     }
 
