@@ -20,7 +20,7 @@ internal sealed class LookMatches
     /// than the classic one's, so it can afford more samples and finds far, slanted pages the
     /// classic one missed within its 500.
     /// </summary>
-    private const int RansacIterations = 2000;
+    private const int RansacIterations = 5000;
 
     private const double RansacConfidence = 0.999;
 
