@@ -15,6 +15,15 @@ internal sealed class LookMatches
 
     private const double RansacThreshold = 4.0;
 
+    /// <summary>
+    /// The fit is a RANSAC with local optimisation: its minimal solver is several times cheaper
+    /// than the classic one's, so it can afford more samples and finds far, slanted pages the
+    /// classic one missed within its 500.
+    /// </summary>
+    private const int RansacIterations = 5000;
+
+    private const double RansacConfidence = 0.999;
+
     /// <summary>Hamming distance beyond which two ORB descriptors are not the same point.</summary>
     private const int MaxDistance = 72;
 
@@ -26,6 +35,9 @@ internal sealed class LookMatches
     private readonly int[] _nearest;
     private readonly int[] _best;
     private readonly int[] _second;
+
+    /// <summary>Inliers of the best homography of the last fit, however few; 0 before a fit or when none was found.</summary>
+    public int BestInliers { get; private set; }
 
     public LookMatches(PageFeatures page, KeyPoint[] keypoints, BinaryDescriptors descriptors)
     {
@@ -71,10 +83,10 @@ internal sealed class LookMatches
     {
         var from = new List<Point2d>();
         var to = new List<Point2d>();
-        for (var i = 0; i < _chosen.Length; i++)
+        // Closest matches first: a fixed order makes the sampled fits repeatable for the same picture.
+        var order = Enumerable.Range(0, _chosen.Length).Where(i => _chosenDistance[i] != int.MaxValue).OrderBy(i => _chosenDistance[i]);
+        foreach (var i in order)
         {
-            if (_chosenDistance[i] == int.MaxValue)
-                continue;
             from.Add(new Point2d(_chosen[i].X / _page.Width, _chosen[i].Y / _page.Height));
             to.Add(new Point2d(_keypoints[i].Pt.X, _keypoints[i].Pt.Y));
         }
@@ -83,7 +95,7 @@ internal sealed class LookMatches
         while (fits.Count < models && from.Count >= MatchVerification.MinInliers)
         {
             using var mask = new Mat();
-            using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, RansacThreshold, mask, 500, 0.99);
+            using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.USAC_DEFAULT, RansacThreshold, mask, RansacIterations, RansacConfidence);
             if (fitted.Empty())
                 break;
             fits.Add((PageMatcher.FromMat(fitted), Cv2.CountNonZero(mask)));
@@ -101,6 +113,7 @@ internal sealed class LookMatches
             to.RemoveRange(kept, to.Count - kept);
         }
 
+        BestInliers = fits.Count > 0 ? fits[0].Item2 : 0;
         return fits;
     }
 

@@ -28,6 +28,12 @@ public sealed class PageMatcher : IDisposable
     /// </summary>
     private const int ModelsPerPage = 2;
 
+    /// <summary>
+    /// Pages searched again with their slanted looks: those whose straight looks came closest to a
+    /// fit. A page far and slanted still shows a few agreeing features; pages with none are not worth the search.
+    /// </summary>
+    private const int SlantedCandidates = 3;
+
     private readonly PageFeatures[] _pages;
     private readonly DescriptorIndex? _index;
 
@@ -74,7 +80,8 @@ public sealed class PageMatcher : IDisposable
         var middle = new Vector2(picture.Width / 2f, picture.Height / 2f);
         if (straight.Any(m => MatchVerification.Contains(m.Homography, middle)))
             return straight;
-        var slanted = Verify(picture, candidates, looks, slanted: true);
+        var closest = Enumerable.Range(0, candidates.Length).OrderByDescending(i => looks[i].BestInliers).Take(SlantedCandidates).ToArray();
+        var slanted = Verify(picture, [.. closest.Select(i => candidates[i])], [.. closest.Select(i => looks[i])], slanted: true);
         return [.. straight.Concat(slanted.Where(m => straight.All(s => s.TargetIndex != m.TargetIndex))).OrderByDescending(m => m.Inliers)];
     }
 

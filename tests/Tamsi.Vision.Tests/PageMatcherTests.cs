@@ -23,6 +23,11 @@ public sealed class PageMatcherTests
         // far and tilted away, the least printed page: only the slanted looks find it
         { 7, 11, 47, 1.65f, 0.7f, 4 },
         { 7, 0, 45, 1.5f, 1, 4 },
+        // at twice the reading distance and tilted 50°: a few dozen true matches among many
+        // false ones, found only when the fit draws enough samples
+        { 7, -20, 50, 1.9f, 0.7f, 4 },
+        { 2, 0, 50, 2, 0.7f, 4 },
+        { 4, 0, 50, 1.9f, 0.7f, 4 },
     };
 
     [Theory]

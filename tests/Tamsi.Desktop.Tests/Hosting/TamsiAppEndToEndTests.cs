@@ -311,8 +311,9 @@ public sealed class TamsiAppEndToEndTests
             var shots = folder.File("shots");
             await using var slow = await SlowLookupService.StartAsync(TimeSpan.FromSeconds(5));
 
+            // The pictures are timed to the moment the geometry finds the page in view.
             var log = Run("app-slow-lookup.txt", shots, folder.File("data"), folder.File("slow.log"),
-                "--real-time", "--service-url", slow.BaseUrl, "--service-certificate", slow.CertificateFile);
+                "--real-time", "--service-url", slow.BaseUrl, "--service-certificate", slow.CertificateFile, "--recognition", "geometry");
 
             // The indicator lies in the middle of the page: a dark disc with a white ring that turns.
             var waiting = PhoneScreenshot.Load(shots, "app-slow-lookup.png");
