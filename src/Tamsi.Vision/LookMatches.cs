@@ -18,9 +18,11 @@ internal sealed class LookMatches
     /// <summary>
     /// The fit is a RANSAC with local optimisation: its minimal solver is several times cheaper
     /// than the classic one's, so it can afford more samples and finds far, slanted pages the
-    /// classic one missed within its 500.
+    /// classic one missed within its 500. Confident fits stop long before the limit; it counts
+    /// for far pages with few inliers (10,000 found 99.0 % of a 1,198-view sweep, 5,000 98.7 %,
+    /// at the same query time).
     /// </summary>
-    private const int RansacIterations = 5000;
+    private const int RansacIterations = 10000;
 
     private const double RansacConfidence = 0.999;
 
