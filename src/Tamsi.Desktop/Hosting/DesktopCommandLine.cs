@@ -104,8 +104,8 @@ public static class DesktopCommandLine
 
     private static readonly Option<string> s_recognition = new("--recognition")
     {
-        Description = "Recognise and track pages from the desk's geometry or from the camera picture: geometry or pixels.",
-        DefaultValueFactory = _ => "geometry",
+        Description = "Recognise and track pages from the camera picture or from the desk's geometry: pixels (the default) or geometry.",
+        DefaultValueFactory = _ => "pixels",
     };
 
     private static readonly Option<string> s_camera = new("--camera")

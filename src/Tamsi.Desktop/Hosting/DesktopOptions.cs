@@ -60,7 +60,7 @@ public sealed record DesktopOptions
     public bool RecordUrls { get; init; }
 
     /// <summary>Where pages are recognised and tracked from: the desk's geometry or the camera picture.</summary>
-    public RecognitionSource Recognition { get; init; } = RecognitionSource.Geometry;
+    public RecognitionSource Recognition { get; init; } = RecognitionSource.Pixels;
 
     /// <summary>A real camera for the phone: "webcam", "webcam:N" or a video file; null for the simulated desk.</summary>
     public string? Camera { get; init; }

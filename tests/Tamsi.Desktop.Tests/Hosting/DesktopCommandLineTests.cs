@@ -67,7 +67,7 @@ public sealed class DesktopCommandLineTests
         Assert.Null(options.Platform);
         Assert.False(options.NoGyroscope);
         Assert.Null(options.Camera);
-        Assert.Equal(RecognitionSource.Geometry, options.Recognition);
+        Assert.Equal(RecognitionSource.Pixels, options.Recognition);
         Assert.Equal(DesktopOptions.DefaultCameraFieldOfView, options.CameraFieldOfView);
     }
 
