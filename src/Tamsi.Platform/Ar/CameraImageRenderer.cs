@@ -17,7 +17,7 @@ public sealed class CameraImageRenderer
     private PageMapping[] _mappings = [];
     private byte[] _scratch = [];
     private CameraImage? _drawnImage;
-    private long _drawnFrame = -1;
+    private long _drawnVersion = -1;
     private Desk? _drawnDesk;
     private int _drawnPose = -1;
     private (byte Desk, byte Background, int Blur) _drawnLook;
@@ -29,8 +29,8 @@ public sealed class CameraImageRenderer
     public void Render(Desk desk, PhoneCamera camera, ArTrackingSettings settings, CameraImage image, long frameNumber)
     {
         var look = (settings.DeskShade, settings.BackgroundShade, settings.BlurRadius);
-        // The frame number is checked too: someone else (a real camera) may have written the pixels since.
-        if (settings.NoiseAmplitude <= 0 && ReferenceEquals(image, _drawnImage) && image.FrameNumber == _drawnFrame
+        // The content version is checked too: someone else (a real camera) may have written the pixels since.
+        if (settings.NoiseAmplitude <= 0 && ReferenceEquals(image, _drawnImage) && image.ContentVersion == _drawnVersion
             && ReferenceEquals(desk, _drawnDesk) && camera.PoseVersion == _drawnPose && look == _drawnLook)
         {
             Stamp(image, camera, frameNumber);
@@ -111,6 +111,7 @@ public sealed class CameraImageRenderer
 
         image.MarkWritten();
         _drawnImage = image;
+        _drawnVersion = image.ContentVersion;
         _drawnDesk = desk;
         _drawnLook = look;
         Stamp(image, camera, frameNumber);
@@ -120,7 +121,6 @@ public sealed class CameraImageRenderer
     {
         image.FrameNumber = frameNumber;
         image.PoseVersion = camera.PoseVersion;
-        _drawnFrame = frameNumber;
         _drawnPose = camera.PoseVersion;
     }
 
