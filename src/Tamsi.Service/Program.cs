@@ -50,7 +50,7 @@ public static class Program
                 ContentFolder = result.GetValue(content)!.FullName,
                 Database = result.GetValue(database),
                 ListenAddress = address,
-                BuildPageFeaturesAtStart = true,
+                RefuseQueriesUntilReady = true,
                 ConfigureLogging = logging => logging
                     .AddSimpleConsole(console => console.SingleLine = true)
                     .SetMinimumLevel(LogLevel.Information)

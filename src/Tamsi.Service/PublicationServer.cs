@@ -88,6 +88,8 @@ public static class PublicationServer
         builder.Services.AddSingleton(reports);
         builder.Services.AddSingleton(new PageRecordStore(content));
         builder.Services.AddSingleton(new CloudTargetDatabase(content));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new PageFeatureStore(Path.GetFullPath(options.DataFolder)));
         builder.Services.AddSingleton<PageTargetIndex>();
 
         var app = builder.Build();
@@ -96,8 +98,8 @@ public static class PublicationServer
         app.MapReportEndpoints();
         app.MapCloudEndpoints();
         app.MapCloudPictureEndpoints();
-        if (options.BuildPageFeaturesAtStart)
-            PageTargetIndex.WarmUp(app.Services.GetRequiredService<PageTargetIndex>(), app.Logger);
+        app.MapHealthEndpoints();
+        app.Services.GetRequiredService<PageTargetIndex>().Start();
         app.MapMediaEndpoints();
         app.MapFallback("{**path}", () => ErrorBody.NotFound());
         return app;

@@ -34,10 +34,13 @@ public sealed class PublicationServerOptions
     public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
 
     /// <summary>
-    /// Build the targets' page features for picture queries in the background at start, so the
-    /// first query does not wait for them; otherwise the first picture query builds them.
+    /// The picture index is built in the background from the start. With this set, a picture
+    /// query that arrives before the first build is done is answered at once with 503 and
+    /// "Retry-After: 1" (the standalone service); without it the query waits for that first build
+    /// (a service inside the program, whose app queries only once it is up). Later rebuilds never
+    /// hold a query either way.
     /// </summary>
-    public bool BuildPageFeaturesAtStart { get; init; }
+    public bool RefuseQueriesUntilReady { get; init; }
 
     /// <summary>Largest request body accepted; usage reports and cloud queries are tiny.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;

@@ -36,6 +36,15 @@ public sealed class BinaryDescriptors
         return new BinaryDescriptors(MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), descriptors.Rows);
     }
 
+    /// <summary>Descriptors from their packed words, four per descriptor.</summary>
+    public static BinaryDescriptors FromBits(ulong[] bits)
+    {
+        ArgumentNullException.ThrowIfNull(bits);
+        if (bits.Length % Words != 0)
+            throw new ArgumentException($"packed descriptors take {Words} words each, got {bits.Length} words", nameof(bits));
+        return bits.Length == 0 ? Empty : new BinaryDescriptors(bits, bits.Length / Words);
+    }
+
     /// <summary>All descriptors of <paramref name="parts"/>, one after another.</summary>
     public static BinaryDescriptors Concat(IEnumerable<BinaryDescriptors> parts)
     {

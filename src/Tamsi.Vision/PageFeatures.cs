@@ -94,6 +94,10 @@ public sealed class PageFeatures : IDisposable
         return new PageFeatures(picture, views, trackPoints, scale);
     }
 
+    /// <summary>Puts stored parts back together (see <see cref="PageFeatureFile"/>); the picture is taken over.</summary>
+    internal static PageFeatures FromParts(Mat picture, FeatureView[] views, Point2f[] trackPoints, float scale) =>
+        new(picture, views, trackPoints, scale);
+
     public void Dispose() => Picture.Dispose();
 
     /// <summary>The features of the page as one look shows it, with their keypoints mapped back into the scaled picture's pixels.</summary>

@@ -7,7 +7,7 @@ namespace Tamsi.Vision;
 /// <summary>
 /// Finds which of its pages a camera picture shows. The pages' features are built once; a
 /// query finds ORB features spread over the picture, picks candidate pages (all of them for a small
-/// set, the best voted by a <see cref="DescriptorIndex"/> over every page's descriptors for a
+/// set, the best scored by a <see cref="VisualWordIndex"/> over every page's visual words for a
 /// large one), matches each candidate with a ratio test and fits a RANSAC homography; a page
 /// with a clear lead over its rivals is then refined and kept only if its print agrees
 /// (<see cref="MatchVerification"/>, <see cref="PhotometricCheck"/>). Safe to query from several
@@ -35,14 +35,14 @@ public sealed class PageMatcher : IDisposable
     private const int SlantedCandidates = 3;
 
     private readonly PageFeatures[] _pages;
-    private readonly DescriptorIndex? _index;
+    private readonly VisualWordIndex? _index;
 
     public PageMatcher(IReadOnlyList<PageFeatures> pages)
     {
         ArgumentNullException.ThrowIfNull(pages);
         _pages = [.. pages];
         if (_pages.Length > ScanLimit)
-            _index = new DescriptorIndex([.. _pages.Select(p => p.Packed)]);
+            _index = VisualWordIndex.Build([.. _pages.Select(p => p.Packed)]);
     }
 
     public int Count => _pages.Length;
@@ -70,8 +70,17 @@ public sealed class PageMatcher : IDisposable
     {
         if (_pages.Length == 0)
             return [];
-        var (keypoints, packed) = FeatureDetection.DetectSpread(picture, QueryKeypoints);
-        if (keypoints.Length < MatchVerification.MinInliers)
+        var (keypoints, packed) = DetectQuery(picture);
+        return MatchAll(picture, keypoints, packed);
+    }
+
+    /// <summary>The features a query is matched by, for a caller that chooses candidates from them before matching.</summary>
+    public static (KeyPoint[] Keypoints, BinaryDescriptors Descriptors) DetectQuery(Mat picture) => FeatureDetection.DetectSpread(picture, QueryKeypoints);
+
+    /// <summary>As <see cref="MatchAll(Mat)"/>, with the picture's features already found by <see cref="DetectQuery"/>.</summary>
+    public IReadOnlyList<PageMatch> MatchAll(Mat picture, KeyPoint[] keypoints, BinaryDescriptors packed)
+    {
+        if (_pages.Length == 0 || keypoints.Length < MatchVerification.MinInliers)
             return [];
 
         var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];

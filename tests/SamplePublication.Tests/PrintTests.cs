@@ -19,7 +19,7 @@ public sealed class PrintTests : IDisposable
     private static readonly Lazy<(PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets)> s_service = new(() =>
     {
         var content = new ContentFolder(PublicationServerOptions.SampleContentFolder);
-        var (matcher, targets, _) = new PageTargetIndex(content, new CloudTargetDatabase(content)).Current;
+        var (matcher, targets, _) = PageTargetIndex.BuildInMemory(content, new CloudTargetDatabase(content));
         return (matcher, targets);
     });
 

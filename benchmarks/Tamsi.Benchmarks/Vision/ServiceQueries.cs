@@ -39,7 +39,7 @@ internal static class ServiceQueries
 
     private static async Task MeasureAsync(string label, string content, string data, Desk desk, DeskPage[] targets, int viewsPerPage)
     {
-        await using var server = await PublicationServer.StartAsync(new PublicationServerOptions { ContentFolder = content, DataFolder = data, BuildPageFeaturesAtStart = true });
+        await using var server = await PublicationServer.StartAsync(new PublicationServerOptions { ContentFolder = content, DataFolder = data });
         using var client = PinnedClient(server.CertificateThumbprint, new Uri(server.BaseUrl));
 
         // The first query waits for the features built at start; it is timed apart.

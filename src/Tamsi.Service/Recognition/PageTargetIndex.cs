@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tamsi.Platform.Ar;
 using Tamsi.Service.Content;
 using Tamsi.Vision;
@@ -5,75 +6,184 @@ using Tamsi.Vision;
 namespace Tamsi.Service.Recognition;
 
 /// <summary>
-/// The cloud targets' page pictures with their features, for matching camera pictures. The
-/// features are built once, on first use, and again only when the target database or the desk
-/// file (which names each page's picture) changes; queries never build features. A target
-/// whose page has no picture on the desk cannot be found from pixels and is left out.
+/// The picture index the service answers from. Builds run on a worker of their own, one at a
+/// time: the first at start, then whenever the target database or the desk file changes
+/// (noticed by queries, at most once per <see cref="ChangeCheckInterval"/>). Each build makes a
+/// new <see cref="PictureIndex"/> and swaps it in whole; queries read the one in place and
+/// never wait for a build. Until the first build is done there is none (<see cref="Current"/>
+/// is null): the endpoint answers that recognition is starting.
 /// </summary>
-public sealed class PageTargetIndex
+public sealed class PageTargetIndex : IDisposable
 {
-    private readonly CloudTargetDatabase _database;
-    private readonly string _deskPath;
-    private readonly Lock _gate = new();
-    private Built? _built;
+    public static readonly TimeSpan ChangeCheckInterval = TimeSpan.FromSeconds(1);
 
-    public PageTargetIndex(ContentFolder content, CloudTargetDatabase database)
+    private readonly ContentFolder _content;
+    private readonly CloudTargetDatabase _database;
+    private readonly PictureIndexBuilder _builder;
+    private readonly ILogger _logger;
+    private readonly TaskCompletionSource _firstBuild = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Lock _gate = new();
+    private volatile PictureIndex? _current;
+    private (IReadOnlyList<CloudTarget>? Targets, DateTime DeskTime) _builtFrom;
+    private long _nextCheck;
+    private bool _building;
+    private bool _again;
+
+    public PageTargetIndex(ContentFolder content, CloudTargetDatabase database, PageFeatureStore store, ILogger<PageTargetIndex> logger)
     {
+        _content = content;
         _database = database;
-        _deskPath = content.PathOf(ContentFolder.DeskFile);
+        _logger = logger;
+        _builder = new PictureIndexBuilder(content, database, store, new PageFeatureCache(PageFeatureCache.DefaultCapacity));
     }
 
-    /// <summary>The matcher over the current targets and, by the matcher's index, each target and its printed page.</summary>
-    /// <exception cref="InvalidDataException">The target database or the desk file cannot be read.</exception>
-    public (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) Current
+    /// <summary>Raised after each build with the index and the time it took; for the metrics.</summary>
+    public event Action<PictureIndex>? Built;
+
+    /// <summary>The index in place, or null before the first build is done. Also notices a changed content folder.</summary>
+    public PictureIndex? Current
     {
         get
         {
-            var targets = _database.Targets;
-            var deskVersion = File.Exists(_deskPath) ? File.GetLastWriteTimeUtc(_deskPath) : DateTime.MinValue;
-            lock (_gate)
-            {
-                if (_built is null || !ReferenceEquals(_built.Source, targets) || _built.DeskVersion != deskVersion)
-                    _built = Build(targets, deskVersion);
-                return (_built.Matcher, _built.Targets, _built.Pages);
-            }
+            CheckForChanges();
+            return _current;
         }
     }
 
-    /// <summary>Builds the features in the background at start, so the first query does not wait for them.</summary>
-    public static void WarmUp(PageTargetIndex index, ILogger logger) => _ = Task.Run(() =>
-    {
-        try
-        {
-            _ = index.Current;
-        }
-        catch (InvalidDataException e)
-        {
-            logger.LogWarning("Page features not built: {Problem}", e.Message);
-        }
-    });
+    public bool IsReady => _current is not null;
 
-    private Built Build(IReadOnlyList<CloudTarget> targets, DateTime deskVersion)
+    /// <summary>Why the last build failed, or null; the index before it stays in place.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Done when the first build has finished, well or not.</summary>
+    public Task FirstBuild => _firstBuild.Task;
+
+    /// <summary>Starts the first build in the background.</summary>
+    public void Start() => RequestBuild();
+
+    /// <summary>
+    /// A build of all pages in memory, for the content check's ratings of a small publication:
+    /// a matcher over the cloud targets' pages and, by its index, each target and its desk page.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The target database or the desk file cannot be read.</exception>
+    public static (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) BuildInMemory(ContentFolder content, CloudTargetDatabase database)
     {
-        // An older matcher may still serve a query in flight; it is left to the collector.
+        var deskPath = content.PathOf(ContentFolder.DeskFile);
         var pages = new Dictionary<string, DeskPage>(StringComparer.Ordinal);
-        if (File.Exists(_deskPath))
+        if (File.Exists(deskPath))
         {
-            if (!DeskFile.TryLoad(_deskPath, out var desk, out var error))
+            if (!DeskFile.TryLoad(deskPath, out var desk, out var error))
                 throw new InvalidDataException(error);
             foreach (var page in desk.Pages)
                 pages[page.Name] = page;
         }
 
-        var kept = targets.Where(t => pages.TryGetValue(t.Page, out var page) && page.Image.Width >= 8 && page.Image.Height >= 8).ToArray();
+        var kept = database.Targets.Where(t => pages.TryGetValue(t.Page, out var page) && page.Image.Width >= 8 && page.Image.Height >= 8).ToArray();
         var features = new PageFeatures[kept.Length];
         Parallel.For(0, kept.Length, i =>
         {
             var image = pages[kept[i].Page].Image;
             features[i] = PageFeatures.Build(image.Pixels, image.Width, image.Height);
         });
-        return new Built(targets, deskVersion, new PageMatcher(features), kept, [.. kept.Select(t => pages[t.Page])]);
+        return (new PageMatcher(features), kept, [.. kept.Select(t => pages[t.Page])]);
     }
 
-    private sealed record Built(IReadOnlyList<CloudTarget> Source, DateTime DeskVersion, PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages);
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _stop.Dispose();
+    }
+
+    private void CheckForChanges()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now < Interlocked.Read(ref _nextCheck))
+            return;
+        Interlocked.Exchange(ref _nextCheck, now + (long)(ChangeCheckInterval.TotalSeconds * Stopwatch.Frequency));
+        IReadOnlyList<CloudTarget>? targets;
+        try
+        {
+            targets = _database.Targets;
+        }
+        catch (InvalidDataException)
+        {
+            // Reported by the build that meets it; the index in place keeps answering.
+            targets = null;
+        }
+
+        if (!ReferenceEquals(targets, _builtFrom.Targets) || DeskTime() != _builtFrom.DeskTime)
+            RequestBuild();
+    }
+
+    private DateTime DeskTime()
+    {
+        var path = _content.PathOf(ContentFolder.DeskFile);
+        return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
+    }
+
+    private void RequestBuild()
+    {
+        lock (_gate)
+        {
+            if (_building)
+            {
+                _again = true;
+                return;
+            }
+
+            _building = true;
+        }
+
+        _ = Task.Run(BuildLoop);
+    }
+
+    private void BuildLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            RunOneBuild();
+            lock (_gate)
+            {
+                if (!_again)
+                {
+                    _building = false;
+                    return;
+                }
+
+                _again = false;
+            }
+        }
+    }
+
+    private void RunOneBuild()
+    {
+        IReadOnlyList<CloudTarget>? targets = null;
+        var deskTime = DeskTime();
+        try
+        {
+            targets = _database.Targets;
+            var index = _builder.Build(_current, _stop.Token);
+            _current = index;
+            Problem = null;
+            var (built, loaded, kept) = _builder.LastCounts;
+            _logger.LogInformation("Picture index ready: {Pages} pages ({Built} built, {Loaded} loaded, {Kept} unchanged) in {Seconds:F1} s",
+                index.Pages.Count, built, loaded, kept, index.BuildTime.TotalSeconds);
+            Built?.Invoke(index);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Problem = e.Message;
+            _logger.LogError("Picture index not built: {Problem}", e.Message);
+        }
+        finally
+        {
+            _builtFrom = (targets, deskTime);
+            _firstBuild.TrySetResult();
+        }
+    }
 }

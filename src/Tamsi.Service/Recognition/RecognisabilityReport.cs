@@ -12,7 +12,7 @@ public static class RecognisabilityReport
     public static string Write(string contentFolder)
     {
         var content = new ContentFolder(contentFolder);
-        var (matcher, targets, pages) = new PageTargetIndex(content, new CloudTargetDatabase(content)).Current;
+        var (matcher, targets, pages) = PageTargetIndex.BuildInMemory(content, new CloudTargetDatabase(content));
         var ratings = RecognisabilityRating.Rate(matcher, pages);
         var text = new System.Text.StringBuilder();
         text.AppendLine("Recognition from the camera picture (views found of those tried, worst first):");

@@ -2,7 +2,7 @@ using OpenCvSharp;
 
 namespace Tamsi.Vision.Tests;
 
-public sealed class DescriptorIndexTests
+public sealed class VisualWordIndexTests
 {
     [Fact]
     public void Beyond_the_scan_limit_the_index_still_leads_to_the_page_in_view()

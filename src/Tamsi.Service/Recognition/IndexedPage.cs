@@ -1,0 +1,21 @@
+using Tamsi.Service.Content;
+using Tamsi.Vision;
+
+namespace Tamsi.Service.Recognition;
+
+/// <summary>
+/// One page of the picture index: its desk name, its picture file as it was when indexed (size
+/// and write time, to see a change without reading it), the hash its features are stored by,
+/// its visual words, and the cloud targets that stand for it.
+/// </summary>
+public sealed record IndexedPage(string Name, string PicturePath, PictureStamp Stamp, string Hash, PageWords Words, IReadOnlyList<CloudTarget> Targets);
+
+/// <summary>A picture file's size and last write time: when both are unchanged its hash is.</summary>
+public readonly record struct PictureStamp(long Length, DateTime WriteTimeUtc)
+{
+    public static PictureStamp Of(string path)
+    {
+        var file = new FileInfo(path);
+        return new PictureStamp(file.Length, file.LastWriteTimeUtc);
+    }
+}
