@@ -11,6 +11,9 @@ public static class Program
         // Recognition figures are rates and distributions over rendered views, not one timed call.
         if (args.Length > 0 && args[0] == "vision")
             return await VisionFigures.RunAsync(args[1..]);
+        // The picture index at catalogue size: a generated publication, the service on loopback.
+        if (args.Length > 0 && args[0] == "scale")
+            return await ScaleFigures.RunAsync(args[1..]);
         // The first recognition's frames count what a fresh process compiles and loads: one process a run.
         if (args.Length > 0 && args[0] == "first-recognition")
             return await FirstRecognitionFigures.RunAsync(args[1..]);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Tamsi.Service.Endpoints;
+using Tamsi.Service.Recognition;
 using Tamsi.Service.Reports;
 using Tamsi.Service.Security;
 
@@ -59,6 +60,9 @@ public sealed class RunningPublicationServer : IAsyncDisposable
     public int DemoPort { get; }
 
     public string ContentFolder { get; }
+
+    /// <summary>The picture index the cloud picture queries are answered from.</summary>
+    public PageTargetIndex PictureIndex => _service.Services.GetRequiredService<PageTargetIndex>();
 
     /// <summary>Where the usage reports are kept.</summary>
     public IReportStore Reports { get; }

@@ -22,18 +22,24 @@ internal static class GeneratedPublication
         var pages = deskDocument.RootElement.GetProperty("pages").EnumerateArray().Select(p => (object)p.Clone()).ToList();
         var entries = targetDocument.RootElement.GetProperty("targets").EnumerateArray().Select(t => (object)t.Clone()).ToList();
 
-        var random = new Random(1000);
-        for (var i = entries.Count; i < targets; i++)
+        var first = entries.Count;
+        // Each page from a seed of its own, so the pages are the same however they are shared out over threads.
+        Parallel.For(first, targets, i => DrawPage(new Random(1000 + i), Path.Combine(folder, "pages", PageName(i) + ".png")));
+        for (var i = first; i < targets; i++)
         {
-            var name = $"generated-page-{i}";
-            DrawPage(random, Path.Combine(folder, "pages", name + ".png"));
+            var name = PageName(i);
             pages.Add(new { name, image = $"pages/{name}.png", width = 0.21, height = 0.297, x = 5 + (i % 40) * 0.25, z = 5 + (i / 40) * 0.34, turn = 0 });
-            entries.Add(new { targetId = $"generated-{i:D5}", page = name, metadata = new { brochureId = "900", pageIndex = i.ToString() } });
+            entries.Add(new { targetId = $"generated-{i:D6}", page = name, metadata = new { brochureId = "900", pageIndex = i.ToString() } });
         }
 
         File.WriteAllText(Path.Combine(folder, "desk.json"), JsonSerializer.Serialize(new { pages }));
         File.WriteAllText(Path.Combine(folder, "cloud-targets.json"), JsonSerializer.Serialize(new { targets = entries }));
     }
+
+    public static string PageName(int index) => $"generated-page-{index}";
+
+    /// <summary>Draws generated page <paramref name="index"/> again with another seed: the same page edited.</summary>
+    public static void Redraw(string folder, int index, int edit) => DrawPage(new Random(-1 - edit), Path.Combine(folder, "pages", PageName(index) + ".png"));
 
     private static void DrawPage(Random random, string path)
     {

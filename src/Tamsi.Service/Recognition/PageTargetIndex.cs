@@ -29,6 +29,7 @@ public sealed class PageTargetIndex : IDisposable
     private long _nextCheck;
     private bool _building;
     private bool _again;
+    private int _builds;
 
     public PageTargetIndex(ContentFolder content, CloudTargetDatabase database, PageFeatureStore store, ILogger<PageTargetIndex> logger)
     {
@@ -52,6 +53,12 @@ public sealed class PageTargetIndex : IDisposable
     }
 
     public bool IsReady => _current is not null;
+
+    /// <summary>Builds finished well so far.</summary>
+    public int Builds => _builds;
+
+    /// <summary>What the last build did, for people: pages, how many were built, loaded or unchanged, and its time.</summary>
+    public string LastBuild { get; private set; } = "";
 
     /// <summary>Why the last build failed, or null; the index before it stays in place.</summary>
     public string? Problem { get; private set; }
@@ -97,6 +104,9 @@ public sealed class PageTargetIndex : IDisposable
 
     private void CheckForChanges()
     {
+        // A build in progress sees the folder as it reads it; changes after that are noticed once it is done.
+        if (Volatile.Read(ref _building))
+            return;
         var now = Stopwatch.GetTimestamp();
         if (now < Interlocked.Read(ref _nextCheck))
             return;
@@ -167,8 +177,9 @@ public sealed class PageTargetIndex : IDisposable
             _current = index;
             Problem = null;
             var (built, loaded, kept) = _builder.LastCounts;
-            _logger.LogInformation("Picture index ready: {Pages} pages ({Built} built, {Loaded} loaded, {Kept} unchanged) in {Seconds:F1} s",
-                index.Pages.Count, built, loaded, kept, index.BuildTime.TotalSeconds);
+            LastBuild = $"{index.Pages.Count} pages ({built} built, {loaded} loaded, {kept} unchanged) in {index.BuildTime.TotalSeconds:F1} s";
+            _logger.LogInformation("Picture index ready: {Summary}", LastBuild);
+            Interlocked.Increment(ref _builds);
             Built?.Invoke(index);
         }
         catch (OperationCanceledException)

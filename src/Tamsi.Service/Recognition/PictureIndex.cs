@@ -13,7 +13,7 @@ namespace Tamsi.Service.Recognition;
 public sealed class PictureIndex : IPageFeatureSource
 {
     /// <summary>Pages matched in full per query when the words choose them.</summary>
-    public const int Candidates = 8;
+    public const int Candidates = 16;
 
     private readonly PageFeatureStore _store;
     private readonly PageFeatureCache _cache;
