@@ -46,9 +46,13 @@ public sealed class PostgresReportStore : SqlReportStore, IDisposable
 
     private void CreateSchema()
     {
+        // Replicas starting together make the schema one at a time: the lock lasts until the commit.
         using var connection = _dataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction();
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = """
+            SELECT pg_advisory_xact_lock(72540301);
             CREATE TABLE IF NOT EXISTS reports (
                 id             BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
                 received_at    TIMESTAMPTZ NOT NULL,
@@ -62,8 +66,9 @@ public sealed class PostgresReportStore : SqlReportStore, IDisposable
                 content_type   INTEGER,
                 content_id     INTEGER,
                 raw_json       TEXT        NOT NULL
-            )
-            """;
+            );
+            """ + RollUpSchema("to_char({0} AT TIME ZONE 'UTC', 'YYYY-MM-DD\"T\"HH24:MI:SS.US\"Z\"')");
         command.ExecuteNonQuery();
+        transaction.Commit();
     }
 }

@@ -3,9 +3,11 @@ using System.Data.Common;
 namespace Tamsi.Service.Reports;
 
 /// <summary>
-/// The statements both report databases share: one table "reports" with the same columns,
-/// the same insert and the same summary queries. Every statement is parameterised; the
-/// databases differ only in their connections, their schema types and how a time is kept.
+/// The statements both report databases share: one table "reports" with the same columns, and
+/// a roll-up kept up to date by every insert in the same transaction (counts by event, by
+/// content item, the devices seen and the totals), so the summary reads a few small tables
+/// instead of counting every row. Every statement is parameterised; the databases differ only
+/// in their connections, their schema types and how a time is kept.
 /// </summary>
 public abstract class SqlReportStore : IReportStore
 {
@@ -15,6 +17,63 @@ public abstract class SqlReportStore : IReportStore
         VALUES (@receivedAt, @eventName, @eventData, @appId, @platform, @appVersion,
                 @publicationId, @pageNumber, @contentType, @contentId, @rawJson)
         RETURNING id
+        """;
+
+    /// <summary>
+    /// The roll-up tables, their indexes, and a one-time fill from the reports already stored;
+    /// <paramref name="timeAsText"/> turns a receive time expression (with "{0}") into <see cref="TimeText"/>'s form.
+    /// </summary>
+    protected static string RollUpSchema(string timeAsText) => """
+        CREATE TABLE IF NOT EXISTS report_event_counts (
+            event_name TEXT NOT NULL PRIMARY KEY,
+            n          BIGINT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS report_content_counts (
+            publication_id INTEGER NOT NULL,
+            page_number    INTEGER NOT NULL,
+            content_type   INTEGER NOT NULL,
+            content_id     INTEGER NOT NULL,
+            event_name     TEXT    NOT NULL,
+            n              BIGINT  NOT NULL,
+            PRIMARY KEY (publication_id, page_number, content_type, content_id, event_name)
+        );
+        CREATE TABLE IF NOT EXISTS report_devices (
+            app_id TEXT NOT NULL PRIMARY KEY
+        );
+        CREATE TABLE IF NOT EXISTS report_totals (
+            one            INTEGER NOT NULL PRIMARY KEY CHECK (one = 1),
+            total          BIGINT  NOT NULL,
+            devices        BIGINT  NOT NULL,
+            first_received TEXT,
+            last_received  TEXT
+        );
+        CREATE INDEX IF NOT EXISTS reports_received_at ON reports (received_at);
+        CREATE INDEX IF NOT EXISTS reports_event_name ON reports (event_name);
+        INSERT INTO report_event_counts (event_name, n)
+            SELECT event_name, COUNT(*) FROM reports WHERE NOT EXISTS (SELECT 1 FROM report_totals) GROUP BY event_name;
+        INSERT INTO report_content_counts (publication_id, page_number, content_type, content_id, event_name, n)
+            SELECT publication_id, page_number, content_type, content_id, event_name, COUNT(*) FROM reports
+            WHERE content_id IS NOT NULL AND NOT EXISTS (SELECT 1 FROM report_totals)
+            GROUP BY publication_id, page_number, content_type, content_id, event_name;
+        INSERT INTO report_devices (app_id)
+            SELECT DISTINCT app_id FROM reports WHERE NOT EXISTS (SELECT 1 FROM report_totals);
+        INSERT INTO report_totals (one, total, devices, first_received, last_received)
+            SELECT 1, COUNT(*), (SELECT COUNT(*) FROM report_devices), {MIN}, {MAX} FROM reports
+            WHERE NOT EXISTS (SELECT 1 FROM report_totals);
+        """.Replace("{MIN}", string.Format(System.Globalization.CultureInfo.InvariantCulture, timeAsText, "MIN(received_at)"), StringComparison.Ordinal)
+        .Replace("{MAX}", string.Format(System.Globalization.CultureInfo.InvariantCulture, timeAsText, "MAX(received_at)"), StringComparison.Ordinal);
+
+    private const string RollUpStatements = """
+        INSERT INTO report_event_counts (event_name, n) VALUES (@eventName, 1)
+            ON CONFLICT (event_name) DO UPDATE SET n = report_event_counts.n + 1;
+        UPDATE report_totals SET total = total + 1,
+            first_received = COALESCE(first_received, @receivedText), last_received = @receivedText WHERE one = 1;
+        """;
+
+    private const string ContentRollUp = """
+        INSERT INTO report_content_counts (publication_id, page_number, content_type, content_id, event_name, n)
+            VALUES (@publicationId, @pageNumber, @contentType, @contentId, @eventName, 1)
+            ON CONFLICT (publication_id, page_number, content_type, content_id, event_name) DO UPDATE SET n = report_content_counts.n + 1
         """;
 
     private readonly TimeProvider _time;
@@ -29,10 +88,30 @@ public abstract class SqlReportStore : IReportStore
     public long Add(UsageReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
+        var receivedAt = _time.GetUtcNow();
         using var connection = OpenForWriting();
+        using var transaction = connection.BeginTransaction();
+        var id = Insert(connection, transaction, report, receivedAt);
+        Execute(connection, transaction, RollUpStatements, ("@eventName", report.EventName), ("@receivedText", TimeText(receivedAt)));
+        if (report.IsContentReport)
+        {
+            Execute(connection, transaction, ContentRollUp, ("@publicationId", report.PublicationId), ("@pageNumber", report.PageNumber),
+                ("@contentType", report.ContentType), ("@contentId", report.ContentId), ("@eventName", report.EventName));
+        }
+
+        // A device counts once: the totals grow only when its row is new.
+        if (Execute(connection, transaction, "INSERT INTO report_devices (app_id) VALUES (@appId) ON CONFLICT (app_id) DO NOTHING", ("@appId", report.AppId)) == 1)
+            Execute(connection, transaction, "UPDATE report_totals SET devices = devices + 1 WHERE one = 1");
+        transaction.Commit();
+        return id;
+    }
+
+    private long Insert(DbConnection connection, DbTransaction transaction, UsageReport report, DateTimeOffset receivedAt)
+    {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = InsertStatement;
-        AddParameter(command, "@receivedAt", TimeValue(_time.GetUtcNow()));
+        AddParameter(command, "@receivedAt", TimeValue(receivedAt));
         AddParameter(command, "@eventName", report.EventName);
         AddParameter(command, "@eventData", report.EventData);
         AddParameter(command, "@appId", report.AppId);
@@ -69,30 +148,33 @@ public abstract class SqlReportStore : IReportStore
         return reports;
     }
 
+    /// <summary>The counts from the roll-up: as many rows as there are events and items, however many reports.</summary>
     public ReportSummary Summarise()
     {
         using var connection = OpenForReading();
 
-        long total, devices;
+        long total = 0, devices = 0;
         DateTimeOffset? first = null, last = null;
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT COUNT(*), COUNT(DISTINCT app_id), MIN(received_at), MAX(received_at) FROM reports";
+            command.CommandText = "SELECT total, devices, first_received, last_received FROM report_totals WHERE one = 1";
             using var reader = command.ExecuteReader();
-            reader.Read();
-            total = reader.GetInt64(0);
-            devices = reader.GetInt64(1);
-            if (!reader.IsDBNull(2))
+            if (reader.Read())
             {
-                first = ReadTime(reader, 2);
-                last = ReadTime(reader, 3);
+                total = reader.GetInt64(0);
+                devices = reader.GetInt64(1);
+                if (!reader.IsDBNull(2))
+                {
+                    first = ParseTimeText(reader.GetString(2));
+                    last = ParseTimeText(reader.GetString(3));
+                }
             }
         }
 
         var byEvent = new List<ReportSummary.EventCount>();
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT event_name, COUNT(*) AS n FROM reports GROUP BY event_name ORDER BY n DESC, event_name";
+            command.CommandText = "SELECT event_name, n FROM report_event_counts ORDER BY n DESC, event_name";
             using var reader = command.ExecuteReader();
             while (reader.Read())
                 byEvent.Add(new ReportSummary.EventCount(reader.GetString(0), reader.GetInt64(1)));
@@ -102,9 +184,8 @@ public abstract class SqlReportStore : IReportStore
         using (var command = connection.CreateCommand())
         {
             command.CommandText = """
-                SELECT publication_id, page_number, content_type, content_id, event_name, COUNT(*) AS n
-                FROM reports WHERE content_id IS NOT NULL
-                GROUP BY publication_id, page_number, content_type, content_id, event_name
+                SELECT publication_id, page_number, content_type, content_id, event_name, n
+                FROM report_content_counts
                 ORDER BY n DESC, publication_id, page_number, content_id
                 """;
             using var reader = command.ExecuteReader();
@@ -129,6 +210,22 @@ public abstract class SqlReportStore : IReportStore
 
     /// <summary>A receive time read back.</summary>
     protected abstract DateTimeOffset ReadTime(DbDataReader reader, int ordinal);
+
+    /// <summary>The receive time as the roll-up keeps it in both databases: ISO 8601 text in UTC, which sorts as time does.</summary>
+    protected static string TimeText(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ParseTimeText(string text) =>
+        DateTimeOffset.Parse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+
+    private static int Execute(DbConnection connection, DbTransaction transaction, string statement, params (string Name, object? Value)[] parameters)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = statement;
+        foreach (var (name, value) in parameters)
+            AddParameter(command, name, value);
+        return command.ExecuteNonQuery();
+    }
 
     private static void AddParameter(DbCommand command, string name, object? value)
     {

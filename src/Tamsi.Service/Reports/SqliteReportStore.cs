@@ -63,7 +63,7 @@ public sealed class SqliteReportStore : SqlReportStore
                 content_id     INTEGER,
                 raw_json       TEXT    NOT NULL
             );
-            """;
+            """ + RollUpSchema("{0}");
         command.ExecuteNonQuery();
     }
 
