@@ -3,8 +3,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using OpenTelemetry.Metrics;
 using Tamsi.Service.Content;
 using Tamsi.Service.Endpoints;
+using Tamsi.Service.Operations;
 using Tamsi.Service.Recognition;
 using Tamsi.Service.Reports;
 using Tamsi.Service.Security;
@@ -19,6 +21,9 @@ namespace Tamsi.Service;
 public static class PublicationServer
 {
     public const string DemoHostName = "localhost";
+
+    /// <summary>Where Prometheus scrapes the service's metrics.</summary>
+    public const string MetricsPath = "/metrics";
 
     public static async Task<RunningPublicationServer> StartAsync(PublicationServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -91,9 +96,16 @@ public static class PublicationServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new PageFeatureStore(Path.GetFullPath(options.DataFolder)));
         builder.Services.AddSingleton<PageTargetIndex>();
+        builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddMetrics();
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter(ServiceMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddPrometheusExporter());
 
         var app = builder.Build();
+        app.UseRequestLog();
         app.Use(AnswerFailuresAsJson);
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
         app.MapPageEndpoints();
         app.MapReportEndpoints();
         app.MapCloudEndpoints();

@@ -24,6 +24,12 @@ public sealed class PublicationServerOptions
     /// </summary>
     public string? Database { get; init; }
 
+    /// <summary>
+    /// The secret a caller of the report summary shows ("Authorization: Bearer …"); without one
+    /// the summary is not served. Never logged.
+    /// </summary>
+    public string? SummaryToken { get; init; }
+
     /// <summary>HTTPS port of the service; 0 picks a free port.</summary>
     public int Port { get; init; }
 

@@ -60,6 +60,9 @@ public sealed class BinaryDescriptors
         return new BinaryDescriptors(bits, bits.Length / Words);
     }
 
+    /// <summary>The four words of descriptor <paramref name="index"/>.</summary>
+    public ReadOnlySpan<ulong> Row(int index) => Bits.AsSpan(index * Words, Words);
+
     public int Distance(int index, BinaryDescriptors other, int otherIndex)
     {
         var a = Bits.AsSpan(index * Words, Words);

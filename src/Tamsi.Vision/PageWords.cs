@@ -1,60 +1,79 @@
+using System.Runtime.InteropServices;
+
 namespace Tamsi.Vision;
 
 /// <summary>
-/// A page as a bag of visual words: each distinct word of its descriptors (ascending) and how
-/// often it occurs. All a <see cref="VisualWordIndex"/> keeps of a page: a few kilobytes instead
-/// of the features themselves.
+/// A page's descriptors as an inverted file keeps them: each descriptor's visual word and a
+/// 64-bit signature of it (a fixed choice of its bits), ordered by word. The word says where
+/// to look; the signature tells a descriptor's true twin from the many others in its word, so
+/// pages that share a font and a layout are still told apart. 12 bytes a descriptor instead of
+/// the 40 of its keypoint and descriptor.
 /// </summary>
 public sealed class PageWords
 {
-    public PageWords(int[] words, ushort[] counts)
+    /// <summary>Bits of a descriptor kept in its signature.</summary>
+    public const int SignatureBits = 64;
+
+    /// <summary>The descriptor bits the signature keeps, chosen once: build and query must agree.</summary>
+    private static readonly int[] s_signatureBits = ChooseSignatureBits();
+
+    public PageWords(int[] words, ulong[] signatures)
     {
         ArgumentNullException.ThrowIfNull(words);
-        ArgumentNullException.ThrowIfNull(counts);
-        if (words.Length != counts.Length)
-            throw new ArgumentException("one count per word", nameof(counts));
+        ArgumentNullException.ThrowIfNull(signatures);
+        if (words.Length != signatures.Length)
+            throw new ArgumentException("one signature per word", nameof(signatures));
         Words = words;
-        Counts = counts;
+        Signatures = signatures;
     }
 
     public static PageWords Empty { get; } = new([], []);
 
+    /// <summary>The word of each descriptor, ascending.</summary>
     public int[] Words { get; }
 
-    public ushort[] Counts { get; }
+    /// <summary>The signature of each descriptor, in the order of <see cref="Words"/>.</summary>
+    public ulong[] Signatures { get; }
 
-    /// <summary>The bag of words of <paramref name="descriptors"/> in <paramref name="vocabulary"/>.</summary>
+    public int Count => Words.Length;
+
+    /// <summary>The words and signatures of <paramref name="descriptors"/> in <paramref name="vocabulary"/>.</summary>
     public static PageWords Of(VisualVocabulary vocabulary, BinaryDescriptors descriptors)
     {
         ArgumentNullException.ThrowIfNull(vocabulary);
-        var all = vocabulary.WordsOf(descriptors);
-        Array.Sort(all);
-        var words = new List<int>();
-        var counts = new List<ushort>();
-        for (var i = 0; i < all.Length; i++)
-        {
-            if (i > 0 && all[i] == all[i - 1])
-            {
-                if (counts[^1] < ushort.MaxValue)
-                    counts[^1]++;
-                continue;
-            }
+        ArgumentNullException.ThrowIfNull(descriptors);
+        var words = vocabulary.WordsOf(descriptors);
+        var signatures = new ulong[words.Length];
+        for (var i = 0; i < words.Length; i++)
+            signatures[i] = Signature(descriptors.Row(i));
+        Array.Sort(words, signatures);
+        return new PageWords(words, signatures);
+    }
 
-            words.Add(all[i]);
-            counts.Add(1);
+    public static ulong Signature(ReadOnlySpan<ulong> descriptor)
+    {
+        var signature = 0UL;
+        for (var k = 0; k < SignatureBits; k++)
+        {
+            var bit = s_signatureBits[k];
+            signature |= ((descriptor[bit >> 6] >> (bit & 63)) & 1) << k;
         }
 
-        return new PageWords([.. words], [.. counts]);
+        return signature;
+    }
+
+    private static int[] ChooseSignatureBits()
+    {
+        var choice = new Random(29);
+        return [.. Enumerable.Range(0, 256).OrderBy(_ => choice.Next()).Take(SignatureBits)];
     }
 
     public void Write(BinaryWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
         writer.Write(Words.Length);
-        foreach (var word in Words)
-            writer.Write(word);
-        foreach (var count in Counts)
-            writer.Write(count);
+        writer.Write(MemoryMarshal.AsBytes(Words.AsSpan()));
+        writer.Write(MemoryMarshal.AsBytes(Signatures.AsSpan()));
     }
 
     /// <exception cref="InvalidDataException">The words are damaged or do not fit a vocabulary of <paramref name="vocabularyWords"/> words.</exception>
@@ -64,20 +83,19 @@ public sealed class PageWords
         try
         {
             var length = reader.ReadInt32();
-            if (length < 0 || length > vocabularyWords)
-                throw new InvalidDataException($"a page of {length} distinct words");
+            if (length is < 0 or > 1_000_000)
+                throw new InvalidDataException($"a page of {length} descriptors");
             var words = new int[length];
+            var signatures = new ulong[length];
+            reader.BaseStream.ReadExactly(MemoryMarshal.AsBytes(words.AsSpan()));
+            reader.BaseStream.ReadExactly(MemoryMarshal.AsBytes(signatures.AsSpan()));
             for (var i = 0; i < length; i++)
             {
-                words[i] = reader.ReadInt32();
-                if (words[i] < 0 || words[i] >= vocabularyWords || (i > 0 && words[i] <= words[i - 1]))
+                if (words[i] < 0 || words[i] >= vocabularyWords || (i > 0 && words[i] < words[i - 1]))
                     throw new InvalidDataException("the page's words are out of order or out of the vocabulary");
             }
 
-            var counts = new ushort[length];
-            for (var i = 0; i < length; i++)
-                counts[i] = reader.ReadUInt16();
-            return new PageWords(words, counts);
+            return new PageWords(words, signatures);
         }
         catch (EndOfStreamException e)
         {

@@ -121,6 +121,56 @@ public sealed class VisualVocabulary
         return node;
     }
 
+    /// <summary>
+    /// The <paramref name="words"/>.Length words nearest a descriptor, nearest first: the
+    /// best nodes of every level are followed, not only the one nearest. A descriptor near the
+    /// border of two cells may have its twin on the page in the other, so a query looks in both.
+    /// </summary>
+    public int NearWords(ReadOnlySpan<ulong> descriptor, Span<int> words)
+    {
+        var beam = words.Length;
+        Span<int> nodes = stackalloc int[beam];
+        Span<int> next = stackalloc int[beam];
+        Span<int> distances = stackalloc int[beam];
+        nodes[0] = 0;
+        var count = 1;
+        ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
+        foreach (var centres in _levels)
+        {
+            var found = 0;
+            for (var n = 0; n < count; n++)
+            {
+                var first = nodes[n] * Branching;
+                var c = centres.AsSpan(first * BinaryDescriptors.Words, Branching * BinaryDescriptors.Words);
+                for (var i = 0; i < Branching; i++)
+                {
+                    var w = i * BinaryDescriptors.Words;
+                    var d = BitOperations.PopCount(a0 ^ c[w]) + BitOperations.PopCount(a1 ^ c[w + 1])
+                        + BitOperations.PopCount(a2 ^ c[w + 2]) + BitOperations.PopCount(a3 ^ c[w + 3]);
+                    if (found == beam && d >= distances[beam - 1])
+                        continue;
+                    // Insertion into the few best so far.
+                    var at = found < beam ? found++ : beam - 1;
+                    while (at > 0 && distances[at - 1] > d)
+                    {
+                        distances[at] = distances[at - 1];
+                        next[at] = next[at - 1];
+                        at--;
+                    }
+
+                    distances[at] = d;
+                    next[at] = first + i;
+                }
+            }
+
+            next[..found].CopyTo(nodes);
+            count = found;
+        }
+
+        nodes[..count].CopyTo(words);
+        return count;
+    }
+
     /// <summary>The words of all <paramref name="descriptors"/>, in their order.</summary>
     public int[] WordsOf(BinaryDescriptors descriptors)
     {

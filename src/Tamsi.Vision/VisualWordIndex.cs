@@ -1,26 +1,32 @@
-using System.Buffers;
-
 namespace Tamsi.Vision;
 
 /// <summary>
 /// An inverted file over the visual words of many pages, for choosing the few pages worth
-/// matching in full. Each word lists the pages it occurs on with a tf-idf weight (the word's
-/// share of the page, times how rare the word is among pages, the page's vector of unit
-/// length); a query's pages are scored by the cosine of its word vector with theirs. A word on
-/// most pages says nothing about which page is in view and is left out of scoring, which also
-/// bounds the cost of a query; rare words, the telling ones, are never skipped however large
-/// the index grows. Built once, then read by any thread.
+/// matching in full. Each word lists the descriptors of every page that fall in it, as page
+/// and signature. A query descriptor looks in its <see cref="WordsLooked"/> nearest words for
+/// the posting whose signature is nearest its own and votes for that page, weighted by how
+/// rare the word is among pages; the pages with most votes are the candidates. Nearest-twin
+/// votes tell apart pages that share their words (the same font, the same layout), where a
+/// bag of words cannot. A word on a large share of the pages is not looked in: it tells
+/// little and costs most; rare words, the telling ones, are never skipped however large the
+/// index grows. Built once, then read by any thread.
 /// </summary>
 public sealed class VisualWordIndex
 {
-    /// <summary>Words on more than this share of the pages (and at least <see cref="MinCommonPages"/>) are too common to score.</summary>
+    /// <summary>Words on more than this share of the pages (and at least <see cref="MinCommonPages"/>) are not looked in.</summary>
     public const double MaxPageShare = 0.2;
+
+    /// <summary>Nearest words a query descriptor looks in: its twin on the page may lie across a cell border.</summary>
+    public const int WordsLooked = 4;
+
+    /// <summary>Most signature bits (of <see cref="PageWords.SignatureBits"/>) a twin may differ in.</summary>
+    public const int MaxSignatureDistance = 16;
 
     private const int MinCommonPages = 50;
 
     private readonly int[] _starts;
     private readonly int[] _pages;
-    private readonly float[] _weights;
+    private readonly ulong[] _signatures;
     private readonly float[] _idf;
 
     public VisualWordIndex(VisualVocabulary vocabulary, IReadOnlyList<PageWords> pages)
@@ -31,46 +37,45 @@ public sealed class VisualWordIndex
         Count = pages.Count;
         var words = vocabulary.Words;
         var frequency = new int[words];
-        foreach (var page in pages)
+        var postings = new int[words];
+        var lastPage = new int[words];
+        lastPage.AsSpan().Fill(-1);
+        for (var p = 0; p < pages.Count; p++)
         {
-            foreach (var word in page.Words)
-                frequency[word]++;
+            foreach (var word in pages[p].Words)
+            {
+                postings[word]++;
+                if (lastPage[word] != p)
+                {
+                    lastPage[word] = p;
+                    frequency[word]++;
+                }
+            }
         }
 
         _idf = new float[words];
         var commonLimit = Math.Max(MinCommonPages, MaxPageShare * pages.Count);
         for (var w = 0; w < words; w++)
-            _idf[w] = frequency[w] == 0 || frequency[w] > commonLimit ? 0 : MathF.Log(pages.Count / (float)frequency[w]);
+            _idf[w] = frequency[w] == 0 || frequency[w] > commonLimit ? 0 : MathF.Log(1 + pages.Count / (float)frequency[w]);
 
-        // Postings by word (a counting sort): word w lists pages[starts[w]..starts[w + 1]].
+        // Postings by word (a counting sort): word w holds entries starts[w]..starts[w + 1].
         _starts = new int[words + 1];
         for (var w = 0; w < words; w++)
-            _starts[w + 1] = _starts[w] + (_idf[w] > 0 ? frequency[w] : 0);
+            _starts[w + 1] = _starts[w] + (_idf[w] > 0 ? postings[w] : 0);
         _pages = new int[_starts[words]];
-        _weights = new float[_starts[words]];
+        _signatures = new ulong[_starts[words]];
         var fill = _starts[..words];
         for (var p = 0; p < pages.Count; p++)
         {
             var page = pages[p];
-            var total = 0f;
-            var norm = 0.0;
-            foreach (var count in page.Counts)
-                total += count;
-            for (var i = 0; i < page.Words.Length; i++)
-            {
-                var weight = page.Counts[i] / total * _idf[page.Words[i]];
-                norm += weight * weight;
-            }
-
-            var scale = norm > 0 ? (float)(1 / Math.Sqrt(norm)) : 0;
-            for (var i = 0; i < page.Words.Length; i++)
+            for (var i = 0; i < page.Count; i++)
             {
                 var word = page.Words[i];
                 if (_idf[word] <= 0)
                     continue;
                 var at = fill[word]++;
                 _pages[at] = p;
-                _weights[at] = page.Counts[i] / total * _idf[word] * scale;
+                _signatures[at] = page.Signatures[i];
             }
         }
     }
@@ -81,7 +86,7 @@ public sealed class VisualWordIndex
     public int Count { get; }
 
     /// <summary>Bytes the index holds, for the service's figures.</summary>
-    public long SizeInBytes => (_starts.LongLength + _pages.LongLength + _weights.LongLength + _idf.LongLength) * 4;
+    public long SizeInBytes => (_starts.LongLength + _pages.LongLength + _idf.LongLength) * 4 + _signatures.LongLength * 8;
 
     /// <summary>Learns a vocabulary from the pages' own descriptors and indexes them: for a matcher that holds its pages.</summary>
     public static VisualWordIndex Build(IReadOnlyList<BinaryDescriptors> pages)
@@ -93,31 +98,36 @@ public sealed class VisualWordIndex
         return new VisualWordIndex(vocabulary, words);
     }
 
-    /// <summary>The pages whose words best match the query's, best first, at most <paramref name="count"/>, none without a shared telling word.</summary>
+    /// <summary>The pages most query descriptors find their twin on, best first, at most <paramref name="count"/>.</summary>
     public int[] Candidates(BinaryDescriptors query, int count)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var words = PageWords.Of(Vocabulary, query);
-        var scores = ArrayPool<float>.Shared.Rent(Count);
-        try
+        var votes = new float[Count];
+        Span<int> near = stackalloc int[WordsLooked];
+        for (var q = 0; q < query.Count; q++)
         {
-            scores.AsSpan(0, Count).Clear();
-            for (var i = 0; i < words.Words.Length; i++)
+            var descriptor = query.Row(q);
+            var signature = PageWords.Signature(descriptor);
+            var found = Vocabulary.NearWords(descriptor, near);
+            var best = MaxSignatureDistance + 1;
+            var bestPage = -1;
+            var weight = 0f;
+            for (var n = 0; n < found; n++)
             {
-                var word = words.Words[i];
-                var weight = words.Counts[i] * _idf[word];
-                if (weight <= 0)
-                    continue;
+                var word = near[n];
                 for (var at = _starts[word]; at < _starts[word + 1]; at++)
-                    scores[_pages[at]] += weight * _weights[at];
+                {
+                    var distance = System.Numerics.BitOperations.PopCount(signature ^ _signatures[at]);
+                    if (distance < best)
+                        (best, bestPage, weight) = (distance, _pages[at], _idf[word]);
+                }
             }
 
-            return Best(scores.AsSpan(0, Count), count);
+            if (bestPage >= 0)
+                votes[bestPage] += weight;
         }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(scores);
-        }
+
+        return Best(votes, count);
     }
 
     private static int[] Best(ReadOnlySpan<float> scores, int count)

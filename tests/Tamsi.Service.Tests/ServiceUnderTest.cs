@@ -16,6 +16,9 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
 {
     public const string Secret = "secret-outside-the-content-folder";
 
+    /// <summary>The token the report summary asks for.</summary>
+    public const string SummaryToken = "summary-token-for-tests";
+
     private ServiceUnderTest(string root, RunningPublicationServer server)
     {
         Root = root;
@@ -97,6 +100,7 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
     private static PublicationServerOptions Options(string root, TimeProvider? time, long maxRequestBodyBytes, string? database = null) => new()
     {
         Database = database,
+        SummaryToken = SummaryToken,
         ContentFolder = Path.Combine(root, "content"),
         DataFolder = Path.Combine(root, "data"),
         TimeProvider = time ?? TimeProvider.System,

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using Tamsi.Service.Operations;
 using Tamsi.Service.Recognition;
 using Tamsi.Vision;
 
@@ -21,7 +23,7 @@ public static class CloudPictureEndpoints
 
     public static void MapCloudPictureEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/api/cloud/picture", async (HttpRequest request, PageTargetIndex index, PublicationServerOptions options, ILoggerFactory loggers) =>
+        routes.MapPost("/api/cloud/picture", async (HttpRequest request, PageTargetIndex index, PublicationServerOptions options, ServiceMetrics metrics, ILoggerFactory loggers) =>
         {
             if (request.ContentType is not { } type || !type.StartsWith("image/jpeg", StringComparison.OrdinalIgnoreCase))
                 return ErrorBody.Create(StatusCodes.Status415UnsupportedMediaType, "The query must be a JPEG picture (image/jpeg)");
@@ -71,7 +73,9 @@ public static class CloudPictureEndpoints
 
                 try
                 {
+                    var started = Stopwatch.GetTimestamp();
                     var matches = current.Match(picture);
+                    metrics.RecordPictureQuery(Stopwatch.GetElapsedTime(started), matches.Count);
                     return Results.Json(new CloudQueryAnswer(
                         [.. matches.SelectMany(m => m.Page.Targets).Select(t => new CloudQueryAnswer.Result(t.TargetId, t.Metadata, t.Page))]));
                 }

@@ -1,9 +1,14 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Tamsi.Service.Reports;
 
 namespace Tamsi.Service.Endpoints;
 
-/// <summary>The two usage-report endpoints and the read-only summary of what they stored.</summary>
+/// <summary>
+/// The two usage-report endpoints and the read-only summary of what they stored. The summary
+/// tells a publisher's figures, so it answers only a caller with the service's summary token.
+/// </summary>
 public static class ReportEndpoints
 {
     public static void MapReportEndpoints(this IEndpointRouteBuilder routes)
@@ -31,12 +36,32 @@ public static class ReportEndpoints
         });
 
         // Plain text for people; JSON for a client that asks for it.
-        routes.MapGet("/api/reports/summary", (HttpRequest request, IReportStore store) =>
+        routes.MapGet("/api/reports/summary", (HttpRequest request, IReportStore store, PublicationServerOptions options) =>
         {
+            if (string.IsNullOrEmpty(options.SummaryToken))
+                return ErrorBody.Create(StatusCodes.Status403Forbidden, "The summary is off: the service has no summary token");
+            if (!HasToken(request, options.SummaryToken))
+            {
+                request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+                return ErrorBody.Create(StatusCodes.Status401Unauthorized, "The summary needs the service's summary token");
+            }
+
             var summary = store.Summarise();
             var wantsJson = request.Headers.Accept.Any(a => a is not null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
             return wantsJson ? Results.Json(summary) : Results.Text(summary.ToText(), "text/plain; charset=utf-8");
         });
+    }
+
+    /// <summary>Whether the request carries "Authorization: Bearer" with the token, compared in constant time.</summary>
+    private static bool HasToken(HttpRequest request, string token)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return false;
+        var given = Encoding.UTF8.GetBytes(header[scheme.Length..].Trim());
+        var expected = Encoding.UTF8.GetBytes(token);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(given), SHA256.HashData(expected));
     }
 
     private static IResult Stored(long id) => Results.Json(new Dictionary<string, long> { ["id"] = id });

@@ -1,14 +1,14 @@
 using Tamsi.Service.Content;
-using Tamsi.Vision;
 
 namespace Tamsi.Service.Recognition;
 
 /// <summary>
 /// One page of the picture index: its desk name, its picture file as it was when indexed (size
-/// and write time, to see a change without reading it), the hash its features are stored by,
-/// its visual words, and the cloud targets that stand for it.
+/// and write time, to see a change without reading it), the hash its features and words are
+/// stored by, and the cloud targets that stand for it. Its words live in the inverted file
+/// alone; a rebuild reads them back from the store.
 /// </summary>
-public sealed record IndexedPage(string Name, string PicturePath, PictureStamp Stamp, string Hash, PageWords Words, IReadOnlyList<CloudTarget> Targets);
+public sealed record IndexedPage(string Name, string PicturePath, PictureStamp Stamp, string Hash, IReadOnlyList<CloudTarget> Targets);
 
 /// <summary>A picture file's size and last write time: when both are unchanged its hash is.</summary>
 public readonly record struct PictureStamp(long Length, DateTime WriteTimeUtc)

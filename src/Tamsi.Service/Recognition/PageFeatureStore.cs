@@ -134,7 +134,7 @@ public sealed class PageFeatureStore
 
     private string FeaturesPath(string hash) => Path.Combine(Folder, $"{hash}.v{PageFeatureFile.Version}.features");
 
-    private string WordsFolder() => Path.Combine(Folder, "words");
+    private string WordsFolder() => Path.Combine(Folder, "words-v2");
 
     private string WordsPath(string hash) => Path.Combine(WordsFolder(), hash + ".words");
 

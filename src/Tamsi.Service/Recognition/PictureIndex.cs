@@ -34,8 +34,8 @@ public sealed class PictureIndex : IPageFeatureSource
 
     public TimeSpan BuildTime { get; }
 
-    /// <summary>Bytes the index keeps in memory for its pages (words and inverted file), for the figures.</summary>
-    public long SizeInBytes => (Words?.SizeInBytes ?? 0) + Pages.Sum(p => p.Words.Words.LongLength * 6L + 200);
+    /// <summary>Bytes the inverted file keeps in memory for its pages, for the figures.</summary>
+    public long SizeInBytes => Words?.SizeInBytes ?? 0;
 
     public PageFeatures Fetch(int page)
     {

@@ -88,16 +88,16 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
         var present = Enumerable.Range(0, byPage.Length).Where(i => entries[i] is not null).ToArray();
         var vocabulary = present.Length > PageMatcher.ScanLimit ? VocabularyFor(present.Select(i => entries[i]!.Value.Hash).ToArray()) : null;
         var pages = new IndexedPage[present.Length];
+        var words = new PageWords[present.Length];
         Parallel.For(0, present.Length, new ParallelOptions { CancellationToken = cancellation }, n =>
         {
             var i = present[n];
             var (hash, stamp, fresh) = entries[i]!.Value;
-            var path = pictures[byPage[i].Key];
-            var words = vocabulary is null ? PageWords.Empty : fresh ?? WordsOf(hash, vocabulary, before.GetValueOrDefault(path));
-            pages[n] = new IndexedPage(byPage[i].Key, path, stamp, hash, words, [.. byPage[i]]);
+            words[n] = vocabulary is null ? PageWords.Empty : fresh ?? WordsOf(hash, vocabulary);
+            pages[n] = new IndexedPage(byPage[i].Key, pictures[byPage[i].Key], stamp, hash, [.. byPage[i]]);
         });
 
-        var index = vocabulary is null ? null : new VisualWordIndex(vocabulary, [.. pages.Select(p => p.Words)]);
+        var index = vocabulary is null ? null : new VisualWordIndex(vocabulary, words);
         LastCounts = (built, loaded, kept);
         return new PictureIndex(pages, index, store, cache, watch.Elapsed);
     }
@@ -116,10 +116,8 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
         return _vocabulary = vocabulary;
     }
 
-    private PageWords WordsOf(string hash, VisualVocabulary vocabulary, IndexedPage? before)
+    private PageWords WordsOf(string hash, VisualVocabulary vocabulary)
     {
-        if (before is not null && before.Hash == hash && before.Words.Words.Length > 0)
-            return before.Words;
         if (store.TryLoadWords(hash, vocabulary.Words, out var stored))
             return stored;
         var words = PageWords.Of(vocabulary, Descriptors(hash));

@@ -121,8 +121,12 @@ public sealed class ReportEndpointsTests
         await Post(service, "api/publication/12/artrackingimage/2/log", OpenGallery.Replace("device-1", "device-2"));
         await Post(service, "api/publication/12/artrackingimage/1/log", OpenGallery.Replace("\"ContentType\":1,\"ContentId\":201", "\"ContentType\":0,\"ContentId\":101"));
 
-        var text = await service.Client.GetStringAsync("api/reports/summary");
+        using var textRequest = new HttpRequestMessage(HttpMethod.Get, "api/reports/summary");
+        textRequest.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ServiceUnderTest.SummaryToken);
+        using var textResponse = await service.Client.SendAsync(textRequest);
+        var text = await textResponse.Content.ReadAsStringAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, "api/reports/summary");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ServiceUnderTest.SummaryToken);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         using var response = await service.Client.SendAsync(request);
         using var summary = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
@@ -138,6 +142,26 @@ public sealed class ReportEndpointsTests
             [(2, 201, 2L), (1, 101, 1L)],
             root.GetProperty("byContent").EnumerateArray().Select(e => (e.GetProperty("pageNumber").GetInt32(), e.GetProperty("contentId").GetInt32(), e.GetProperty("count").GetInt64())));
         Assert.Equal(4, StoredReports(service).Count);
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer wrong-token", HttpStatusCode.Unauthorized)]
+    [InlineData("Basic " + ServiceUnderTest.SummaryToken, HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer " + ServiceUnderTest.SummaryToken + "x", HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer " + ServiceUnderTest.SummaryToken, HttpStatusCode.OK)]
+    public async Task The_summary_answers_only_the_summary_token(string? authorization, HttpStatusCode expected)
+    {
+        await using var service = await ServiceUnderTest.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "api/reports/summary");
+        if (authorization is not null)
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+
+        using var response = await service.Client.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        if (expected != HttpStatusCode.OK)
+            Assert.DoesNotContain("Usage reports", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]
