@@ -48,6 +48,9 @@ public sealed class PublicationServerOptions
     /// </summary>
     public bool RefuseQueriesUntilReady { get; init; }
 
+    /// <summary>For tests: the first picture index build waits for this, to see the service while it starts.</summary>
+    internal Task? HoldFirstPictureIndexBuild { get; init; }
+
     /// <summary>Largest request body accepted; usage reports and cloud queries are tiny.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

@@ -31,8 +31,11 @@ public sealed class PageTargetIndex : IDisposable
     private bool _again;
     private int _builds;
 
-    public PageTargetIndex(ContentFolder content, CloudTargetDatabase database, PageFeatureStore store, ILogger<PageTargetIndex> logger)
+    private readonly Task? _hold;
+
+    public PageTargetIndex(ContentFolder content, CloudTargetDatabase database, PageFeatureStore store, PublicationServerOptions options, ILogger<PageTargetIndex> logger)
     {
+        _hold = options.HoldFirstPictureIndexBuild;
         _content = content;
         _database = database;
         _logger = logger;
@@ -148,8 +151,18 @@ public sealed class PageTargetIndex : IDisposable
         _ = Task.Run(BuildLoop);
     }
 
-    private void BuildLoop()
+    private async Task BuildLoop()
     {
+        try
+        {
+            if (_hold is not null && _builds == 0)
+                await _hold.WaitAsync(_stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
         while (!_stop.IsCancellationRequested)
         {
             RunOneBuild();
@@ -174,6 +187,7 @@ public sealed class PageTargetIndex : IDisposable
         {
             targets = _database.Targets;
             var index = _builder.Build(_current, _stop.Token);
+            index.FeaturesMissing += RequestBuild;
             _current = index;
             Problem = null;
             var (built, loaded, kept) = _builder.LastCounts;

@@ -20,6 +20,7 @@ public sealed class PictureIndex : IPageFeatureSource
 
     public PictureIndex(IReadOnlyList<IndexedPage> pages, VisualWordIndex? words, PageFeatureStore store, PageFeatureCache cache, TimeSpan buildTime)
     {
+        ArgumentNullException.ThrowIfNull(pages);
         Pages = pages;
         Words = words;
         _store = store;
@@ -45,7 +46,14 @@ public sealed class PictureIndex : IPageFeatureSource
             : throw new InvalidDataException($"the stored features of page {Pages[page].Name} are gone"));
     }
 
-    /// <summary>The pages the picture believably shows, most inliers first.</summary>
+    /// <summary>Raised when a candidate's stored features turn out gone or damaged: the index needs that page built again.</summary>
+    public event Action? FeaturesMissing;
+
+    /// <summary>
+    /// The pages the picture believably shows, most inliers first. A candidate whose stored
+    /// features cannot be read is left out of this answer (and <see cref="FeaturesMissing"/> raised)
+    /// rather than failing the query.
+    /// </summary>
     public IReadOnlyList<(IndexedPage Page, PageMatch Match)> Match(Mat picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
@@ -55,8 +63,20 @@ public sealed class PictureIndex : IPageFeatureSource
         if (keypoints.Length < MatchVerification.MinInliers)
             return [];
         var candidates = Words is null ? [.. Enumerable.Range(0, Pages.Count)] : Words.Candidates(descriptors, Candidates);
-        var features = new PageFeatures[candidates.Length];
-        Parallel.For(0, candidates.Length, i => features[i] = Fetch(candidates[i]));
+        var fetched = new PageFeatures?[candidates.Length];
+        Parallel.For(0, candidates.Length, i =>
+        {
+            try
+            {
+                fetched[i] = Fetch(candidates[i]);
+            }
+            catch (InvalidDataException)
+            {
+                FeaturesMissing?.Invoke();
+            }
+        });
+        candidates = [.. candidates.Where((_, i) => fetched[i] is not null)];
+        var features = fetched.OfType<PageFeatures>().ToArray();
         // The matcher over the candidates alone; it is not disposed, the features belong to the cache.
 #pragma warning disable CA2000
         var matcher = new PageMatcher(features);

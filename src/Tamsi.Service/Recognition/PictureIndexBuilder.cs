@@ -44,7 +44,7 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
             try
             {
                 stamp = PictureStamp.Of(path);
-                if (before.TryGetValue(path, out var indexed) && indexed.Stamp == stamp)
+                if (before.TryGetValue(path, out var indexed) && indexed.Stamp == stamp && store.Has(indexed.Hash))
                 {
                     entries[i] = (indexed.Hash, stamp, null);
                     Interlocked.Increment(ref kept);
