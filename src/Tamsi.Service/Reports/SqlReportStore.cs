@@ -58,7 +58,8 @@ public abstract class SqlReportStore : IReportStore
         INSERT INTO report_devices (app_id)
             SELECT DISTINCT app_id FROM reports WHERE NOT EXISTS (SELECT 1 FROM report_totals);
         INSERT INTO report_totals (one, total, devices, first_received, last_received)
-            SELECT 1, COUNT(*), (SELECT COUNT(*) FROM report_devices), {MIN}, {MAX} FROM reports
+            SELECT 1, counted.total, counted.devices, counted.first_received, counted.last_received
+            FROM (SELECT COUNT(*) AS total, (SELECT COUNT(*) FROM report_devices) AS devices, {MIN} AS first_received, {MAX} AS last_received FROM reports) counted
             WHERE NOT EXISTS (SELECT 1 FROM report_totals);
         """.Replace("{MIN}", string.Format(System.Globalization.CultureInfo.InvariantCulture, timeAsText, "MIN(received_at)"), StringComparison.Ordinal)
         .Replace("{MAX}", string.Format(System.Globalization.CultureInfo.InvariantCulture, timeAsText, "MAX(received_at)"), StringComparison.Ordinal);

@@ -1,0 +1,76 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Tamsi.Service.Reports;
+using Tamsi.TestSupport;
+
+namespace Tamsi.Service.Tests.Reports;
+
+/// <summary>The summary's roll-up, in both databases: filled once from reports stored before it existed, then kept by every insert.</summary>
+public sealed class ReportRollUpTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
+{
+    private static readonly DateTimeOffset s_receivedAt = new(2026, 11, 2, 8, 0, 0, TimeSpan.Zero);
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void Reports_stored_before_the_roll_up_are_counted_once_and_new_ones_after_them(string engine)
+    {
+        using var folder = new TempFolder();
+        var sqlitePath = folder.File(SqliteReportStore.FileName);
+        var connectionString = engine == "postgres" ? postgres.NewDatabase() : "";
+        using (var connection = OpenRaw(engine, sqlitePath, connectionString))
+        {
+            // The table as an earlier version made it, with three reports and no roll-up.
+            Execute(connection, engine == "postgres"
+                ? "CREATE TABLE reports (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, received_at TIMESTAMPTZ NOT NULL, event_name TEXT NOT NULL, event_data TEXT NOT NULL, app_id TEXT NOT NULL, platform TEXT NOT NULL, app_version TEXT NOT NULL, publication_id INTEGER, page_number INTEGER, content_type INTEGER, content_id INTEGER, raw_json TEXT NOT NULL)"
+                : "CREATE TABLE reports (id INTEGER PRIMARY KEY AUTOINCREMENT, received_at TEXT NOT NULL, event_name TEXT NOT NULL, event_data TEXT NOT NULL, app_id TEXT NOT NULL, platform TEXT NOT NULL, app_version TEXT NOT NULL, publication_id INTEGER, page_number INTEGER, content_type INTEGER, content_id INTEGER, raw_json TEXT NOT NULL)");
+            var time = engine == "postgres" ? "'2026-11-01T07:00:00Z'" : "'2026-11-01T07:00:00.0000000+00:00'";
+            Execute(connection, $"""
+                INSERT INTO reports (received_at, event_name, event_data, app_id, platform, app_version, publication_id, page_number, content_type, content_id, raw_json) VALUES
+                ({time}, 'FirstLaunch', '', 'device-1', 'android', '1', NULL, NULL, NULL, NULL, 'raw'),
+                ({time}, 'Open', '', 'device-1', 'android', '1', 12, 2, 1, 201, 'raw'),
+                ({time}, 'Open', '', 'device-2', 'android', '1', 12, 2, 1, 201, 'raw')
+                """);
+        }
+
+        var clock = new FixedTimeProvider(s_receivedAt);
+        using (var store = Open(engine, sqlitePath, connectionString, clock))
+            store.Add(new UsageReport("Open", "", "device-3", "android", "1", 12, 2, 1, 201, "{}"));
+        using var reopened = Open(engine, sqlitePath, connectionString, clock);
+
+        var summary = reopened.Summarise();
+
+        Assert.Equal((4L, 3L), (summary.Total, summary.Devices));
+        Assert.Equal([("Open", 3L), ("FirstLaunch", 1L)], summary.ByEvent.Select(e => (e.EventName, e.Count)));
+        Assert.Equal(3, summary.ByContent.Single().Count);
+        Assert.Equal(new DateTimeOffset(2026, 11, 1, 7, 0, 0, TimeSpan.Zero), summary.FirstReceived);
+        Assert.Equal(s_receivedAt, summary.LastReceived);
+    }
+
+    private static DisposableStore Open(string engine, string sqlitePath, string connectionString, TimeProvider time) =>
+        new(engine == "postgres" ? new PostgresReportStore(connectionString, time) : new SqliteReportStore(sqlitePath, time));
+
+    private static DbConnection OpenRaw(string engine, string sqlitePath, string connectionString)
+    {
+        DbConnection connection = engine == "postgres" ? new NpgsqlConnection(connectionString) : new SqliteConnection($"Data Source={sqlitePath}");
+        connection.Open();
+        return connection;
+    }
+
+    private static void Execute(DbConnection connection, string statement)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = statement;
+        command.ExecuteNonQuery();
+    }
+
+    private sealed class DisposableStore(IReportStore store) : IDisposable
+    {
+        public void Add(UsageReport report) => store.Add(report);
+
+        public ReportSummary Summarise() => store.Summarise();
+
+        public void Dispose() => (store as IDisposable)?.Dispose();
+    }
+}
