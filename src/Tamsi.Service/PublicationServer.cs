@@ -112,6 +112,8 @@ public static class PublicationServer
         app.MapCloudPictureEndpoints();
         app.MapHealthEndpoints();
         app.Services.GetRequiredService<PageTargetIndex>().Start();
+        // Made now, so the index's gauges are served from the first scrape.
+        app.Services.GetRequiredService<ServiceMetrics>();
         app.MapMediaEndpoints();
         app.MapFallback("{**path}", () => ErrorBody.NotFound());
         return app;

@@ -42,9 +42,6 @@ public sealed class PageTargetIndex : IDisposable
         _builder = new PictureIndexBuilder(content, database, store, new PageFeatureCache(PageFeatureCache.DefaultCapacity));
     }
 
-    /// <summary>Raised after each build with the index and the time it took; for the metrics.</summary>
-    public event Action<PictureIndex>? Built;
-
     /// <summary>The index in place, or null before the first build is done. Also notices a changed content folder.</summary>
     public PictureIndex? Current
     {
@@ -194,7 +191,6 @@ public sealed class PageTargetIndex : IDisposable
             LastBuild = $"{index.Pages.Count} pages ({built} built, {loaded} loaded, {kept} unchanged) in {index.BuildTime.TotalSeconds:F1} s";
             _logger.LogInformation("Picture index ready: {Summary}", LastBuild);
             Interlocked.Increment(ref _builds);
-            Built?.Invoke(index);
         }
         catch (OperationCanceledException)
         {
