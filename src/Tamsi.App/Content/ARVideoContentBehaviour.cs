@@ -219,6 +219,11 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
             case VideoEventKind.FirstFrameReady:
                 SetSurfaceEnabled(!IsPopup);
                 break;
+            case VideoEventKind.Finished:
+                // A video watched to its end counts as stopped until the reader plays it again:
+                // finding the page later must not start it over by itself.
+                _shouldPlayVideo = false;
+                break;
             case VideoEventKind.Error:
                 // The item keeps its thumbnail and play button; the reason goes to the log.
                 SystemLog.Warning($"Video item '{Name}' cannot play: {errorCode}");
@@ -230,6 +235,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private void OnFullScreenClosed()
     {
         SystemLog.Info("ON CLOSE");
+        // Paused (or ended) in full screen stays stopped: the page found again after closing
+        // must not play it. Still playing, it goes on or waits for the page as before.
+        if (!IsPlaying())
+            _shouldPlayVideo = false;
         if (_shouldPlayVideo && !MarkerActive)
             VideoPlayer?.Pause();
         if (IsPopup)

@@ -127,7 +127,8 @@ public sealed class FullScreenVideoCanvas : Component
 
     private void Seek(float newVal)
     {
-        if (_videoPlayer is { Control: { } control, Info: { } info })
+        // Without a known duration a position on the slider means nothing: stay where the video is.
+        if (_videoPlayer is { Control: { } control, Info: { DurationMs: > 0 } info })
             control.SeekFast((long)(info.DurationMs * (double)newVal));
     }
 

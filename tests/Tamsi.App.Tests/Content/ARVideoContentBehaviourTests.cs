@@ -21,7 +21,8 @@ public sealed class ARVideoContentBehaviourTests : IClassFixture<ScriptedService
 
     /// <summary>
     /// The inline item's states. Steps: ready (the video opened and shows its first picture),
-    /// play, pause, lost, found, end (the video reached its end). Expected: whether the player
+    /// play, pause, lost, found, end (the video reached its end; it then counts as stopped, so
+    /// finding the page again does not start it over). Expected: whether the player
     /// plays and is muted, which of play / pause / full-screen buttons show, and the item's
     /// "should play" flag.
     /// </summary>
@@ -33,7 +34,9 @@ public sealed class ARVideoContentBehaviourTests : IClassFixture<ScriptedService
     [InlineData("ready play pause", false, false, "play full", false)]
     [InlineData("ready play lost", false, false, "play full", true)]
     [InlineData("ready play lost found", true, false, "pause full", true)]
-    [InlineData("ready play end", false, false, "play full", true)]
+    [InlineData("ready play end", false, false, "play full", false)]
+    [InlineData("ready play end lost found", false, false, "play full", false)]
+    [InlineData("ready play end play", true, false, "pause full", true)]
     [InlineData("ready end", false, true, "play", false)]
     [InlineData("ready play pause play", true, false, "pause full", true)]
     public void InlineItemStates(string steps, bool playing, bool muted, string buttons, bool shouldPlay)
