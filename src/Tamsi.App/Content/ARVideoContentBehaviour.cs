@@ -55,6 +55,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
     public SceneObject? FullScreenButton { get; set; }
 
+    /// <summary>Says, with the play button, that playing starts the video from the beginning with sound; shown while the item is muted.</summary>
+    public SceneObject? SoundHint { get; set; }
+
     /// <summary>Whether the reader started playback and has not paused it since.</summary>
     public bool ShouldPlayVideo => _shouldPlayVideo;
 
@@ -259,8 +262,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
         // No button that does nothing: without a video, or (on the page) with one that failed.
         var playing = IsPlaying() && !popup;
-        PlayButton?.SetActive(IsPlayable(player) && (!playing || IsMuted()));
+        var muted = IsMuted();
+        PlayButton?.SetActive(IsPlayable(player) && (!playing || muted));
         PauseButton?.SetActive(playing);
+        SoundHint?.SetActive(muted && !popup);
     }
 
     private void SetSurfaceEnabled(bool enabled)
