@@ -46,10 +46,17 @@ public sealed class Ar360Viewer : PanoramaSphere
         Download(url);
     }
 
-    /// <summary>Gives the viewer a panorama already downloaded for <paramref name="fromUrl"/>; the spinner and the sphere's visibility stay as they are.</summary>
+    /// <summary>
+    /// Gives the viewer a panorama already downloaded for <paramref name="fromUrl"/>; the
+    /// spinner and the sphere's visibility stay as they are. While the viewer is open with
+    /// another panorama the hand-over is refused: it must not cover what the reader looks at.
+    /// </summary>
     public void Preload(Texture texture, string fromUrl)
     {
+        if (IsOpen && !IsSameUrl(fromUrl, WantedUrl))
+            return;
         LastImageUrl = fromUrl;
+        Want(fromUrl);
         SetTexture(texture);
     }
 
