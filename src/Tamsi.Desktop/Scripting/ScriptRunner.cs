@@ -56,7 +56,7 @@ public sealed class ScriptRunner
                 _phone.PlaceCamera(camera.X, camera.Z, camera.Height);
                 break;
             case ScriptAction.Tap tap:
-                _phone.Touches.Tap(Point(tap.X, tap.Y));
+                _phone.Tap(Point(tap.X, tap.Y));
                 break;
             case ScriptAction.Drag drag:
                 _phone.Touches.Drag(Point(drag.X1, drag.Y1), Point(drag.X2, drag.Y2), drag.Seconds);
@@ -68,7 +68,7 @@ public sealed class ScriptRunner
                 _phone.Touches.Hold(Point(hold.X, hold.Y), hold.Seconds);
                 break;
             case ScriptAction.Key { Which: ScriptKey.Back }:
-                _phone.Input.QueueBackKey();
+                _phone.PressBack();
                 break;
             case ScriptAction.Key { Which: ScriptKey.Help }:
                 HelpPressed?.Invoke();

@@ -46,6 +46,60 @@ public sealed class SimulatedPhoneTests
         protected override void WhenPauseChanged(bool paused) => Changes.Add(paused);
     }
 
+    /// <summary>
+    /// The app quitting closes the app, not the phone: its objects go, the camera stops and
+    /// back does nothing; a tap on the icon (and only there) starts it again in its first scene.
+    /// </summary>
+    [Fact]
+    public void AClosedAppLeavesTheHomeScreenWhoseIconStartsItAgain()
+    {
+        using var rig = new PhoneRig();
+        var launches = 0;
+        rig.Host.Engine.AddScene("Start", engine =>
+        {
+            launches++;
+            engine.CreateObject("App screen");
+        });
+        rig.Host.Engine.LoadSceneNow("Start");
+        rig.Frame();
+        rig.Host.Engine.Quit();
+
+        rig.Phone.CloseApp();
+        rig.Frame();
+        Assert.True(rig.Phone.AppClosed);
+        Assert.DoesNotContain(rig.Host.Engine.RootObjects, o => o.Name == "App screen");
+        Assert.False(rig.Ar.IsRunning);
+
+        rig.Phone.PressBack();
+        rig.Phone.Tap(rig.Phone.ScreenPoint(new Vector2(400, 700)));
+        rig.Frame();
+        Assert.True(rig.Phone.AppClosed);
+        Assert.False(InputState.Of(rig.Host.Engine).BackPressedThisFrame);
+
+        var icon = HomeScreenLayout.Icon(rig.Phone.Screen.Width, rig.Phone.Screen.Height, rig.Phone.HomeSafeTop);
+        rig.Phone.Tap(rig.Phone.ScreenPoint(new Vector2(icon.Center.X, icon.Center.Y)));
+        rig.Frame();
+
+        Assert.False(rig.Phone.AppClosed);
+        Assert.False(rig.Host.Engine.QuitRequested);
+        Assert.Equal(2, launches);
+        Assert.Contains(rig.Host.Engine.RootObjects, o => o.Name == "App screen");
+        Assert.True(rig.Ar.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 36)]
+    [InlineData(540, 1170, 70)]
+    [InlineData(768, 1024, 24)]
+    public void TheIconLiesBelowTheUnsafeTopInsideTheScreen(int width, int height, int safeTop)
+    {
+        var icon = HomeScreenLayout.Icon(width, height, safeTop);
+
+        Assert.True(icon.Y > safeTop && icon.X > 0 && icon.XMax < width / 2f, $"icon {icon}");
+        Assert.True(HomeScreenLayout.OpensApp(width, height, safeTop, new Vector2(icon.Center.X, icon.Center.Y)));
+        Assert.False(HomeScreenLayout.OpensApp(width, height, safeTop, new Vector2(width * 0.5f, height * 0.5f)));
+    }
+
     [Fact]
     public void ResetFirstLaunchDeletesTheFirstLaunchPreferencesOnly()
     {
