@@ -27,6 +27,7 @@ public sealed class SimulatedPhone
     private readonly Engine _engine;
     private bool _screenQueued;
     private string? _launchScene;
+    private Vector3? _aimedFrom;
 
     public SimulatedPhone(Engine engine, PhoneScreen screen, HttpSettings http, PreferenceStore? preferences,
         PhonePlatform platform = PhonePlatform.Android, bool hasGyroscope = true)
@@ -179,7 +180,7 @@ public sealed class SimulatedPhone
         Say("First launch reset: the next start is a first launch");
     }
 
-    /// <summary>Points the camera straight down at printed page <paramref name="pageNumber"/> (1-based, desk order).</summary>
+    /// <summary>Points the camera straight down at printed page <paramref name="pageNumber"/> (1-based, desk order), from where the whole page is in view.</summary>
     public bool AimAtPage(int pageNumber)
     {
         if (Ar is not { } ar || pageNumber < 1 || pageNumber > ar.Desk.Pages.Count)
@@ -188,8 +189,12 @@ public sealed class SimulatedPhone
             return false;
         }
 
-        ar.AimAtPage(pageNumber - 1);
-        Say($"Camera on page {pageNumber} ({ar.Desk.Pages[pageNumber - 1].Name})");
+        // The whole page in view on this phone's screen as it is held, and in the camera image.
+        var page = ar.Desk.Pages[pageNumber - 1];
+        var reading = ar.Camera.ReadingDistance(page, ar.CameraDevice.ImageWidth, ar.CameraDevice.ImageHeight);
+        ar.Camera.AimAt(page, PageAim.Height(reading, page.Width, ar.Camera.VerticalFieldOfView, Screen.Width / (float)Screen.Height));
+        Say($"Camera on page {pageNumber} ({page.Name})");
+        _aimedFrom = ar.Camera.Position;
         return true;
     }
 
@@ -217,11 +222,22 @@ public sealed class SimulatedPhone
 
         Motion.QueueTo(Input, frameDelta);
         Touches.Update(gameTime);
+        ForgetAimOnceMoved();
+    }
+
+    /// <summary>"Camera on page N" holds only while the camera is where aiming put it.</summary>
+    private void ForgetAimOnceMoved()
+    {
+        if (_aimedFrom is not { } aimed || Ar is not { } ar || Vector3.Distance(ar.Camera.Position, aimed) < 0.001f)
+            return;
+        _aimedFrom = null;
+        Notice = "";
     }
 
     private void Say(string notice)
     {
         Notice = notice;
+        _aimedFrom = null;
         SystemLog.Info("Simulator: " + notice);
     }
 }

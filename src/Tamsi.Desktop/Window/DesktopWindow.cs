@@ -115,6 +115,9 @@ public sealed class DesktopWindow : IDisposable
             DrawFrame(delta);
             _scanningViewMark.AfterFrame(_engine);
 
+            if (_script is { Failure: not null })
+                break;
+
             if (_script is { QuitRequested: true })
             {
                 SystemLog.Info("Quit: the script asked for it");

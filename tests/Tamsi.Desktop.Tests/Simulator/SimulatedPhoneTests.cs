@@ -180,4 +180,61 @@ public sealed class SimulatedPhoneTests
         rig.Frame();
         Assert.True(rig.Ar.GetPageView(page - 1).VisibleFraction >= 0.99f);
     }
+
+    [Fact]
+    public void ThePanelSaysWhichPageTheCameraIsOnOnlyUntilItMoves()
+    {
+        using var rig = new PhoneRig();
+        rig.Phone.AimAtPage(7);
+        rig.Frame();
+        Assert.StartsWith("Camera on page 7", rig.Phone.Notice, StringComparison.Ordinal);
+
+        rig.Phone.PlaceCamera(2f, 2f, 0.5f);
+        rig.Frame();
+
+        Assert.Equal("", rig.Phone.Notice);
+    }
+
+    /// <summary>On every device, upright and turned, the aimed page lies whole on the screen and in the camera image, and fills most of the screen.</summary>
+    [Theory]
+    [InlineData("phone", false)]
+    [InlineData("phone-notch", false)]
+    [InlineData("phone-small", false)]
+    [InlineData("tablet", false)]
+    [InlineData("phone-notch", true)]
+    [InlineData("tablet", true)]
+    public void AimingFitsTheWholePageIntoWhatTheReaderSees(string device, bool landscape)
+    {
+        using var rig = new PhoneRig(DeviceProfile.Find(device));
+        if (landscape)
+        {
+            rig.Phone.Screen.Follow(ScreenOrientation.AutoRotation);
+            Assert.True(rig.Phone.Turn(true));
+        }
+
+        foreach (var number in new[] { 1, 10 })
+        {
+            rig.Phone.AimAtPage(number);
+            var page = rig.Ar.Desk.Pages[number - 1];
+            var screen = Corners(rig, page, rig.Phone.Screen.Width, rig.Phone.Screen.Height);
+            var image = Corners(rig, page, rig.Ar.CameraDevice.ImageWidth, rig.Ar.CameraDevice.ImageHeight);
+
+            foreach (var (corners, width, height) in new[] { (screen, rig.Phone.Screen.Width, rig.Phone.Screen.Height), (image, rig.Ar.CameraDevice.ImageWidth, rig.Ar.CameraDevice.ImageHeight) })
+                Assert.All(corners, c => Assert.True(c.X >= -0.5f && c.X <= width + 0.5f && c.Y >= -0.5f && c.Y <= height + 0.5f, $"{device} page {number}: corner {c} outside {width} x {height}"));
+
+            // Snug: the page spans the screen's width or most of its height.
+            var spanX = Span(screen, c => c.X) / rig.Phone.Screen.Width;
+            var spanY = Span(screen, c => c.Y) / rig.Phone.Screen.Height;
+            Assert.InRange(MathF.Max(spanX, spanY), 0.75f, 1.001f);
+        }
+
+        static float Span(Vector2[] points, Func<Vector2, float> axis) => points.Max(axis) - points.Min(axis);
+    }
+
+    private static Vector2[] Corners(PhoneRig rig, Platform.Ar.DeskPage page, int width, int height) =>
+        new[] { page.PointOnPage(0, 0), page.PointOnPage(1, 0), page.PointOnPage(1, 1), page.PointOnPage(0, 1) }.Select(corner =>
+        {
+            Assert.True(rig.Ar.Camera.TryProject(corner, width, height, out var pixel));
+            return pixel;
+        }).ToArray();
 }
