@@ -63,7 +63,7 @@ internal static partial class Generator
             X: -0.25, Z: 0.34),
         new(2, "Forårets billeder", "Galleri · seks motiver", "0xD94F1E",
             [
-                new(6, 46, 88, 20, "Stryg hen over billedstriben, eller tryk for at se billederne i fuld skærm. Et af dem står på højkant, og et har ingen billedtekst."),
+                new(6, 46, 88, 20, "Striben skifter selv billede. Tryk på den for at se billederne i fuld skærm. Et af dem står på højkant, og et har ingen billedtekst."),
                 new(28, 69, 64, 18, "Den runde knap åbner en kort film som popup. Adressen er skrevet med http://, og appen henter den sikkert med https://."),
             ],
             [
@@ -176,7 +176,7 @@ internal static partial class Generator
         // Built into the app only: the offline variant's desk shows it beside page 9.
         new(11, "Billeder i lommen", "Offline-side · galleri i appen", "0x5D4037",
             [
-                new(8, 66, 84, 20, "Også billederne ligger i telefonen. Stryg hen over striben, eller tryk for at se dem i fuld skærm, uden net."),
+                new(8, 66, 84, 20, "Også billederne ligger i telefonen. Striben skifter selv billede; tryk på den for at se dem i fuld skærm, uden net."),
             ],
             [
                 new(1001, 1, new(8, 20, 84, 40), "Galleri", ContentData(new(8, 20, 84, 40),
