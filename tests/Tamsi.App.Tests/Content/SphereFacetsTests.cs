@@ -31,6 +31,8 @@ public sealed class SphereFacetsTests : IClassFixture<ScriptedServiceServer>, ID
 
         Assert.InRange(worst * pixelsPerRadian, 0.0, Ar360Scene.MaxFacetErrorPixels);
         Assert.Equal(SphereFacets.WorstOffset(Ar360Scene.SphereSegments), worst, 0.1 * worst);
+        // Within 16-bit indices, so the GPU keeps the sphere instead of being sent it every frame.
+        Assert.InRange(mesh.VertexCount, 1, ushort.MaxValue);
     }
 
     [Theory]
