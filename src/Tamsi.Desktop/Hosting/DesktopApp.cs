@@ -88,8 +88,10 @@ public static class DesktopApp
         DesktopSession? session = null;
         try
         {
-            // A script aiming at a page the desk does not hold is a bad line: refused before the window opens.
-            if (steps is not null && ScriptRunner.FindMissingPage(steps, deskLoading.GetAwaiter().GetResult().Pages.Count, options.ScriptFile!) is { } missing)
+            // A script aiming at a page the desk does not hold is a bad line: refused before the
+            // window opens. Only a script that aims waits for the desk here.
+            if (steps is not null && steps.Any(s => s.Action is ScriptAction.AimPage)
+                && ScriptRunner.FindMissingPage(steps, deskLoading.GetAwaiter().GetResult().Pages.Count, options.ScriptFile!) is { } missing)
             {
                 Console.Error.WriteLine($"Bad script: {missing}");
                 return BadScriptExitCode;
