@@ -176,7 +176,7 @@ internal static partial class Generator
         // Built into the app only: the offline variant's desk shows it beside page 9.
         new(11, "Billeder i lommen", "Offline-side · galleri i appen", "0x5D4037",
             [
-                new(8, 66, 84, 20, "Også billederne ligger i telefonen. Stryg hen over striben, eller tryk for at se dem i fuld skærm, uden net."),
+                new(8, 66, 84, 20, "Også billederne ligger i telefonen. Striben skifter selv billede; tryk på den for at se dem i fuld skærm, uden net."),
             ],
             [
                 new(1001, 1, new(8, 20, 84, 40), "Galleri", ContentData(new(8, 20, 84, 40),

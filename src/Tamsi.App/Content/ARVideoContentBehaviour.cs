@@ -55,6 +55,9 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
     public SceneObject? FullScreenButton { get; set; }
 
+    /// <summary>Says, with the play button, that playing starts the video from the beginning with sound; shown while the item is muted.</summary>
+    public SceneObject? SoundHint { get; set; }
+
     /// <summary>Whether the reader started playback and has not paused it since.</summary>
     public bool ShouldPlayVideo => _shouldPlayVideo;
 
@@ -219,6 +222,11 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
             case VideoEventKind.FirstFrameReady:
                 SetSurfaceEnabled(!IsPopup);
                 break;
+            case VideoEventKind.Finished:
+                // A video watched to its end counts as stopped until the reader plays it again:
+                // finding the page later must not start it over by itself.
+                _shouldPlayVideo = false;
+                break;
             case VideoEventKind.Error:
                 // The item keeps its thumbnail and play button; the reason goes to the log.
                 SystemLog.Warning($"Video item '{Name}' cannot play: {errorCode}");
@@ -230,6 +238,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
     private void OnFullScreenClosed()
     {
         SystemLog.Info("ON CLOSE");
+        // Paused (or ended) in full screen stays stopped: the page found again after closing
+        // must not play it. Still playing, it goes on or waits for the page as before.
+        if (!IsPlaying())
+            _shouldPlayVideo = false;
         if (_shouldPlayVideo && !MarkerActive)
             VideoPlayer?.Pause();
         if (IsPopup)
@@ -250,8 +262,10 @@ public sealed class ARVideoContentBehaviour : ARContentBehaviour
 
         // No button that does nothing: without a video, or (on the page) with one that failed.
         var playing = IsPlaying() && !popup;
-        PlayButton?.SetActive(IsPlayable(player) && (!playing || IsMuted()));
+        var muted = IsMuted();
+        PlayButton?.SetActive(IsPlayable(player) && (!playing || muted));
         PauseButton?.SetActive(playing);
+        SoundHint?.SetActive(muted && !popup);
     }
 
     private void SetSurfaceEnabled(bool enabled)

@@ -1,6 +1,4 @@
 using Tamsi.App.Publication;
-using Tamsi.App.Recognition;
-using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
@@ -31,11 +29,8 @@ public sealed class Ar360Viewer : PanoramaSphere
         ArgumentNullException.ThrowIfNull(content);
         _onClose = onClose;
         Container?.SetActive(true);
-        BackButtonHandler.Add(Close);
-        TrackerUtils.DisableTracker();
+        FullScreenMode.Enter(Close, pauseVideos: true);
         var url = content.ImageUrl;
-        VideoPlayerHelper.PauseAllVideo();
-        RotationSettings.SetAutoRotationMode();
 
         if (IsSameUrl(url, LastImageUrl))
         {
@@ -46,20 +41,25 @@ public sealed class Ar360Viewer : PanoramaSphere
         Download(url);
     }
 
-    /// <summary>Gives the viewer a panorama already downloaded for <paramref name="fromUrl"/>; the spinner and the sphere's visibility stay as they are.</summary>
+    /// <summary>
+    /// Gives the viewer a panorama already downloaded for <paramref name="fromUrl"/>; the
+    /// spinner and the sphere's visibility stay as they are. While the viewer is open with
+    /// another panorama the hand-over is refused: it must not cover what the reader looks at.
+    /// </summary>
     public void Preload(Texture texture, string fromUrl)
     {
+        if (IsOpen && !IsSameUrl(fromUrl, WantedUrl))
+            return;
         LastImageUrl = fromUrl;
+        Want(fromUrl);
         SetTexture(texture);
     }
 
     /// <summary>Closes the full-screen view; also the back action while it is open.</summary>
     public void Close()
     {
-        BackButtonHandler.Remove(Close);
-        RotationSettings.SetPortraitMode();
+        FullScreenMode.Leave(Close);
         _onClose?.Invoke();
-        TrackerUtils.EnableTracker();
         _onClose = null;
         SetRendererEnabled(false);
         Container?.SetActive(false);

@@ -23,9 +23,6 @@ public sealed class Camera360Movement : Component
     /// <summary>The drag-only path holds the pitch near this many degrees up or down.</summary>
     public const float PitchLimit = 50f;
 
-    /// <summary>Degrees of yaw per radian a second of gyroscope rate, per frame (Android path).</summary>
-    public const float GyroYawFactor = -2f;
-
     private const float DegreesPerRadian = 57.29578f;
 
     /// <summary>A half turn about Z: the sensor's frame against the camera's.</summary>
@@ -114,8 +111,10 @@ public sealed class Camera360Movement : Component
         // The phone's tilt about its short axis sets the pitch; sideways tilt does not count.
         var forward = new Vector3(0f, _lastAcc.Z, -_lastAcc.Y);
         Transform.WorldRotation = SceneMath.LookAlong(forward);
+        // The rate is radians a second: integrated over the frame's time, a turn of the phone
+        // turns the view as far whatever the frame rate.
         if (Input.Gyroscope.Supported)
-            _rotationOffset += GyroYawFactor * Input.Gyroscope.RotationRate.Y;
+            _rotationOffset -= Input.Gyroscope.RotationRate.Y * DegreesPerRadian * Engine.Clock.FrameDelta;
         Transform.WorldRotation = SceneMath.Compose(SceneMath.AngleAxis(_rotationOffset, SceneMath.WorldUp), Transform.WorldRotation);
     }
 

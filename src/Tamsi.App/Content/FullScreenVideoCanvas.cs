@@ -1,5 +1,3 @@
-using Tamsi.App.Recognition;
-using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
@@ -58,9 +56,7 @@ public sealed class FullScreenVideoCanvas : Component
         _onClose = onClose;
         if (_canvas is not null)
             _canvas.Enabled = true;
-        TrackerUtils.DisableTracker();
-        RotationSettings.SetAutoRotationMode();
-        BackButtonHandler.Add(CloseFullScreen);
+        FullScreenMode.Enter(CloseFullScreen, pauseVideos: false);
         ShowButtons(IsPlaying());
     }
 
@@ -69,13 +65,12 @@ public sealed class FullScreenVideoCanvas : Component
     {
         if (!IsFullscreen)
             return;
-        TrackerUtils.EnableTracker();
-        BackButtonHandler.Remove(CloseFullScreen);
+        // Left while still shown: the page found again must not see the video leave full screen.
+        FullScreenMode.Leave(CloseFullScreen);
         if (_videoDisplay is not null)
             _videoDisplay.Player = null;
         _canvas!.Enabled = false;
         _videoPlayer = null;
-        RotationSettings.SetPortraitMode();
         _onClose?.Invoke();
     }
 
@@ -127,7 +122,8 @@ public sealed class FullScreenVideoCanvas : Component
 
     private void Seek(float newVal)
     {
-        if (_videoPlayer is { Control: { } control, Info: { } info })
+        // Without a known duration a position on the slider means nothing: stay where the video is.
+        if (_videoPlayer is { Control: { } control, Info: { DurationMs: > 0 } info })
             control.SeekFast((long)(info.DurationMs * (double)newVal));
     }
 

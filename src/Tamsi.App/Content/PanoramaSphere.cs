@@ -10,7 +10,8 @@ namespace Tamsi.App.Content;
 /// What the 360 preview and the 360 viewer share: an inside-out sphere whose material shows a
 /// panorama, the download that puts it there (with a spinner while it runs and a notice when it
 /// fails, so no spinner turns for ever) and the address of the panorama now on it. A panorama
-/// already on its way is not asked for again. Downloads run as routines of this component, whose
+/// already on its way is not asked for again, and only the latest one asked for may land: an
+/// earlier answer arriving late is released instead of covering it. Downloads run as routines of this component, whose
 /// object stays active.
 /// </summary>
 public abstract class PanoramaSphere : Component
@@ -43,7 +44,7 @@ public abstract class PanoramaSphere : Component
     {
         SetTexture(null);
         SetStatus(loading: true, failed: false);
-        _loadingUrl = url;
+        Want(url);
         if (_inFlight.Add(url))
             StartRoutine(TextureImageHelper.LoadImageToTexture(url, ImageLimits.Panorama, texture => OnDownloaded(url, texture)));
     }
@@ -54,7 +55,7 @@ public abstract class PanoramaSphere : Component
     /// </summary>
     protected void ShowLoaded()
     {
-        _loadingUrl = _lastImageUrl;
+        Want(_lastImageUrl);
         SetStatus(loading: false, failed: false);
         SetRendererEnabled(true);
     }
@@ -82,18 +83,29 @@ public abstract class PanoramaSphere : Component
         FailureNotice?.SetActive(failed);
     }
 
+    /// <summary>The address the sphere waits for or shows now: the latest one asked for.</summary>
+    protected string? WantedUrl => _loadingUrl;
+
+    /// <summary>From now on <paramref name="url"/> is what the sphere shows; an answer still on its way for another is let go when it lands.</summary>
+    protected void Want(string? url) => _loadingUrl = url;
+
     private void OnDownloaded(string url, Texture? texture)
     {
         _inFlight.Remove(url);
-        if (texture is null)
+        if (!IsSameUrl(url, _loadingUrl))
         {
-            // A later request for another panorama owns the status now.
-            if (IsSameUrl(url, _loadingUrl))
-                SetStatus(loading: false, failed: true);
+            // Asked for before the panorama now wanted: it must not cover that one, and nobody
+            // else holds it, so its memory goes now.
+            texture?.Release();
             return;
         }
 
-        // Each completion puts its own panorama on: the one that finishes last wins.
+        if (texture is null)
+        {
+            SetStatus(loading: false, failed: true);
+            return;
+        }
+
         SetTexture(texture);
         SetStatus(loading: false, failed: false);
         SetRendererEnabled(true);

@@ -24,8 +24,15 @@ internal static class Ar360Scene
     public const int ViewerSortingOrder = 7;
 
     public const float SphereRadius = 10f;
-    public const int SphereSegments = 64;
-    public const int SphereRings = 32;
+    /// <summary>The tallest phone screen the viewer is cut for: its 80° field of view over this many pixels.</summary>
+    public const int DesignScreenPixels = 2400;
+
+    /// <summary>A quarter of a pixel: straight lines of the panorama show no kinks where the facets meet.</summary>
+    public const float MaxFacetErrorPixels = 0.25f;
+
+    public static readonly int SphereSegments = SphereFacets.SegmentsFor(FovAdjuster.OtherFieldOfView, DesignScreenPixels, MaxFacetErrorPixels);
+
+    public static int SphereRings => SphereSegments / 2;
     public const float PreviewFieldOfView = 60f;
 
     /// <summary>The play badge's side as a fraction of the item's shorter side.</summary>

@@ -11,7 +11,8 @@ namespace Tamsi.App.Scenes;
 /// <summary>
 /// The video item's template, laid out in fractions of the item so its controls scale with the
 /// printed box: the thumbnail, the video surface over it, the popup's round button, a spinner,
-/// the play button (a hit area over the whole item with a badge in the middle), and the pause
+/// the play button (a hit area over the whole item with a badge in the middle, captioned while the
+/// next play brings the sound), and the pause
 /// and full-screen buttons in the lower corners. Each item gets its own player from the
 /// host's video player factory; without a factory the item shows only its thumbnail.
 /// </summary>
@@ -54,6 +55,7 @@ internal static class VideoContentTemplates
         var badgeHalf = PlayBadgeSize * 0.5f;
         var badge = Square(play, "Play badge", new Vector2(0.5f - badgeHalf, 0.5f - badgeHalf), new Vector2(0.5f + badgeHalf, 0.5f + badgeHalf));
         var badgeImage = badge.SceneObject.AddComponent(new Image { Texture = VideoIcons.PlayBadge, RaycastTarget = false });
+        var soundHint = SoundHint(play, badgeHalf);
 
         var pause = CornerButton(rectangle, "Pause button", left: true, VideoIcons.Pause, out var pauseButton);
         var fullScreen = CornerButton(rectangle, "Full-screen button", left: false, VideoIcons.FullScreen, out var fullScreenButton);
@@ -71,6 +73,7 @@ internal static class VideoContentTemplates
             CircleImage = circleImage,
             PopopButtonImage = popupIconImage,
             FullScreenButton = fullScreen,
+            SoundHint = soundHint,
         });
         playButton.OnClick.AddListener(video.PlayVideo);
         pauseButton.OnClick.AddListener(video.PauseVideo);
@@ -117,6 +120,22 @@ internal static class VideoContentTemplates
     {
         var root = PageTargetTemplates.TopLeftRectangle(engine, name).SceneObject;
         return root.AddComponent(new ARPlaceholderContentBehaviour { Thumbnail = root.AddComponent(new RawImage { RaycastTarget = false }) });
+    }
+
+    /// <summary>
+    /// The caption under the badge while the video is muted: the badge then starts it again
+    /// from the beginning with sound, which a bare play sign beside the preview's pause button
+    /// would not say.
+    /// </summary>
+    private static SceneObject SoundHint(UiRectangle play, float badgeHalf)
+    {
+        var bottom = 0.5f - badgeHalf;
+        var hint = SceneUi.Place(play.CreateChild("Sound hint"), new Vector2(0.27f, bottom - 0.15f), new Vector2(0.73f, bottom - 0.03f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        hint.SceneObject.AddComponent(new Image { Color = ControlBackdrop, RaycastTarget = false });
+        var text = SceneUi.Stretched(hint, "Label");
+        SceneUi.Label(text, "", 10f, SceneStyle.OnDark).SceneObject.AddComponent(new TranslatedText { Text = Translation.Text.PlayWithSound });
+        text.SceneObject.AddComponent(new FontFromHeight { Fraction = 0.62f });
+        return hint.SceneObject;
     }
 
     /// <summary>A round button in a lower corner of the item, square whatever the item's shape.</summary>

@@ -15,6 +15,7 @@ public static partial class Translation
         public const string VideoCannotPlay = "Videoen kan ikke afspilles.";
 
         public const string PanoramaUnavailable = "360°-billedet kunne ikke hentes.";
+        public const string PlayWithSound = "Afspil med lyd";
         public const string OpenLink = "Åbn link";
 
         public string GetTranslation(Text text) => text switch
@@ -29,6 +30,7 @@ public static partial class Translation
             Text.VideoCannotPlay => VideoCannotPlay,
             Text.PanoramaUnavailable => PanoramaUnavailable,
             Text.OpenLink => OpenLink,
+            Text.PlayWithSound => PlayWithSound,
             _ => throw Unsupported(text),
         };
     }

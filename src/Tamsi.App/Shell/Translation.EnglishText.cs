@@ -15,6 +15,7 @@ public static partial class Translation
         public const string VideoCannotPlay = "The video cannot be played.";
 
         public const string PanoramaUnavailable = "The 360° picture could not be loaded.";
+        public const string PlayWithSound = "Play with sound";
         public const string OpenLink = "Open link";
 
         public string GetTranslation(Text text) => text switch
@@ -29,6 +30,7 @@ public static partial class Translation
             Text.VideoCannotPlay => VideoCannotPlay,
             Text.PanoramaUnavailable => PanoramaUnavailable,
             Text.OpenLink => OpenLink,
+            Text.PlayWithSound => PlayWithSound,
             _ => throw Unsupported(text),
         };
     }

@@ -23,5 +23,8 @@ public static partial class Translation
 
         /// <summary>The link screen's open control.</summary>
         OpenLink = 9,
+
+        /// <summary>Under a video's play badge while the next play restarts it with sound.</summary>
+        PlayWithSound = 10,
     }
 }

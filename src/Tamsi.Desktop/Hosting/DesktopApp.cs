@@ -15,6 +15,9 @@ public static class DesktopApp
 {
     public const int BadScriptExitCode = 2;
 
+    /// <summary>A scripted run that could not go on as written (a line the phone refused).</summary>
+    public const int ScriptFailedExitCode = 3;
+
     /// <summary>How the debug console's lines are marked in the log.</summary>
     public const string ConsoleSource = "console";
 
@@ -85,6 +88,15 @@ public static class DesktopApp
         DesktopSession? session = null;
         try
         {
+            // A script aiming at a page the desk does not hold is a bad line: refused before the
+            // window opens. Only a script that aims waits for the desk here.
+            if (steps is not null && steps.Any(s => s.Action is ScriptAction.AimPage)
+                && ScriptRunner.FindMissingPage(steps, deskLoading.GetAwaiter().GetResult().Pages.Count, options.ScriptFile!) is { } missing)
+            {
+                Console.Error.WriteLine($"Bad script: {missing}");
+                return BadScriptExitCode;
+            }
+
             using var native = NativeWindow.Open(DeviceProfile.Find(options.Device) ?? DeviceProfile.Default);
             // Until the session is ready the drawing thread is free: it warms what the first frames draw.
             using var textures = new GpuTextureCache(new RaylibGpuTextures());
@@ -98,6 +110,12 @@ public static class DesktopApp
             if (steps is null || options.RealTime)
                 ArStartUp.CountFromLaunch(session.Engine, LaunchClock.SecondsSinceLaunch);
             window.Run();
+            if (session.Script?.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"Script stopped at {failure}");
+                return ScriptFailedExitCode;
+            }
+
             return 0;
         }
         finally

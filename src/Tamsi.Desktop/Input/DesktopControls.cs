@@ -46,6 +46,14 @@ public sealed class DesktopControls
     {
         var mouse = Raylib.GetMousePosition();
         var point = _phone.ScreenPoint(layout.WindowToScreenTopLeft(mouse));
+        if (_phone.AppClosed)
+        {
+            // The home screen answers taps only, on the app's icon.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.IsOnPhone(mouse) && !panelHasMouse)
+                _phone.Tap(point);
+            return;
+        }
+
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.IsOnPhone(mouse) && !panelHasMouse)
         {
             _fingerOnPhone = true;
@@ -69,7 +77,7 @@ public sealed class DesktopControls
     private void PollKeys(float delta)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace))
-            _phone.Input.QueueBackKey();
+            _phone.PressBack();
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
             HelpPressed?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))

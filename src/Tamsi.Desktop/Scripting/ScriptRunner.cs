@@ -32,31 +32,57 @@ public sealed class ScriptRunner
 
     public bool IsFinished => _next >= _steps.Count;
 
+    /// <summary>Why the run cannot go on (a line the phone refused, such as a page the desk no longer holds); null while it can.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// The first line that aims at a page a desk of <paramref name="pageCount"/> pages does not
+    /// hold, said as the parser says a bad line; null when every aim finds its page.
+    /// </summary>
+    public static string? FindMissingPage(IReadOnlyList<ScriptStep> steps, int pageCount, string source)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        foreach (var step in steps)
+        {
+            if (step.Action is ScriptAction.AimPage { Page: var page } && page > pageCount)
+                return $"{source}, line {step.LineNumber}: there is no page {page} on the desk (it holds {pageCount})";
+        }
+
+        return null;
+    }
+
     /// <summary>Runs the lines due by <paramref name="frameTime"/>, the game time the coming frame reaches.</summary>
     public void BeforeFrame(double frameTime)
     {
         _screenshots.Clear();
+        if (Failure is not null)
+            return;
         // A hair of tolerance: fixed deltas summed in floating point land just short of round times.
         while (_next < _steps.Count && _steps[_next].At <= frameTime + 1e-6)
         {
             var step = _steps[_next++];
             SystemLog.Info($"Script line {step.LineNumber} at {step.At:0.###} s: {Describe(step.Action)}");
-            Run(step.Action);
+            if (!Run(step.Action))
+            {
+                Failure = $"line {step.LineNumber}: {_phone.Notice}";
+                SystemLog.Error($"Script stopped at {Failure}");
+                return;
+            }
         }
     }
 
-    private void Run(ScriptAction action)
+    /// <summary>Carries out one line; false when the phone refused it and the run cannot go on as written.</summary>
+    private bool Run(ScriptAction action)
     {
         switch (action)
         {
             case ScriptAction.AimPage aim:
-                _phone.AimAtPage(aim.Page);
-                break;
+                return _phone.AimAtPage(aim.Page);
             case ScriptAction.PlaceCamera camera:
                 _phone.PlaceCamera(camera.X, camera.Z, camera.Height);
                 break;
             case ScriptAction.Tap tap:
-                _phone.Touches.Tap(Point(tap.X, tap.Y));
+                _phone.Tap(Point(tap.X, tap.Y));
                 break;
             case ScriptAction.Drag drag:
                 _phone.Touches.Drag(Point(drag.X1, drag.Y1), Point(drag.X2, drag.Y2), drag.Seconds);
@@ -68,7 +94,7 @@ public sealed class ScriptRunner
                 _phone.Touches.Hold(Point(hold.X, hold.Y), hold.Seconds);
                 break;
             case ScriptAction.Key { Which: ScriptKey.Back }:
-                _phone.Input.QueueBackKey();
+                _phone.PressBack();
                 break;
             case ScriptAction.Key { Which: ScriptKey.Help }:
                 HelpPressed?.Invoke();
@@ -101,6 +127,8 @@ public sealed class ScriptRunner
                 QuitRequested = true;
                 break;
         }
+
+        return true;
     }
 
     private Vector2 Point(float x, float y) => _phone.ScreenPoint(new Vector2(x, y));

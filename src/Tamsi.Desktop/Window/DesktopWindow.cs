@@ -38,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly PanelFont _font;
     private readonly SimulatorPanel _panel;
     private readonly ScanningViewMark _scanningViewMark = new();
+    private readonly HomeScreen _homeScreen;
     private RenderTexture2D _screen;
     private int _screenWidth;
     private int _screenHeight;
@@ -67,6 +68,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer = new DrawListRenderer(_textures);
         _font = window.Font;
         _panel = new SimulatorPanel(phone, _textures, _font);
+        _homeScreen = new HomeScreen(_font);
         _controls = new DesktopControls(phone);
         _controls.HelpPressed += ToggleControls;
         _controls.ScreenshotPressed += () => _screenshotAsked = true;
@@ -74,13 +76,16 @@ public sealed class DesktopWindow : IDisposable
             script.HelpPressed += ToggleControls;
     }
 
-    /// <summary>Runs frames until the window closes, the app quits, the script ends the run or the time is up.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, the script ends the run or the time is up. The app
+    /// quitting ends only the app: the phone then shows its home screen, from which it starts again.
+    /// </summary>
     public void Run()
     {
         var clock = _engine.Clock;
         _startedAt = clock.RealTimeSinceStart;
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+        while (!Raylib.WindowShouldClose())
         {
             var fps = _timing.FramesPerSecond(_engine.TargetFrameRate);
             if (fps != _appliedFps)
@@ -105,8 +110,13 @@ public sealed class DesktopWindow : IDisposable
                 WaitForNetwork();
 
             _engine.RunFrame(delta);
+            if (_engine.QuitRequested)
+                _phone.CloseApp();
             DrawFrame(delta);
             _scanningViewMark.AfterFrame(_engine);
+
+            if (_script is { Failure: not null })
+                break;
 
             if (_script is { QuitRequested: true })
             {
@@ -121,8 +131,8 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        if (_engine.QuitRequested)
-            SystemLog.Info("Quit: the app asked for it");
+        if (Raylib.WindowShouldClose())
+            SystemLog.Info("Quit: the window was closed");
         var real = clock.RealTimeSinceStart - _startedAt;
         var frames = Math.Max(1, clock.FrameCount);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
@@ -177,7 +187,16 @@ public sealed class DesktopWindow : IDisposable
         _textures.BeginFrame(_engine.Clock.FrameCount);
 
         Raylib.BeginDrawing();
-        _renderer.Render(list, _screen);
+        if (_phone.AppClosed)
+        {
+            _homeScreen.DrawInto(_screen, _screenWidth, _screenHeight, _phone.HomeSafeTop);
+        }
+        else
+        {
+            _renderer.Render(list, _screen);
+            _homeScreen.Forget();
+        }
+
         _panel.Prepare(_layout.Panel, FrameText(delta), interactive: _script is null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(WindowBackground);
         DrawPhone();

@@ -160,6 +160,9 @@ public sealed class Engine : IDisposable
         Quitting?.Invoke();
     }
 
+    /// <summary>Forgets a quit request: for a host that outlives the app it runs and may start it again (a phone's home screen).</summary>
+    public void ClearQuitRequest() => QuitRequested = false;
+
     /// <summary>The app went to the background or came back; live components hear it.</summary>
     public void SetAppPaused(bool paused)
     {

@@ -63,6 +63,7 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
     [InlineData(50, 256)]
     [InlineData(56.25, 288)]
     [InlineData(133.3, 682)]
+    [InlineData(75.1, 384)]  // 384.512: truncated, not rounded
     [InlineData(0.1, 1)]   // truncates to 0: one pixel instead of no texture
     [InlineData(0, 1)]
     [InlineData(-20, 1)]
@@ -75,6 +76,15 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
         Assert.Equal(expectedHeight, _scene.Preview.RenderTexture.Height);
         Assert.Same(_scene.Preview.RenderTexture, _scene.Preview.Camera!.TargetTexture);
     }
+
+    [Theory]
+    [InlineData("https://cdn.test/a.png", "https://cdn.test/a.png", true)]
+    [InlineData("https://cdn.test/A.png", "https://cdn.test/a.png", false)]
+    [InlineData("HTTPS://cdn.test/a.png", "https://cdn.test/a.png", false)]
+    [InlineData("https://cdn.test/a.png", null, false)]
+    [InlineData(null, null, false)]
+    public void TwoPanoramaAddressesAreTheSameOnlyCharacterForCharacter(string? url, string? stored, bool same) =>
+        Assert.Equal(same, PanoramaSphere.IsSameUrl(url, stored));
 
     [Fact]
     public void LosingThePageHidesThePreviewAndFindingItAgainMakesANewTextureWithoutANewDownload()

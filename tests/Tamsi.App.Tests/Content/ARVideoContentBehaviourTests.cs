@@ -21,20 +21,24 @@ public sealed class ARVideoContentBehaviourTests : IClassFixture<ScriptedService
 
     /// <summary>
     /// The inline item's states. Steps: ready (the video opened and shows its first picture),
-    /// play, pause, lost, found, end (the video reached its end). Expected: whether the player
-    /// plays and is muted, which of play / pause / full-screen buttons show, and the item's
+    /// play, pause, lost, found, end (the video reached its end; it then counts as stopped, so
+    /// finding the page again does not start it over). Expected: whether the player
+    /// plays and is muted, which of play / pause / full-screen buttons show (and whether the play
+    /// button says it brings the sound, "sound"), and the item's
     /// "should play" flag.
     /// </summary>
     [Theory]
-    [InlineData("", false, true, "play", false)]
-    [InlineData("ready", true, true, "play pause", false)]
-    [InlineData("ready lost", true, true, "play pause", false)]
+    [InlineData("", false, true, "play sound", false)]
+    [InlineData("ready", true, true, "play sound pause", false)]
+    [InlineData("ready lost", true, true, "play sound pause", false)]
     [InlineData("ready play", true, false, "pause full", true)]
     [InlineData("ready play pause", false, false, "play full", false)]
     [InlineData("ready play lost", false, false, "play full", true)]
     [InlineData("ready play lost found", true, false, "pause full", true)]
-    [InlineData("ready play end", false, false, "play full", true)]
-    [InlineData("ready end", false, true, "play", false)]
+    [InlineData("ready play end", false, false, "play full", false)]
+    [InlineData("ready play end lost found", false, false, "play full", false)]
+    [InlineData("ready play end play", true, false, "pause full", true)]
+    [InlineData("ready end", false, true, "play sound", false)]
     [InlineData("ready play pause play", true, false, "pause full", true)]
     public void InlineItemStates(string steps, bool playing, bool muted, string buttons, bool shouldPlay)
     {
@@ -283,6 +287,7 @@ public sealed class ARVideoContentBehaviourTests : IClassFixture<ScriptedService
     private static string Buttons(ARVideoContentBehaviour item) => string.Join(" ", new[]
     {
         item.PlayButton!.ActiveSelf ? "play" : null,
+        item.PlayButton.ActiveSelf && item.SoundHint!.ActiveSelf ? "sound" : null,
         item.PauseButton!.ActiveSelf ? "pause" : null,
         item.FullScreenButton!.ActiveSelf ? "full" : null,
     }.Where(b => b is not null));

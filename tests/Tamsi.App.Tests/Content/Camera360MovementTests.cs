@@ -49,16 +49,36 @@ public sealed class Camera360MovementTests : IClassFixture<ScriptedServiceServer
         Assert.Equal(0f, _scene.Movement.RotationOffset);
     }
 
+    /// <summary>The same quarter turn of the phone, a second long, at several frame rates: the view turns a quarter turn with it.</summary>
+    [Theory]
+    [InlineData(15)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void OnAndroidAQuarterTurnOfThePhoneTurnsTheViewAQuarterTurnAtAnyFrameRate(int framesPerSecond)
+    {
+        _scene.Host.FrameDelta = 1.0 / framesPerSecond;
+        Open(PhonePlatform.Android, gyroscope: true);
+        TurnPhone(radiansPerSecond: MathF.PI / 2f, frames: framesPerSecond);
+
+        Assert.Equal(-90f, _scene.Movement.RotationOffset, 0.5f);
+        // Turned left: the view looks to the left.
+        AssertDirection(-Vector3.UnitX, Forward);
+    }
+
+    /// <summary>The turn is about the world's up: a view tilted 45° down keeps its pitch and a level horizon.</summary>
     [Fact]
-    public void OnAndroidTheGyroscopeRateTurnsTheYawByMinusTwoDegreesPerRadianPerSecondEachFrame()
+    public void OnAndroidTheTurnKeepsATiltedViewsPitchAndALevelHorizon()
     {
         Open(PhonePlatform.Android, gyroscope: true);
-        _scene.Input.QueueGyroscope(s_upright, new Vector3(0f, 0.5f, 0f));
-        _scene.Host.StepFrames(10);
+        _scene.Input.QueueAcceleration(new Vector3(0f, -0.7071f, -0.7071f));
+        _scene.Host.StepFrames(60);
+        AssertDirection(new Vector3(0f, -0.7071f, 0.7071f), Forward);
 
-        Assert.Equal(-10f, _scene.Movement.RotationOffset, 3);
-        // Turned left: the view looks to the left of ahead.
-        Assert.True(Forward.X < -0.1f, $"forward {Forward}");
+        TurnPhone(radiansPerSecond: MathF.PI / 2f, frames: 60);
+
+        AssertDirection(new Vector3(-0.7071f, -0.7071f, 0f), Forward);
+        Assert.Equal(0f, _scene.ViewerCamera.Transform.Right.Y, 3);
     }
 
     [Theory]
@@ -100,6 +120,55 @@ public sealed class Camera360MovementTests : IClassFixture<ScriptedServiceServer
 
         var expected = new Vector3(-MathF.Sin(turnLeftDegrees * MathF.PI / 180f), 0f, MathF.Cos(turnLeftDegrees * MathF.PI / 180f));
         AssertDirection(expected, Forward);
+    }
+
+    /// <summary>Leaning the phone sideways (about the axis it looks along) rolls the camera; the rig itself stays level.</summary>
+    [Fact]
+    public void OnIosTheGyroscopesRollIsCarriedToTheCamera()
+    {
+        Open(PhonePlatform.Ios, gyroscope: true);
+        var leaned = s_upright * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20f * MathF.PI / 180f);
+        _scene.Input.QueueGyroscope(leaned, Vector3.Zero);
+        _scene.Host.Step();
+
+        var up = _scene.ViewerCamera.Transform.Up;
+        Assert.InRange(MathF.Abs(MathF.Asin(up.X)) * 180f / MathF.PI, 15f, 25f);
+        Assert.Equal(0f, _scene.Movement.Transform.Right.Y, 3);
+    }
+
+    /// <summary>A vertical drag tilts the gyroscope's view by the change of the ray's direction (in radians, as degrees).</summary>
+    [Theory]
+    [InlineData(600f)]
+    [InlineData(360f)]
+    public void OnIosAVerticalDragTiltsTheView(float toY)
+    {
+        Open(PhonePlatform.Ios, gyroscope: true);
+        _scene.Input.QueueGyroscope(s_upright, Vector3.Zero);
+        _scene.Host.Step();
+
+        _scene.Drag(new Vector2(270, 480), new Vector2(270, toY));
+        _scene.Host.Step();
+
+        var offset = _scene.Movement.RotationOffsetX;
+        Assert.True(MathF.Abs(offset) > 0.05f, $"vertical offset {offset}");
+        var pitch = SceneMath.ToEuler(_scene.Movement.Transform.WorldRotation).X;
+        var signed = pitch > 180f ? pitch - 360f : pitch;
+        Assert.Equal(offset * 57.29578f, signed, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(30, 2.0)]
+    [InlineData(60, 1.5)]
+    public void CameraRotateTurnsTenDegreesASecondAboutItsOwnUp(int framesPerSecond, double seconds)
+    {
+        var spinner = _scene.Host.CreateObject("Turning").AddComponent<CameraRotate>();
+        _scene.Host.FrameDelta = 1.0 / framesPerSecond;
+        _scene.Host.StepFor(seconds);
+
+        var turned = Vector3.Transform(Vector3.UnitZ, spinner.Transform.LocalRotation);
+        var degrees = MathF.Atan2(turned.X, turned.Z) * 180f / MathF.PI;
+        Assert.Equal(10f * (float)seconds, MathF.Abs(degrees), 0.5f);
+        Assert.Equal(0f, turned.Y, 4);
     }
 
     [Fact]
@@ -181,6 +250,15 @@ public sealed class Camera360MovementTests : IClassFixture<ScriptedServiceServer
         Assert.Equal(expected, _scene.ViewerCamera.FieldOfView);
         // The camera draws into a texture the size of the screen, whichever way it is turned.
         Assert.Equal(landscape ? 960 : 540, _scene.ViewerCamera.TargetTexture!.Width);
+    }
+
+    /// <summary>Holds the gyroscope's rate about the phone's y axis for <paramref name="frames"/> frames, then stops it.</summary>
+    private void TurnPhone(float radiansPerSecond, int frames)
+    {
+        _scene.Input.QueueGyroscope(s_upright, new Vector3(0f, radiansPerSecond, 0f));
+        _scene.Host.StepFrames(frames);
+        _scene.Input.QueueGyroscope(s_upright, Vector3.Zero);
+        _scene.Host.Step();
     }
 
     private void Open(PhonePlatform platform, bool gyroscope)

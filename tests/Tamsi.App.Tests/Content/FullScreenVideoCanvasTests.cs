@@ -2,6 +2,7 @@ using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Shell;
 using Tamsi.App.Tests.Publication;
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
@@ -136,8 +137,17 @@ public sealed class FullScreenVideoCanvasTests : IClassFixture<ScriptedServiceSe
         Assert.Equal(value, Screen.Slider.Value);
     }
 
-    [Fact]
-    public void PausingFullScreenAndClosingLeavesTheItemPausedWithItsPlayButton()
+    /// <summary>
+    /// Opening the screen stops the tracker and so loses the page; closing restarts it and the
+    /// page is found again. A video paused (or watched to its end) full screen stays stopped
+    /// through that; one still playing goes on.
+    /// </summary>
+    [Theory]
+    [InlineData("pause", false)]
+    [InlineData("end", false)]
+    [InlineData("pause play", true)]
+    [InlineData("", true)]
+    public void AfterClosingThePageFoundAgainPlaysOnlyAVideoThatWasPlayingFullScreen(string steps, bool playsAfter)
     {
         var (item, player) = _scene.PlaceVideo(VideoScene.VideoItem(_scene.ClipUrl));
         player.FinishOpening();
@@ -145,16 +155,47 @@ public sealed class FullScreenVideoCanvasTests : IClassFixture<ScriptedServiceSe
         _scene.Host.Step();
         item.PlayVideo();
         item.GoFullScreen();
+        _scene.SetPage(TrackingStatus.NoPose);
         _scene.Host.Step();
 
-        Screen.Pause();
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step == "pause")
+                Tap(Screen.PauseButton!);
+            else if (step == "play")
+                Tap(Screen.PlayButton!);
+            else
+                player.ReachEnd();
+            _scene.Host.Step();
+        }
+
         Screen.CloseFullScreen();
         _scene.Host.Step();
+        _scene.SetPage(TrackingStatus.Tracked);
+        _scene.Host.StepFrames(3);
 
-        Assert.False(player.Control!.IsPlaying);
-        Assert.True(item.ShouldPlayVideo, "the screen's own buttons leave the item's flag alone");
-        Assert.True(item.PlayButton!.ActiveSelf);
-        Assert.False(item.PauseButton!.ActiveSelf);
+        Assert.Equal(playsAfter, player.Control!.IsPlaying);
+        Assert.Equal(playsAfter, item.ShouldPlayVideo);
+        Assert.Equal(!playsAfter, item.PlayButton!.ActiveSelf);
+        Assert.Equal(playsAfter, item.PauseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WhileTheDurationIsUnknownTheSliderSeeksNowhere()
+    {
+        var player = (FakeVideoPlayer)_scene.Players.AddPlayer(_scene.Host.CreateObject("Live player"));
+        player.ScriptedDurationMs = 0;
+        player.Open(VideoLocation.AbsolutePathOrUrl, _scene.ClipUrl, autoPlay: true);
+        player.FinishOpening();
+        player.ShowFrame();
+        player.TimeMs = 4000;
+        Screen.Show(player, null);
+        _scene.Host.Step();
+
+        Tap(Screen.Slider!.SceneObject, 0.7f);
+
+        Assert.DoesNotContain(player.Calls, c => c.StartsWith("SeekFast", StringComparison.Ordinal) || c == "Rewind");
+        Assert.Equal(4000, player.TimeMs);
     }
 
     private VideoDisplay Display => Screen.SceneObject.FindComponentInChildren<VideoDisplay>(includeInactive: true)!;

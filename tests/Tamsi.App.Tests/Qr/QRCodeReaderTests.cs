@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tamsi.App.Qr;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
+using Tamsi.TestSupport;
 using Xunit;
 
 namespace Tamsi.App.Tests.Qr;
@@ -134,6 +136,56 @@ public sealed class QRCodeReaderTests
         scene.Decode(Address);
         Assert.True(scene.Screen.IsVisible);
         Assert.Empty(scene.Log.Messages(LogLevel.Exception));
+    }
+
+    /// <summary>The camera was in autofocus, and refuses it when the reader asks: the reader asks for normal focus instead.</summary>
+    [Fact]
+    public void ACameraRefusingAutofocusIsAskedForNormalFocus()
+    {
+        var settings = new ArTrackingSettings { InitializationDelaySeconds = 0.2, AcceptsContinuousAutofocus = true };
+        using var scene = new QrScene(settings);
+        // The engine is up before the reader looks again (it polls every half second).
+        scene.Host.StepUntil(() => scene.Ar.IsInitialized);
+        Assert.False(scene.Reader.CameraInitialized);
+        Assert.True(scene.Ar.CameraDevice.SetFocusMode(CameraFocusMode.ContinuousAutofocus));
+        settings.AcceptsContinuousAutofocus = false;
+
+        scene.StartReading();
+
+        Assert.Equal(CameraFocusMode.Normal, scene.Ar.CameraDevice.FocusMode);
+    }
+
+    /// <summary>A hand-over the thread pool refuses leaves the reader free: the next frame is handed over and its code offered.</summary>
+    [Fact]
+    public void AFailedHandOverDoesNotStopScanning()
+    {
+        using var folder = new TempFolder();
+        using var scene = new QrScene(new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        var refusing = new RefusingOnce(scene.Worker);
+        scene.Host.Services.Set(new DeviceSystem(scene.Host.Engine, new DeviceInfo(folder.Path, folder.Path), scene.Browser, refusing));
+        scene.StartReading();
+        scene.Host.StepUntil(() => refusing.Refused);
+        Assert.False(scene.Reader.IsDecoding);
+
+        scene.Decode(Address);
+
+        Assert.True(scene.Screen.IsVisible);
+        Assert.Equal(0, scene.Host.Engine.MainThread.PendingOperations);
+    }
+
+    [Fact]
+    public void NothingIsHandedOverWhileAnotherScreenCoversTheScanningView()
+    {
+        using var scene = new QrScene(new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        var covered = true;
+        scene.Reader.IsCovered = () => covered;
+        scene.StartReading();
+        scene.Host.StepFrames(5);
+        Assert.Equal(0, scene.Worker.Queued);
+
+        covered = false;
+        scene.Host.Step();
+        Assert.Equal(1, scene.Worker.Queued);
     }
 
     [Fact]
@@ -273,5 +325,22 @@ public sealed class QRCodeReaderTests
         Assert.Equal(QRCodeReader.ScanLogCapacity, scene.Reader.ScanLog.Count);
         Assert.DoesNotContain("https://recent.example/1", scene.Reader.ScanLog.Keys);
         Assert.Contains($"https://recent.example/{QRCodeReader.ScanLogCapacity + 1}", scene.Reader.ScanLog.Keys);
+    }
+
+    /// <summary>A thread pool that refuses the first item, then queues on the one it wraps.</summary>
+    private sealed class RefusingOnce(IWorkQueue inner) : IWorkQueue
+    {
+        public bool Refused { get; private set; }
+
+        public void Queue(Action<object?> work, object? state)
+        {
+            if (!Refused)
+            {
+                Refused = true;
+                throw new InvalidOperationException("the pool is shutting down");
+            }
+
+            inner.Queue(work, state);
+        }
     }
 }

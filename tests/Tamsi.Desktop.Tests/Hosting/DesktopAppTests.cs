@@ -79,6 +79,19 @@ public sealed class DesktopAppTests
         Assert.False(Directory.Exists(folder.File("data")), "nothing started");
     }
 
+    [SkippableFact]
+    public void AScriptAimingAtAPageTheDeskDoesNotHoldIsRefusedBeforeTheRun()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("missing.txt"), "at 1 aim page 2\nat 2 aim page 42\nat 3 screenshot never.png\n");
+
+        var result = DesktopProcess.RunOnVirtualScreen("--script", folder.File("missing.txt"), "--data-dir", folder.File("data"), "--screenshot-dir", folder.File("shots"));
+
+        Assert.Equal(DesktopApp.BadScriptExitCode, result.ExitCode);
+        Assert.Contains("Bad script: " + folder.File("missing.txt") + ", line 2: there is no page 42 on the desk (it holds 10)", result.Errors);
+        Assert.False(Directory.Exists(folder.File("shots")), "no frame ran");
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramSaysWhatIsMissingAndExits()
     {

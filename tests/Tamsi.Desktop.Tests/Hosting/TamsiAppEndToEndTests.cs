@@ -253,6 +253,31 @@ public sealed class TamsiAppEndToEndTests
         }
     }
 
+    /// <summary>The back key closing the app: the phone's home screen, and the app opened again from its icon.</summary>
+    public sealed class HomeScreen
+    {
+        [SkippableFact]
+        public void TheBackKeyOnTheInfoScreenClosesTheAppAndItsIconOpensItAgainAsAReturningReader()
+        {
+            using var folder = new TempFolder();
+            var shots = folder.File("shots");
+            var log = Run("app-home.txt", shots, folder.File("data"), folder.File("home.log"), "--language", "en");
+
+            var home = PhoneScreenshot.Load(shots, "app-home.png");
+            Assert.True(PhoneScreenshot.Near(s_linkColour, home.At(50, 110)), $"the app's icon: {home.At(50, 110)}");
+            Assert.True(PhoneScreenshot.Brightness(home.At(270, 600)) < 0.25f, "the wallpaper, not the app");
+            var reopened = PhoneScreenshot.Load(shots, "app-home-reopened.png");
+            Assert.True(PhoneScreenshot.Brightness(reopened.At(270, 72)) < 0.15f, "the scanning view's dark header");
+            Assert.True(PhoneScreenshot.Brightness(reopened.At(270, 600)) > 0.5f, $"the camera's picture of the paper, no info screen over it: {reopened.At(270, 600)}");
+
+            Assert.Contains("[info] Simulator: The app closed", log);
+            Assert.Contains("[info] Simulator: App opened from the home screen", log);
+            Assert.Contains("[info] Quit: the script asked for it", log);
+            Assert.DoesNotContain("[exception]", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+    }
+
     /// <summary>The phone with a notch and a home bar, upright and turned.</summary>
     public sealed class Notch
     {

@@ -28,6 +28,35 @@ public sealed class ScriptRunnerTests
         Assert.Contains(rig.Host.Log.Entries, e => e.Message == "Script line 1 at 0.3 s: aim page 4");
     }
 
+    [Theory]
+    [InlineData(10, null)]
+    [InlineData(9, "test.txt, line 2: there is no page 10 on the desk (it holds 9)")]
+    [InlineData(0, "test.txt, line 2: there is no page 10 on the desk (it holds 0)")]
+    public void APageTheDeskDoesNotHoldIsFoundBeforeTheRun(int pageCount, string? expected)
+    {
+        var steps = ScriptParser.Parse(["at 1 tap 10 10", "at 2 aim page 10", "at 3 aim page 11"]);
+
+        Assert.Equal(expected, ScriptRunner.FindMissingPage(steps.Take(2).ToList(), pageCount, "test.txt"));
+    }
+
+    /// <summary>The desk may change during a run (a publisher's folder): a page gone by then stops the run, and nothing after it runs.</summary>
+    [Fact]
+    public void AnAimThePhoneRefusesStopsTheRun()
+    {
+        using var rig = new PhoneRig();
+        var runner = new ScriptRunner(ScriptParser.Parse(["at 0.1 aim page 42", "at 0.1 network off", "at 0.3 quit"]), rig.Phone);
+
+        for (var i = 0; i < 5; i++)
+        {
+            runner.BeforeFrame(rig.Host.Engine.Clock.GameTime + rig.Host.FrameDelta);
+            rig.Frame();
+        }
+
+        Assert.Equal("line 1: There is no page 42 on the desk", runner.Failure);
+        Assert.True(rig.Phone.NetworkOn);
+        Assert.False(runner.QuitRequested);
+    }
+
     [Fact]
     public void ATapGivenFromTheTopLeftTouchesThatPointOfTheScreen()
     {

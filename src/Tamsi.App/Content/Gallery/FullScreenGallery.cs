@@ -1,6 +1,5 @@
 using System.Collections;
 using Tamsi.App.Publication;
-using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 
@@ -42,11 +41,8 @@ public sealed class FullScreenGallery : Overlay
             throw new ArgumentException("Not ARGallery", nameof(content));
 
         _openings++;
-        TrackerUtils.DisableTracker();
-        BackButtonHandler.Add(HideGallery);
-        VideoPlayerHelper.PauseAllVideo();
+        FullScreenMode.Enter(HideGallery, pauseVideos: true);
         Engine.TargetFrameRate = OpenFrameRate;
-        RotationSettings.SetAutoRotationMode();
         ClearContent();
         if (_scrollSnap is not null && content.ContentData.Images is { } images)
         {
@@ -60,13 +56,15 @@ public sealed class FullScreenGallery : Overlay
     /// <summary>Closes the viewer; a viewer that is not open has nothing to undo.</summary>
     public void HideGallery()
     {
-        BackButtonHandler.Remove(HideGallery);
         if (!IsVisible)
+        {
+            BackButtonHandler.Remove(HideGallery);
             return;
+        }
+
         FadeOut();
         Engine.TargetFrameRate = ClosedFrameRate;
-        RotationSettings.SetPortraitMode();
-        TrackerUtils.EnableTracker();
+        FullScreenMode.Leave(HideGallery);
         StartRoutine(ClearOnceFadedOut(_openings));
     }
 

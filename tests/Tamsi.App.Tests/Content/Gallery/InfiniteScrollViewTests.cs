@@ -87,6 +87,37 @@ public sealed class InfiniteScrollViewTests : IDisposable
         Assert.InRange(Cells(strip).AnchoredPosition.X, -Width, -Width * (1f - expected));
     }
 
+    /// <summary>
+    /// Each frame of the slide moves the strip by the fraction of the slide's time gone before
+    /// that frame: at 4 frames a second the fractions are 0, ¼, ½ and ¾, so the slide stops
+    /// 0.75 × 0.5 × 0.25 of a cell short of it (the next slide takes up the rest).
+    /// </summary>
+    [Fact]
+    public void EachSlideFrameMovesByTheFractionOfTheSlideGoneBeforeIt()
+    {
+        _scene.Host.FrameDelta = 0.25;
+        var strip = Strip(_scene.PlaceItem(GalleryScene.Item(Images(3)), Width));
+
+        _scene.Host.StepFor(3.5);
+
+        Assert.Equal(-Width * (1f - 0.75f * 0.5f * 0.25f), Cells(strip).AnchoredPosition.X, 0.5f);
+    }
+
+    [Fact]
+    public void ThePicturesAreReleasedWhenTheStripGoes()
+    {
+        var item = _scene.PlaceItem(GalleryScene.Item(Images(3)), Width);
+        var strip = Strip(item);
+        _scene.Host.StepFor(0.5);
+        var pictures = strip.LoadedCells.Select(c => c.FindComponentInChildren<RawImage>()!.Texture).OfType<Texture>().ToArray();
+        Assert.Equal(2, pictures.Length);
+
+        item.SceneObject.Destroy();
+        _scene.Host.Step();
+
+        Assert.All(pictures, t => Assert.True(t.IsReleased));
+    }
+
     [Fact]
     public void AStripWhosePageIsOutOfViewHoldsBeforeItsNextSlideAndGoesOnWithinASecond()
     {

@@ -180,4 +180,32 @@ public sealed class PinchZoomTests : IDisposable
         Assert.Equal(zoom, _scene.Pinch(0).CurrentZoom);
         Assert.True(_scene.Pinch(0).BlockPan);
     }
+
+    /// <summary>After a pinch the finger left on the screen does not pan the picture: panning waits until every finger has left.</summary>
+    [Fact]
+    public void TheFingerLeftAfterAPinchDoesNotPanUntilAllFingersHaveLeft()
+    {
+        _scene.Open(_scene.Image("p", 2304, 1000), _scene.Image("q"));
+        _scene.PinchFingers(_scene.Middle, 200f, 600f, lift: false);
+        var picture = _scene.Picture(0).Rectangle;
+        var zoomedAt = picture.AnchoredPosition;
+
+        _scene.Input.QueueTouchUp(1, _scene.Middle + new Vector2(300f, 0f));
+        _scene.Host.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            _scene.Input.QueueTouchMove(0, _scene.Middle - new Vector2(300f + 40f * i, 0f));
+            _scene.Host.Step();
+        }
+
+        Assert.True(_scene.Pinch(0).BlockPan);
+        Assert.Equal(zoomedAt, picture.AnchoredPosition);
+
+        _scene.Input.QueueTouchUp(0, _scene.Middle - new Vector2(540f, 0f));
+        _scene.Host.StepFrames(2);
+        Assert.False(_scene.Pinch(0).BlockPan);
+        _scene.Drag(_scene.Middle, _scene.Middle - new Vector2(300f, 0f));
+        _scene.Host.StepFor(0.5);
+        Assert.NotEqual(zoomedAt.X, picture.AnchoredPosition.X);
+    }
 }
