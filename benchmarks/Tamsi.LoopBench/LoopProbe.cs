@@ -25,6 +25,9 @@ internal sealed class LoopProbe : IFrameEventSource
     private int _frames;
     private int _blocks;
     private BareLoop? _bareLoop;
+    private double _phaseStart;
+
+    private const double WarmUpSeconds = 2.0;
 
     public LoopProbe(Engine engine, BenchOptions options)
     {
@@ -60,7 +63,8 @@ internal sealed class LoopProbe : IFrameEventSource
             case Phase.PageItems when _frames % 10 == 0 && _engine.FindFirstInScene<ARContentBehaviour>() is not null:
                 Next(Phase.WarmUp);
                 break;
-            case Phase.WarmUp when _frames >= _options.WarmUp:
+            // Frames to warm the code, and seconds for the tracker to settle on the still picture.
+            case Phase.WarmUp when _frames >= _options.WarmUp && _engine.Clock.GameTime - _phaseStart >= WarmUpSeconds:
                 _desktop.BeginBlock();
                 Next(Phase.Desktop);
                 break;
@@ -89,6 +93,7 @@ internal sealed class LoopProbe : IFrameEventSource
     {
         _phase = phase;
         _frames = 0;
+        _phaseStart = _engine.Clock.GameTime;
     }
 
     private void RunBareBlock()

@@ -28,6 +28,9 @@ public sealed class ArTrackingEngine : IFrameEventSource
     private bool _hasLastPose;
     private int _placedPoseVersion = -1;
     private readonly List<DeskPage> _followedPages = new();
+    private readonly List<DeskPage> _offeredPages = new();
+    private long _offeredVersion = -1;
+    private double _offeredUntil = double.NegativeInfinity;
     private byte[] _queryPixels = [];
     private static readonly Action s_nothing = static () => { };
     private Action? _pixelWorkDone;
@@ -363,13 +366,56 @@ public sealed class ArTrackingEngine : IFrameEventSource
         }
 
         if (!tracking || _followedPages.Count == 0)
+        {
+            _offeredPages.Clear();
+            return;
+        }
+
+        var image = CameraDevice.GetViewImage();
+        var now = Engine.Clock.GameTime;
+        if (!NeedsOffer(image, now))
             return;
         // Counted as work in flight, so a host that steps frames waits for the observations.
         var mainThread = Engine.MainThread;
-        _pixelWorkDone ??= () => mainThread.EndOperation(s_nothing);
         mainThread.BeginOperation();
-        if (!tracker.Offer(CameraDevice.GetViewImage(), _followedPages, Engine.Clock.GameTime, _pixelWorkDone))
+        if (!tracker.Offer(image, _followedPages, now, _pixelWorkDone ??= PixelWorkDone(mainThread)))
+        {
             mainThread.EndOperation(s_nothing);
+            return;
+        }
+
+        if (image.ContentVersion != _offeredVersion || !SamePages(_offeredPages, _followedPages))
+        {
+            _offeredVersion = image.ContentVersion;
+            _offeredPages.Clear();
+            _offeredPages.AddRange(_followedPages);
+            _offeredUntil = now + PixelSettleSeconds;
+        }
+    }
+
+    // Made in a method of its own: a lambda capturing a local of the caller would allocate its closure on every call.
+    private static Action PixelWorkDone(MainThreadQueue mainThread) => () => mainThread.EndOperation(s_nothing);
+
+    /// <summary>
+    /// A still picture of the same pages is offered again only while the tracker's smoothing
+    /// settles on it; after that its observations cannot change and tracking it costs nothing.
+    /// </summary>
+    private const double PixelSettleSeconds = 1.0;
+
+    private bool NeedsOffer(CameraImage image, double now) =>
+        image.ContentVersion != _offeredVersion || now < _offeredUntil || !SamePages(_offeredPages, _followedPages);
+
+    private static bool SamePages(List<DeskPage> a, List<DeskPage> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+                return false;
+        }
+
+        return true;
     }
 
     private bool PlaceFromPicture(ImageTargetComponent target, DeskPage page, PageHomography homography)
