@@ -4,7 +4,7 @@ using Tamsi.Platform.Engine;
 namespace Tamsi.LoopBench;
 
 /// <summary>The app's own scenes, with the bench's probe added to the engine's frame loop.</summary>
-internal sealed class ProbedScenes(BenchOptions options) : IAppScenes
+internal sealed class ProbedScenes(BenchOptions options, BenchState state) : IAppScenes
 {
     private readonly TamsiAppScenes _app = new();
 
@@ -12,7 +12,7 @@ internal sealed class ProbedScenes(BenchOptions options) : IAppScenes
 
     public void Register(Engine engine, DesktopOptions desktop)
     {
-        engine.AddEventSource(new LoopProbe(engine, options));
+        engine.AddEventSource(new LoopProbe(engine, options, state));
         _app.Register(engine, desktop);
     }
 }
