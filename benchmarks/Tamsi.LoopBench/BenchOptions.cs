@@ -27,6 +27,9 @@ internal sealed record BenchOptions
     /// <summary>The recognition modes measured: pixels (the program's default), geometry, or both.</summary>
     public IReadOnlyList<RecognitionSource> Recognitions { get; init; } = [RecognitionSource.Pixels];
 
+    /// <summary>Times the frames of a page coming alive (<see cref="EntryProbe"/>) instead of steady frames against the bare loop.</summary>
+    public bool Entry { get; init; }
+
     /// <summary>Where a measuring process saves the window as its first measured frame saw it; null for none.</summary>
     public string? ScreenshotFolder { get; init; }
 
@@ -40,6 +43,7 @@ internal sealed record BenchOptions
         Runs = Int(args, "--runs") ?? 1,
         Before = Option(args, "--before"),
         ScreenshotFolder = Option(args, "--screenshot-dir"),
+        Entry = args.Contains("--entry"),
         States = Option(args, "--state") switch
         {
             null => [BenchState.All[0]],
@@ -64,6 +68,7 @@ internal sealed record BenchOptions
         "--state", state.Name,
         "--recognition", recognition == RecognitionSource.Geometry ? "geometry" : "pixels",
         .. ScreenshotFolder is null ? Array.Empty<string>() : ["--screenshot-dir", ScreenshotFolder],
+        .. Entry ? ["--entry"] : Array.Empty<string>(),
     ];
 
     private static int? Int(string[] args, string name) => Option(args, name) is { } value ? int.Parse(value, CultureInfo.InvariantCulture) : null;

@@ -12,7 +12,7 @@ internal sealed class ProbedScenes(BenchOptions options, BenchState state) : IAp
 
     public void Register(Engine engine, DesktopOptions desktop)
     {
-        engine.AddEventSource(new LoopProbe(engine, options, state));
+        engine.AddEventSource(options.Entry ? new EntryProbe(engine, state) : new LoopProbe(engine, options, state));
         _app.Register(engine, desktop);
     }
 }

@@ -70,6 +70,8 @@ public static class Program
         if (options.Before is { } before)
             programs.Add(("before", before));
         var cases = options.States.SelectMany(state => options.Recognitions.Select(mode => (State: state, Mode: mode))).ToArray();
+        if (options.Entry)
+            return MeasureEntries(options, programs, cases);
         var runs = cases.Select(_ => programs.Select(_ => new List<double[]>()).ToArray()).ToArray();
         for (var run = 1; run <= options.Runs; run++)
         {
@@ -77,7 +79,7 @@ public static class Program
             {
                 for (var i = 0; i < programs.Count; i++)
                 {
-                    if (MeasureOnce(programs[i].Path, options.ChildArguments(cases[c].State, cases[c].Mode)) is not { } figures)
+                    if (MeasureOnce(programs[i].Path, options.ChildArguments(cases[c].State, cases[c].Mode), FiguresPrefix, 14) is not { } figures)
                         return 1;
                     runs[c][i].Add(figures);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -111,6 +113,37 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Pages coming alive, in turn for each program: the longest frame of each run and the frames over 16.7 ms.</summary>
+    private static int MeasureEntries(BenchOptions options, List<(string Name, string Path)> programs, (BenchState State, RecognitionSource Mode)[] cases)
+    {
+        foreach (var (state, mode) in cases)
+        {
+            var runs = programs.Select(_ => new List<double[]>()).ToArray();
+            for (var run = 1; run <= options.Runs; run++)
+            {
+                for (var i = 0; i < programs.Count; i++)
+                {
+                    if (MeasureOnce(programs[i].Path, options.ChildArguments(state, mode), EntryProbe.FiguresPrefix, 4) is not { } figures)
+                        return 1;
+                    runs[i].Add(figures);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"run {run}, page {state.Page} coming alive ({Mode(mode)}), {programs[i].Name}: longest frame {figures[0]:0.0} ms, {figures[1]} of {figures[2]} frames over 16.7 ms, first item after {figures[3]:0.00} s"));
+                }
+            }
+
+            Console.WriteLine($"page {state.Page} coming alive ({Mode(mode)}), {options.Runs} runs, frames of the {EntryProbe.Seconds} s from the aim:");
+            for (var i = 0; i < programs.Count; i++)
+            {
+                Console.WriteLine("  " + programs[i].Name + ":");
+                Console.WriteLine(Summary("    longest frame, ms", runs[i].Select(f => f[0])));
+                Console.WriteLine(Summary("    frames over 16.7 ms", runs[i].Select(f => f[1])));
+                Console.WriteLine($"    runs with a frame over 16.7 ms: {runs[i].Count(f => f[1] > 0)} of {runs[i].Count}");
+            }
+        }
+
+        return 0;
+    }
+
     private static string Mode(RecognitionSource mode) => mode == RecognitionSource.Geometry ? "geometry" : "pixels";
 
     /// <summary>This bench's program: its own executable, or its assembly when run by the dotnet host.</summary>
@@ -120,8 +153,12 @@ public static class Program
         return Path.GetFileNameWithoutExtension(process) == "dotnet" ? typeof(Program).Assembly.Location : process;
     }
 
-    /// <summary>The 14 numbers of one measuring process (desktop then bare: min, median, p99, loop-thread and all-thread bytes a frame, collections, full ones).</summary>
-    private static double[]? MeasureOnce(string program, string[] arguments)
+    /// <summary>
+    /// The numbers one measuring process prints after <paramref name="prefix"/>: for steady frames 14
+    /// (desktop then bare: min, median, p99, loop-thread and all-thread bytes a frame, collections,
+    /// full ones), for a page coming alive 4 (longest frame, frames over 16.7 ms, frames, first item).
+    /// </summary>
+    private static double[]? MeasureOnce(string program, string[] arguments, string prefix, int count)
     {
         // An assembly runs through the dotnet host, a program as it is.
         var start = program.EndsWith(".dll", StringComparison.Ordinal)
@@ -135,12 +172,12 @@ public static class Program
         double[]? figures = null;
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            if (line.StartsWith(FiguresPrefix, StringComparison.Ordinal))
-                figures = line[FiguresPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => double.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+                figures = line[prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => double.Parse(n, CultureInfo.InvariantCulture)).ToArray();
         }
 
         process.WaitForExit();
-        if (figures is not { Length: 14 })
+        if (figures?.Length != count)
         {
             Console.Error.WriteLine($"{program} exited with {process.ExitCode} without its figures");
             return null;
