@@ -30,10 +30,13 @@ internal sealed record BenchOptions
     /// <summary>Times the frames of a page coming alive (<see cref="EntryProbe"/>) instead of steady frames against the bare loop.</summary>
     public bool Entry { get; init; }
 
+    /// <summary>Seconds of a tour of every viewer sampling memory (<see cref="TourProbe"/>); null for none.</summary>
+    public double? TourSeconds { get; init; }
+
     /// <summary>Where a measuring process saves the window as its first measured frame saw it; null for none.</summary>
     public string? ScreenshotFolder { get; init; }
 
-    public bool InThisProcess => Runs == 1 && Before is null && States.Count == 1 && Recognitions.Count == 1;
+    public bool InThisProcess => TourSeconds is not null || Runs == 1 && Before is null && States.Count == 1 && Recognitions.Count == 1;
 
     public static BenchOptions Parse(string[] args) => new()
     {
@@ -44,6 +47,7 @@ internal sealed record BenchOptions
         Before = Option(args, "--before"),
         ScreenshotFolder = Option(args, "--screenshot-dir"),
         Entry = args.Contains("--entry"),
+        TourSeconds = Option(args, "--tour") is { } tour ? double.Parse(tour, CultureInfo.InvariantCulture) : null,
         States = Option(args, "--state") switch
         {
             null => [BenchState.All[0]],

@@ -12,7 +12,10 @@ internal sealed class ProbedScenes(BenchOptions options, BenchState state) : IAp
 
     public void Register(Engine engine, DesktopOptions desktop)
     {
-        engine.AddEventSource(options.Entry ? new EntryProbe(engine, state) : new LoopProbe(engine, options, state));
+        IFrameEventSource probe = options.TourSeconds is { } tour ? new TourProbe(engine, tour)
+            : options.Entry ? new EntryProbe(engine, state)
+            : new LoopProbe(engine, options, state);
+        engine.AddEventSource(probe);
         _app.Register(engine, desktop);
     }
 }

@@ -48,8 +48,8 @@ public static class Program
                 Language = "en",
                 RecordUrls = true,
                 Recognition = options.Recognitions[0],
-                // The window library waits only when a frame is quicker than this: never.
-                FramesPerSecond = 100_000,
+                // The window library waits only when a frame is quicker than this: never (a tour runs at the program's own rate).
+                FramesPerSecond = options.TourSeconds is null ? 100_000 : null,
             };
             return DesktopApp.Run(desktop, new ProbedScenes(options, options.States[0]), VlcVideoInstaller.Install);
         }

@@ -179,8 +179,7 @@ public sealed class ArCameraDevice
         {
             if (source.TryTakeNewest(_image, _picture!))
                 _image.MarkWritten();
-            _image.FrameNumber = frame;
-            _image.PoseVersion = _ar.Camera.PoseVersion;
+            _image.StampPose(frame, _ar.Camera);
         }
 
         return true;

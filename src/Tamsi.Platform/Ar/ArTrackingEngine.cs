@@ -31,6 +31,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
     private readonly List<DeskPage> _offeredPages = new();
     private long _offeredVersion = -1;
     private double _offeredUntil = double.NegativeInfinity;
+    private readonly (long Frame, Vector3 Position, Quaternion Rotation)[] _offeredPoses = new (long, Vector3, Quaternion)[8];
     private byte[] _queryPixels = [];
     private static readonly Action s_nothing = static () => { };
     private Action? _pixelWorkDone;
@@ -357,7 +358,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
                 if (!_followedPages.Contains(page))
                     _followedPages.Add(page);
                 if (tracker.TryGetObservation(page, out var observation) && observation.Status != TrackingStatus.NoPose
-                    && PlaceFromPicture(target, page, observation.Homography))
+                    && PlaceFromPicture(target, page, observation))
                     next = observation.Status == TrackingStatus.Limited ? TrackingStatus.Limited
                         : target.Status.IsFound() ? TrackingStatus.Tracked : TrackingStatus.Detected;
             }
@@ -383,6 +384,8 @@ public sealed class ArTrackingEngine : IFrameEventSource
             mainThread.EndOperation(s_nothing);
             return;
         }
+
+        _offeredPoses[(int)(image.FrameNumber & (_offeredPoses.Length - 1))] = (image.FrameNumber, image.CameraPosition, image.CameraRotation);
 
         if (image.ContentVersion != _offeredVersion || !SamePages(_offeredPages, _followedPages))
         {
@@ -418,12 +421,21 @@ public sealed class ArTrackingEngine : IFrameEventSource
         return true;
     }
 
-    private bool PlaceFromPicture(ImageTargetComponent target, DeskPage page, PageHomography homography)
+    /// <summary>
+    /// Places the target where the observation saw its page, from the camera's pose when that
+    /// picture was drawn (pictures and observations lag the camera; the current pose would put
+    /// the content off the paper while the camera moves).
+    /// </summary>
+    private bool PlaceFromPicture(ImageTargetComponent target, DeskPage page, PixelObservation observation)
     {
         var height = CameraDevice.ImageHeight;
-        if (!HomographyPose.TryGetPose(homography, page.Width, page.Height, Camera.FocalLength(height), CameraDevice.ImageWidth, height, out var position, out var rotation))
+        if (!HomographyPose.TryGetPose(observation.Homography, page.Width, page.Height, Camera.FocalLength(height), CameraDevice.ImageWidth, height, out var position, out var rotation))
             return false;
-        target.PlaceAt(Camera.Position + SceneMath.Rotate(Camera.Rotation, position), SceneMath.Compose(Camera.Rotation, rotation));
+        var (cameraPosition, cameraRotation) = (Camera.Position, Camera.Rotation);
+        ref readonly var seen = ref _offeredPoses[(int)(observation.FrameNumber & (_offeredPoses.Length - 1))];
+        if (seen.Frame == observation.FrameNumber)
+            (cameraPosition, cameraRotation) = (seen.Position, seen.Rotation);
+        target.PlaceAt(cameraPosition + SceneMath.Rotate(cameraRotation, position), SceneMath.Compose(cameraRotation, rotation));
         return true;
     }
 

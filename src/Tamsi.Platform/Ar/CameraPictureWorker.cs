@@ -74,7 +74,7 @@ internal sealed class CameraPictureWorker : IThreadPoolWorkItem
         // The worker's buffer now holds other pixels: it must draw them anew, whatever the renderer kept.
         _drawn.MarkWritten();
         image.MarkWritten();
-        image.FrameNumber = _frame;
+        image.StampPose(_frame, _camera);
         image.PoseVersion = _poseVersion;
         Volatile.Write(ref _state, Idle);
         return true;

@@ -56,6 +56,53 @@ public sealed class PixelOfferTests
         Assert.Equal(1, tracker.Offers);
     }
 
+    [Fact]
+    public void AnObservationPlacesThePageFromThePoseItsPictureWasTakenAt()
+    {
+        var page = ArRig.WhitePage("a", 0.210f, 0.297f, x: 0.1f, z: -0.05f, turn: 20, deviceTarget: "page-a");
+        using var rig = new ArRig(new Desk([page]), new ArTrackingSettings { InitializationDelaySeconds = 0, Recognition = RecognitionSource.Pixels });
+        var tracker = new LaggingTracker(rig.Ar);
+        rig.Ar.PixelTracker = tracker;
+        rig.Ar.PictureEncoder = new NoEncoder();
+        var target = rig.AddDeviceTarget("page-a");
+        rig.Ar.AimAtPage(0);
+        rig.Host.StepFrames(5);
+        Assert.InRange(System.Numerics.Vector3.Distance(target.Transform.WorldPosition, page.Center), 0, 0.001f);
+
+        // The observation in hand is of a picture taken before the camera moved.
+        rig.Ar.Camera.Pan(0.05f, 0.02f);
+        rig.Host.Step();
+        Assert.InRange(System.Numerics.Vector3.Distance(target.Transform.WorldPosition, page.Center), 0, 0.001f);
+    }
+
+    /// <summary>Answers each frame with the page as the picture offered the frame before showed it, as a tracker on a worker does.</summary>
+    private sealed class LaggingTracker(ArTrackingEngine ar) : IPixelPageTracker
+    {
+        private PixelObservation? _published;
+        private PixelObservation? _working;
+
+        public bool Offer(CameraImage image, IReadOnlyList<DeskPage> pages, double time, Action? whenDone = null)
+        {
+            _published = _working;
+            var camera = ar.Camera;
+            var (w, h) = (image.BufferWidth, image.BufferHeight);
+            // Straight down, the page's map to pixels is affine: three corners give it.
+            camera.TryProject(pages[0].PointOnPage(0, 0), w, h, out var origin);
+            camera.TryProject(pages[0].PointOnPage(1, 0), w, h, out var right);
+            camera.TryProject(pages[0].PointOnPage(0, 1), w, h, out var down);
+            var homography = new PageHomography(right.X - origin.X, down.X - origin.X, origin.X, right.Y - origin.Y, down.Y - origin.Y, origin.Y, 0, 0, 1);
+            _working = new PixelObservation(TrackingStatus.Tracked, homography, image.FrameNumber);
+            whenDone?.Invoke();
+            return true;
+        }
+
+        public bool TryGetObservation(DeskPage page, out PixelObservation observation)
+        {
+            observation = _published ?? default;
+            return _published is not null;
+        }
+    }
+
     private sealed class CountingTracker : IPixelPageTracker
     {
         public bool Busy { get; set; }
