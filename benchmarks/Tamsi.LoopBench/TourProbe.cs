@@ -12,7 +12,7 @@ namespace Tamsi.LoopBench;
 /// <summary>
 /// Memory over a tour of every viewer in the whole program: once the scanning view is up it
 /// visits the states in turn for <see cref="StateSeconds"/> each (the camera away from the
-/// desk, then aimed at the state's page, its taps, then the back key twice to close what they
+/// desk, then aimed at the state's page, its taps, then the back key to close the viewer they
 /// opened), round and round for the tour's length. Every second it samples the resident set,
 /// the managed heap and the large-object heap; at the end it prints the samples' peaks and
 /// the last values, then quits.
@@ -87,9 +87,9 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
         if (!_closed && since >= StateSeconds - 1.0)
         {
             _closed = true;
-            var input = InputState.Of(engine);
-            for (var i = 0; i < state.Taps.Length; i++)
-                input.QueueBackKey();
+            // Taps open one viewer at most; a back key more would leave the app.
+            if (state.Taps.Length > 0)
+                InputState.Of(engine).QueueBackKey();
         }
     }
 
