@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Tamsi.App.Content;
+using Tamsi.App.Content.Gallery;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Input;
 using Tamsi.Platform.Ar;
@@ -87,11 +89,15 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
         if (!_closed && since >= StateSeconds - 1.0)
         {
             _closed = true;
-            // Taps open one viewer at most; a back key more would leave the app.
-            if (state.Taps.Length > 0)
+            // Taps open one viewer at most; a back key with none open would leave the app.
+            if (ViewerIsOpen())
                 InputState.Of(engine).QueueBackKey();
         }
     }
+
+    private bool ViewerIsOpen() =>
+        engine.FindFirstInScene<FullScreenGallery>() is { IsVisible: true } || engine.FindFirstInScene<Ar360Viewer>() is { IsOpen: true }
+        || engine.FindFirstInScene<FullScreenVideoCanvas>() is { IsFullscreen: true };
 
     private void Sample(double at)
     {
