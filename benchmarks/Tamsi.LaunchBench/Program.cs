@@ -11,7 +11,8 @@ namespace Tamsi.LaunchBench;
 /// reads two figures per launch: the program's own mark (from the moment the system started
 /// the process) and the time from this bench's start of the process to the mark's line.
 /// With <c>--before</c> another build's program (one that logs the same mark) is launched in
-/// turn with this one. Needs a display (<c>xvfb-run -a</c>). Usage:
+/// turn with this one; a bare window of the window library (<see cref="BareWindow"/>) is always
+/// launched in turn too, as what launching costs without the program. Needs a display (<c>xvfb-run -a</c>). Usage:
 /// <c>xvfb-run -a dotnet run -c Release --project benchmarks/Tamsi.LaunchBench -- [--runs N] [--ar-start-up S] [--before PROGRAM]</c>
 /// </summary>
 public static class Program
@@ -20,21 +21,24 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [BareWindow.Argument, ..])
+            return BareWindow.Run();
         var runs = int.Parse(Option(args, "--runs") ?? "9", CultureInfo.InvariantCulture);
         var arStartUp = Option(args, "--ar-start-up") ?? DesktopOptions.DefaultArStartUpSeconds.ToString(CultureInfo.InvariantCulture);
-        var programs = new List<(string Name, string Path)> { ("this build", ProgramPath()) };
+        var programs = new List<(string Name, string Path, bool Bare)> { ("this build", ProgramPath(), false) };
         if (Option(args, "--before") is { } before)
-            programs.Add(("before", before));
+            programs.Add(("before", before, false));
+        programs.Add(("bare window", BenchProgram(), true));
         var data = Directory.CreateTempSubdirectory("tamsi-launchbench-");
         try
         {
             var marks = programs.Select(_ => new List<double>()).ToArray();
             var observed = programs.Select(_ => new List<double>()).ToArray();
             // Each program's first launch in its own folder makes the reader a returning one; not counted.
-            foreach (var (name, path) in programs)
+            foreach (var (name, path, bare) in programs)
             {
                 Console.WriteLine($"{name}: {path}, AR start-up {arStartUp} s");
-                if (Launch(path, DataFolder(data, name), arStartUp) is null)
+                if (Launch(path, bare ? [BareWindow.Argument] : ProgramArguments(DataFolder(data, name), arStartUp)) is null)
                     return 1;
             }
 
@@ -43,8 +47,8 @@ public static class Program
             {
                 for (var i = 0; i < programs.Count; i++)
                 {
-                    var (name, path) = programs[i];
-                    if (Launch(path, DataFolder(data, name), arStartUp) is not { } figures)
+                    var (name, path, bare) = programs[i];
+                    if (Launch(path, bare ? [BareWindow.Argument] : ProgramArguments(DataFolder(data, name), arStartUp)) is not { } figures)
                         return 1;
                     marks[i].Add(figures.Mark);
                     observed[i].Add(figures.Observed);
@@ -69,9 +73,12 @@ public static class Program
     private static string DataFolder(DirectoryInfo data, string name) => Path.Combine(data.FullName, name.Replace(' ', '-'));
 
     /// <summary>One launch, ended by the program itself soon after its mark; null when it showed no mark.</summary>
-    private static (double Mark, double Observed)? Launch(string program, string dataFolder, string arStartUp)
+    private static string[] ProgramArguments(string dataFolder, string arStartUp) =>
+        ["--data-dir", dataFolder, "--ar-start-up", arStartUp, "--quit-after", "1.5", "--language", "en"];
+
+    private static (double Mark, double Observed)? Launch(string program, string[] arguments)
     {
-        var start = new ProcessStartInfo(program, ["--data-dir", dataFolder, "--ar-start-up", arStartUp, "--quit-after", "1.5", "--language", "en"])
+        var start = new ProcessStartInfo(program, arguments)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -104,6 +111,9 @@ public static class Program
         var median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
         return string.Create(CultureInfo.InvariantCulture, $"{name}: min {sorted[0]:0.000} s, median {median:0.000} s, max {sorted[^1]:0.000} s over {sorted.Length} launches");
     }
+
+    /// <summary>This bench's own program (which <see cref="BareWindow.Argument"/> makes the bare window).</summary>
+    private static string BenchProgram() => Path.Combine(AppContext.BaseDirectory, "Tamsi.LaunchBench");
 
     /// <summary>The desktop program's own output of the configuration this bench was built in.</summary>
     private static string ProgramPath()

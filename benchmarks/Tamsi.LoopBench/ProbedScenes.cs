@@ -4,7 +4,7 @@ using Tamsi.Platform.Engine;
 namespace Tamsi.LoopBench;
 
 /// <summary>The app's own scenes, with the bench's probe added to the engine's frame loop.</summary>
-internal sealed class ProbedScenes(BenchOptions options) : IAppScenes
+internal sealed class ProbedScenes(BenchOptions options, BenchState state) : IAppScenes
 {
     private readonly TamsiAppScenes _app = new();
 
@@ -12,7 +12,10 @@ internal sealed class ProbedScenes(BenchOptions options) : IAppScenes
 
     public void Register(Engine engine, DesktopOptions desktop)
     {
-        engine.AddEventSource(new LoopProbe(engine, options));
+        IFrameEventSource probe = options.TourSeconds is { } tour ? new TourProbe(engine, tour)
+            : options.Entry ? new EntryProbe(engine, state)
+            : new LoopProbe(engine, options, state);
+        engine.AddEventSource(probe);
         _app.Register(engine, desktop);
     }
 }

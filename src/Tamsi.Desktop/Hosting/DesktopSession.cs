@@ -98,7 +98,12 @@ public sealed class DesktopSession : IAsyncDisposable
             Desk = desk,
             // The phone is held upright, so its camera sees a tall picture, as the screen shows it;
             // a landscape picture would keep tracking pages that are far off the screen's sides.
-            Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds },
+            // A script stepping fixed frames draws the camera picture on the loop, so its pictures repeat exactly.
+            Tracking = new ArTrackingSettings
+            {
+                CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds,
+                DrawsPictureOffLoop = options.ScriptFile is null || options.RealTime,
+            },
             CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
             InstallVideo = installVideo,
             Observe = observe,

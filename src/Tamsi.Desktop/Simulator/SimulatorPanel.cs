@@ -43,7 +43,7 @@ public sealed class SimulatorPanel : IDisposable
     private readonly Utf8Texts _utf8 = new();
     private readonly PanelDrawing _drawing = new();
     private readonly PanelPicture _picture;
-    private string _cameraText = "";
+    private readonly Utf8Line _cameraText = new();
     private int _cameraTextVersion = -1;
     private bool _cameraTextReal;
     private string _deviceText = "";
@@ -104,7 +104,8 @@ public sealed class SimulatorPanel : IDisposable
         var map = new Rect(x, y, width, mapHeight);
         DrawMap(map, ar);
         y += mapHeight + 8f;
-        DrawText(false, CameraText(ar), x, y, 16f, Dim);
+        if (ar is not null)
+            _drawing.Text(CameraText(ar).Bytes, _cameraText.Version, false, Rounded(x, y), 16f, Dim);
         y += 44f;
 
         y = Section("PHONE", x, y);
@@ -339,22 +340,38 @@ public sealed class SimulatorPanel : IDisposable
 
     private static string PlatformName(PhonePlatform platform) => platform == PhonePlatform.Ios ? "iOS" : "Android";
 
-    private string CameraText(ArTrackingEngine? ar)
+    /// <summary>The camera's pose, written anew in place when it moves, so a moving camera costs the panel no allocation.</summary>
+    private Utf8Line CameraText(ArTrackingEngine ar)
     {
-        if (ar is null)
-            return "";
         var camera = ar.Camera;
         var real = ar.CameraDevice.FrameSource is not null;
-        if (camera.PoseVersion != _cameraTextVersion || real != _cameraTextReal)
+        if (camera.PoseVersion == _cameraTextVersion && real == _cameraTextReal)
+            return _cameraText;
+        _cameraTextVersion = camera.PoseVersion;
+        _cameraTextReal = real;
+        var line = _cameraText.Write();
+        if (real)
         {
-            _cameraTextVersion = camera.PoseVersion;
-            _cameraTextReal = real;
-            _cameraText = real
-                ? string.Create(CultureInfo.InvariantCulture, $"Real camera: {camera.VerticalFieldOfView:0.#}° vertical field of view\nthe pose comes from its picture")
-                : string.Create(CultureInfo.InvariantCulture,
-                    $"Camera at x {camera.Position.X:0.00} m, z {camera.Position.Z:0.00} m\nheight {camera.Height:0.00} m · tilt {camera.Tilt:0}° · heading {camera.Heading:0}°");
+            line.Text("Real camera: ");
+            line.Number(camera.VerticalFieldOfView, "0.#");
+            line.Text("° vertical field of view\nthe pose comes from its picture");
+        }
+        else
+        {
+            line.Text("Camera at x ");
+            line.Number(camera.Position.X, "0.00");
+            line.Text(" m, z ");
+            line.Number(camera.Position.Z, "0.00");
+            line.Text(" m\nheight ");
+            line.Number(camera.Height, "0.00");
+            line.Text(" m · tilt ");
+            line.Number(camera.Tilt, "0");
+            line.Text("° · heading ");
+            line.Number(camera.Heading, "0");
+            line.Text("°");
         }
 
+        line.Commit();
         return _cameraText;
     }
 

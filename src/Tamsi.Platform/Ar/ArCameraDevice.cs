@@ -12,6 +12,10 @@ public sealed class ArCameraDevice
     private readonly ArTrackingEngine _ar;
     private readonly CameraImageRenderer _renderer = new();
     private readonly CameraImage _image;
+    private readonly CameraPictureWorker? _worker;
+    private (Desk? Desk, int Pose, byte DeskShade, byte Background, int Blur, int Noise, int Seed) _asked = (null, -1, 0, 0, 0, 0, 0);
+    private long _askedFrame = -1;
+    private Action? _drawingDone;
     private bool _grayscaleEnabled;
     private ICameraFrameSource? _frameSource;
     private Texture? _picture;
@@ -22,6 +26,8 @@ public sealed class ArCameraDevice
             throw new ArgumentOutOfRangeException(nameof(imageWidth), $"the camera image needs a positive size, got {imageWidth} x {imageHeight}");
         _ar = ar;
         _image = new CameraImage(imageWidth, imageHeight);
+        if (ar.Settings.DrawsPictureOffLoop)
+            _worker = new CameraPictureWorker(imageWidth, imageHeight);
     }
 
     public CameraFocusMode FocusMode { get; private set; } = CameraFocusMode.Normal;
@@ -91,7 +97,8 @@ public sealed class ArCameraDevice
 
     /// <summary>
     /// The current camera image in <paramref name="format"/>, drawn for this frame and camera
-    /// pose; null when that format is not turned on or the engine is off or not initialised.
+    /// pose (or the newest finished one, when the settings draw it off the loop); null when that
+    /// format is not turned on or the engine is off or not initialised.
     /// The image is redrawn in place every frame: copy the pixels to keep them.
     /// </summary>
     public CameraImage? GetCameraImage(CameraPixelFormat format)
@@ -110,10 +117,41 @@ public sealed class ArCameraDevice
         var frame = _ar.Engine.Clock.FrameCount;
         if (_frameSource is not null && TakeRealFrame(_frameSource, frame))
             return _image;
-        if (_image.FrameNumber != frame || _image.PoseVersion != _ar.Camera.PoseVersion)
+        if (_worker is not null)
+            DrawOffLoop(_worker, frame);
+        else if (_image.FrameNumber != frame || _image.PoseVersion != _ar.Camera.PoseVersion)
             _renderer.Render(_ar.Desk, _ar.Camera, _ar.Settings, _image, frame);
         return _image;
     }
+
+    /// <summary>
+    /// Takes the worker's finished picture, then asks for one of the current desk, pose and look
+    /// when they differ from what was asked last (with noise, every frame differs). Counted as
+    /// work in flight, so a host that steps frames waits for the picture and runs repeat exactly.
+    /// </summary>
+    private void DrawOffLoop(CameraPictureWorker worker, long frame)
+    {
+        worker.TryTake(_image);
+        var settings = _ar.Settings;
+        var wanted = (_ar.Desk, _ar.Camera.PoseVersion, settings.DeskShade, settings.BackgroundShade, settings.BlurRadius, settings.NoiseAmplitude, settings.NoiseSeed);
+        if (wanted == _asked && (settings.NoiseAmplitude <= 0 || frame == _askedFrame))
+            return;
+        var mainThread = _ar.Engine.MainThread;
+        mainThread.BeginOperation();
+        if (!worker.TryRequest(_ar.Desk, _ar.Camera, settings, frame, _drawingDone ??= DrawingDone(mainThread)))
+        {
+            mainThread.EndOperation(s_nothing);
+            return;
+        }
+
+        _asked = wanted;
+        _askedFrame = frame;
+    }
+
+    private static readonly Action s_nothing = static () => { };
+
+    // Made in a method of its own: a lambda capturing a local of the caller would allocate its closure on every call.
+    private static Action DrawingDone(MainThreadQueue mainThread) => () => mainThread.EndOperation(s_nothing);
 
     /// <summary>Every engine frame: the real camera's newest frame, so the picture on the screen moves whether or not anyone reads the image.</summary>
     internal void TakeFrame()
@@ -141,8 +179,7 @@ public sealed class ArCameraDevice
         {
             if (source.TryTakeNewest(_image, _picture!))
                 _image.MarkWritten();
-            _image.FrameNumber = frame;
-            _image.PoseVersion = _ar.Camera.PoseVersion;
+            _image.StampPose(frame, _ar.Camera);
         }
 
         return true;

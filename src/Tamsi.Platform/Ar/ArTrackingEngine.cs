@@ -28,6 +28,10 @@ public sealed class ArTrackingEngine : IFrameEventSource
     private bool _hasLastPose;
     private int _placedPoseVersion = -1;
     private readonly List<DeskPage> _followedPages = new();
+    private readonly List<DeskPage> _offeredPages = new();
+    private long _offeredVersion = -1;
+    private double _offeredUntil = double.NegativeInfinity;
+    private readonly (long Frame, Vector3 Position, Quaternion Rotation)[] _offeredPoses = new (long, Vector3, Quaternion)[8];
     private byte[] _queryPixels = [];
     private static readonly Action s_nothing = static () => { };
     private Action? _pixelWorkDone;
@@ -354,7 +358,7 @@ public sealed class ArTrackingEngine : IFrameEventSource
                 if (!_followedPages.Contains(page))
                     _followedPages.Add(page);
                 if (tracker.TryGetObservation(page, out var observation) && observation.Status != TrackingStatus.NoPose
-                    && PlaceFromPicture(target, page, observation.Homography))
+                    && PlaceFromPicture(target, page, observation))
                     next = observation.Status == TrackingStatus.Limited ? TrackingStatus.Limited
                         : target.Status.IsFound() ? TrackingStatus.Tracked : TrackingStatus.Detected;
             }
@@ -363,21 +367,75 @@ public sealed class ArTrackingEngine : IFrameEventSource
         }
 
         if (!tracking || _followedPages.Count == 0)
+        {
+            _offeredPages.Clear();
+            return;
+        }
+
+        var image = CameraDevice.GetViewImage();
+        var now = Engine.Clock.GameTime;
+        if (!NeedsOffer(image, now))
             return;
         // Counted as work in flight, so a host that steps frames waits for the observations.
         var mainThread = Engine.MainThread;
-        _pixelWorkDone ??= () => mainThread.EndOperation(s_nothing);
         mainThread.BeginOperation();
-        if (!tracker.Offer(CameraDevice.GetViewImage(), _followedPages, Engine.Clock.GameTime, _pixelWorkDone))
+        if (!tracker.Offer(image, _followedPages, now, _pixelWorkDone ??= PixelWorkDone(mainThread)))
+        {
             mainThread.EndOperation(s_nothing);
+            return;
+        }
+
+        _offeredPoses[(int)(image.FrameNumber & (_offeredPoses.Length - 1))] = (image.FrameNumber, image.CameraPosition, image.CameraRotation);
+
+        if (image.ContentVersion != _offeredVersion || !SamePages(_offeredPages, _followedPages))
+        {
+            _offeredVersion = image.ContentVersion;
+            _offeredPages.Clear();
+            _offeredPages.AddRange(_followedPages);
+            _offeredUntil = now + PixelSettleSeconds;
+        }
     }
 
-    private bool PlaceFromPicture(ImageTargetComponent target, DeskPage page, PageHomography homography)
+    // Made in a method of its own: a lambda capturing a local of the caller would allocate its closure on every call.
+    private static Action PixelWorkDone(MainThreadQueue mainThread) => () => mainThread.EndOperation(s_nothing);
+
+    /// <summary>
+    /// A still picture of the same pages is offered again only while the tracker's smoothing
+    /// settles on it; after that its observations cannot change and tracking it costs nothing.
+    /// </summary>
+    private const double PixelSettleSeconds = 1.0;
+
+    private bool NeedsOffer(CameraImage image, double now) =>
+        image.ContentVersion != _offeredVersion || now < _offeredUntil || !SamePages(_offeredPages, _followedPages);
+
+    private static bool SamePages(List<DeskPage> a, List<DeskPage> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Places the target where the observation saw its page, from the camera's pose when that
+    /// picture was drawn (pictures and observations lag the camera; the current pose would put
+    /// the content off the paper while the camera moves).
+    /// </summary>
+    private bool PlaceFromPicture(ImageTargetComponent target, DeskPage page, PixelObservation observation)
     {
         var height = CameraDevice.ImageHeight;
-        if (!HomographyPose.TryGetPose(homography, page.Width, page.Height, Camera.FocalLength(height), CameraDevice.ImageWidth, height, out var position, out var rotation))
+        if (!HomographyPose.TryGetPose(observation.Homography, page.Width, page.Height, Camera.FocalLength(height), CameraDevice.ImageWidth, height, out var position, out var rotation))
             return false;
-        target.PlaceAt(Camera.Position + SceneMath.Rotate(Camera.Rotation, position), SceneMath.Compose(Camera.Rotation, rotation));
+        var (cameraPosition, cameraRotation) = (Camera.Position, Camera.Rotation);
+        ref readonly var seen = ref _offeredPoses[(int)(observation.FrameNumber & (_offeredPoses.Length - 1))];
+        if (seen.Frame == observation.FrameNumber)
+            (cameraPosition, cameraRotation) = (seen.Position, seen.Rotation);
+        target.PlaceAt(cameraPosition + SceneMath.Rotate(cameraRotation, position), SceneMath.Compose(cameraRotation, rotation));
         return true;
     }
 

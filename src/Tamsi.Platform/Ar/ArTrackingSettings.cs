@@ -38,6 +38,13 @@ public sealed class ArTrackingSettings
     /// <summary>Apparent image motion, pixels per second, above which frames are too blurred for a cloud query.</summary>
     public float MaxSharpMotion { get; set; } = 1500f;
 
+    /// <summary>
+    /// Whether the simulated camera's picture is drawn on a worker, so the frame loop never pays
+    /// for it; the picture then lags the pose by the frames the drawing takes (one, at most, when
+    /// a host waits for work in flight). Off, it is drawn when first read in a frame.
+    /// </summary>
+    public bool DrawsPictureOffLoop { get; set; }
+
     /// <summary>Luminance of the desk around the pages.</summary>
     public byte DeskShade { get; set; } = 92;
 

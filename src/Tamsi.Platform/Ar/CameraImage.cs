@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tamsi.Platform.Ar;
 
 /// <summary>
@@ -47,4 +49,17 @@ public sealed class CameraImage
 
     /// <summary>The camera pose the pixels show (see <see cref="PhoneCamera.PoseVersion"/>).</summary>
     internal int PoseVersion { get; set; } = -1;
+
+    /// <summary>Where the camera was, and how it was turned, when the pixels were drawn: a picture may lag the camera.</summary>
+    internal Vector3 CameraPosition { get; set; }
+
+    internal Quaternion CameraRotation { get; set; } = Quaternion.Identity;
+
+    internal void StampPose(long frameNumber, PhoneCamera camera)
+    {
+        FrameNumber = frameNumber;
+        PoseVersion = camera.PoseVersion;
+        CameraPosition = camera.Position;
+        CameraRotation = camera.Rotation;
+    }
 }

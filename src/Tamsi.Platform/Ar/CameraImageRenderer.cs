@@ -119,8 +119,7 @@ public sealed class CameraImageRenderer
 
     private void Stamp(CameraImage image, PhoneCamera camera, long frameNumber)
     {
-        image.FrameNumber = frameNumber;
-        image.PoseVersion = camera.PoseVersion;
+        image.StampPose(frameNumber, camera);
         _drawnPose = camera.PoseVersion;
     }
 
