@@ -26,6 +26,16 @@ public static class MatchVerification
     /// <summary>Longest over shortest of two opposite sides: beyond it the page would be seen edge-on.</summary>
     public const float MaxOppositeSideRatio = 4f;
 
+    /// <summary>
+    /// Least height of the page in the picture, as a share of the picture's: a reader holds a page at
+    /// most about twice the distance at which it fills the picture (0.4 of it); smaller, it is a
+    /// picture of that page printed on another (a contents page, an advert), not the page.
+    /// </summary>
+    public const float MinSeenHeight = 0.35f;
+
+    /// <summary>Height, as a share of the picture's, below which a page must show the edge of its paper.</summary>
+    public const float EdgeCheckedBelow = 0.55f;
+
     public static bool IsBelievable(int inliers, int runnerUpInliers) =>
         inliers >= MinInliers && inliers >= MinLeadOverRunnerUp * runnerUpInliers;
 
@@ -61,6 +71,10 @@ public static class MatchVerification
         return SideRatio(corners[0], corners[1], corners[3], corners[2]) <= MaxOppositeSideRatio
             && SideRatio(corners[0], corners[3], corners[1], corners[2]) <= MaxOppositeSideRatio;
     }
+
+    /// <summary>Whether the page is as large in the picture as a page a reader holds.</summary>
+    public static bool IsWithinReach(PageHomography homography, int pictureHeight) =>
+        PageWarp.SeenRows(homography) >= MinSeenHeight * pictureHeight;
 
     /// <summary>Whether two page outlines claim the same part of the picture: the centre of either lies inside the other.</summary>
     public static bool Overlap(PageHomography first, PageHomography second) =>
