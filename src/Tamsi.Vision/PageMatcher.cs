@@ -45,6 +45,9 @@ public sealed class PageMatcher : IDisposable
 
     private const int MinDifferingCells = 3;
 
+    /// <summary>A rival with at least the leader's inliers divided by this shares print with it and is told apart as in a tie.</summary>
+    private const int SharedPrintRival = 4;
+
     private readonly PageFeatures[] _pages;
     private readonly DescriptorIndex? _index;
 
@@ -105,7 +108,7 @@ public sealed class PageMatcher : IDisposable
             looks[i].AddLooks(slanted);
             fits[i] = [.. looks[i].Fit(slanted ? ModelsPerPage : 1)
                 .Where(f => f.Inliers >= MatchVerification.MinInliers && MatchVerification.IsPlausibleOutline(f.Homography, picture.Width, picture.Height)
-                    && MatchVerification.IsWithinReach(f.Homography, picture.Height))
+                    && MatchVerification.IsWithinReach(f.Homography, _pages[candidates[i]].Width / (double)_pages[candidates[i]].Height, picture.Height))
                 .Select(f => new Fit(candidates[i], f.Homography, f.Inliers, f.Region))];
         });
 
@@ -132,7 +135,12 @@ public sealed class PageMatcher : IDisposable
             {
                 matches[i] = Check(picture, fit, rival).Match;
                 if (matches[i] is not null)
+                {
+                    // A rival with a good share of the features shares print with the page: the print that differs must say which.
+                    if (!StandsOut(picture, matches[i]!, Rivals(fit, found).Where(r => r.Inliers * SharedPrintRival >= fit.Inliers)))
+                        matches[i] = null;
                     break;
+                }
             }
         });
 
@@ -177,21 +185,24 @@ public sealed class PageMatcher : IDisposable
                 continue;
             var best = passing.MaxBy(i => checks[i].Print.Similarity);
             var winner = checks[best].Match!;
-            var clear = true;
-            for (var i = 0; i < tie.Count && clear; i++)
-            {
-                if (i == best)
-                    continue;
-                var other = checks[i].Match?.Homography ?? tie[i].Homography;
-                var (advantage, cells) = PhotometricCheck.Advantage(picture, _pages[winner.TargetIndex], winner.Homography, _pages[tie[i].Target], other);
-                clear = cells >= MinDifferingCells && advantage >= MinPrintAdvantage;
-            }
-
-            if (clear)
+            if (StandsOut(picture, winner, tie.Where(t => t.Target != winner.TargetIndex)))
                 settled.Add(winner with { RunnerUpInliers = tie.Where(t => t.Target != winner.TargetIndex).Max(t => t.Inliers) });
         }
 
         return settled;
+    }
+
+    /// <summary>Whether, where its print differs from each rival page's, the picture clearly shows the winner's.</summary>
+    private bool StandsOut(Mat picture, PageMatch winner, IEnumerable<Fit> rivals)
+    {
+        foreach (var target in rivals.Select(r => r.Target).Distinct())
+        {
+            var (advantage, agreement, cells) = PhotometricCheck.Advantage(picture, _pages[winner.TargetIndex], _pages[target], winner.Homography);
+            if (cells < MinDifferingCells || advantage < MinPrintAdvantage || agreement < PhotometricCheck.CellAgreement)
+                return false;
+        }
+
+        return true;
     }
 
     /// <summary>The fit refined and its print compared with the page's; no match when the print does not agree.</summary>
@@ -214,7 +225,8 @@ public sealed class PageMatcher : IDisposable
         }
 
         var agrees = print.Similarity >= PhotometricCheck.MinSimilarity
-            && (PageWarp.SeenRows(homography) >= MatchVerification.EdgeCheckedBelow * picture.Height || PaperEdge.IsShown(picture, homography));
+            && (MatchVerification.SeenHeight(homography, page.Width / (double)page.Height) >= MatchVerification.EdgeCheckedBelow * picture.Height
+                || PaperEdge.IsShown(picture, homography));
         return (agrees ? new PageMatch(fit.Target, homography, fit.Inliers, rival, print) : null, print);
     }
 

@@ -25,7 +25,8 @@ public static class PhotometricCheck
     /// <summary>Mean squared detail, in luminance steps², above which a cell holds print rather than paper and sensor noise.</summary>
     private const double TexturedEnergy = 64;
 
-    private const double CellAgreement = 0.35;
+    /// <summary>Least correlation of a cell's detail with the page's for the cell to agree.</summary>
+    public const double CellAgreement = 0.35;
 
     private const int MinTexturedCells = 3;
 
@@ -132,28 +133,25 @@ public static class PhotometricCheck
 
     /// <summary>
     /// How much better the picture agrees with page <paramref name="first"/> than with page
-    /// <paramref name="second"/> where their print differs: the mean, over the cells in which the two
-    /// pages' own detail disagrees, of the picture's correlation with the first minus that with the
-    /// second; and how many such cells the picture shows. Two pages sharing a layout and a photograph
-    /// are told apart by their text alone, and lines of other words agree with either page as well.
+    /// <paramref name="second"/> where their print differs, both laid where <paramref name="homography"/>
+    /// puts the first: the mean, over the cells in which the two pages' own finest detail disagrees, of
+    /// the picture's correlation with the first minus that with the second; and how many such cells
+    /// the picture shows, with the mean correlation with the first there. Two pages sharing a layout and
+    /// a photograph are told apart by their words alone.
     /// </summary>
-    public static (double Advantage, int Cells) Advantage(Mat picture, PageFeatures first, PageHomography firstHomography, PageFeatures second, PageHomography secondHomography)
+    public static (double Advantage, double Agreement, int Cells) Advantage(Mat picture, PageFeatures first, PageFeatures second, PageHomography homography)
     {
-        var seenRows = PageWarp.SeenRows(firstHomography);
+        var seenRows = PageWarp.SeenRows(homography);
         if (!double.IsFinite(seenRows) || seenRows < 1)
-            return (0, 0);
+            return (0, 0, 0);
         var rows = (int)Math.Clamp(seenRows, MinRows, first.Height);
         var cols = Math.Max(1, (int)Math.Round(rows * first.Width / (double)first.Height));
-        using var seenFirst = SeenDetail(picture, firstHomography, cols, rows, out var insideFirst);
-        using var seenSecond = SeenDetail(picture, secondHomography, cols, rows, out var insideSecond);
-        using var inside = new Mat();
-        Cv2.BitwiseAnd(insideFirst, insideSecond, inside);
-        insideFirst.Dispose();
-        insideSecond.Dispose();
+        using var seen = SeenDetail(picture, homography, cols, rows, out var inside);
         using var printedFirst = PrintedDetail(first, cols, rows);
         using var printedSecond = PrintedDetail(second, cols, rows);
 
         var total = 0.0;
+        var agreement = 0.0;
         var cells = 0;
         var cellWidth = cols / (double)CellColumns;
         var cellHeight = rows / (double)CellRows;
@@ -169,14 +167,16 @@ public static class PhotometricCheck
                 using var p2 = new Mat(printedSecond, cell);
                 if (Math.Max(p1.Dot(p1), p2.Dot(p2)) < TexturedEnergy * cell.Width * cell.Height || Correlation(p1, p2) >= CellAgreement)
                     continue;
-                using var s1 = new Mat(seenFirst, cell);
-                using var s2 = new Mat(seenSecond, cell);
-                total += Correlation(s1, p1) - Correlation(s2, p2);
+                using var seenCell = new Mat(seen, cell);
+                var withFirst = Correlation(seenCell, p1);
+                total += withFirst - Correlation(seenCell, p2);
+                agreement += withFirst;
                 cells++;
             }
         }
 
-        return (cells == 0 ? 0 : total / cells, cells);
+        inside.Dispose();
+        return cells == 0 ? (0, 0, 0) : (total / cells, agreement / cells, cells);
     }
 
     private static double Correlation(Mat a, Mat b) => a.Dot(b) / Math.Sqrt(Math.Max(1e-6, a.Dot(a) * b.Dot(b)));
@@ -193,22 +193,27 @@ public static class PhotometricCheck
         using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
         Cv2.WarpPerspective(white, inside, map, size, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(inside, inside, null!, iterations: 3);
-        return Detail(seen);
+        return Detail(seen, finest: true);
     }
 
     private static Mat PrintedDetail(PageFeatures page, int cols, int rows)
     {
         using var printed = new Mat();
         Cv2.Resize(page.Picture, printed, new Size(cols, rows), 0, 0, InterpolationFlags.Area);
-        return Detail(printed);
+        return Detail(printed, finest: true);
     }
 
-    private static Mat Detail(Mat gray)
+    private static Mat Detail(Mat gray, bool finest = false)
     {
         var detail = new Mat();
         gray.ConvertTo(detail, MatType.CV_32FC1);
         using var smooth = new Mat();
+        // A band of detail: print minus its blur, itself lightly blurred so that sensor noise and
+        // the finest print a blurred camera picture lost do not decide; the finest detail, where the
+        // words of two pages of one layout differ, for telling them apart.
         Cv2.GaussianBlur(detail, smooth, new Size(0, 0), 2.5);
+        if (!finest)
+            Cv2.GaussianBlur(detail, detail, new Size(0, 0), 0.8);
         Cv2.Subtract(detail, smooth, detail);
         return detail;
     }

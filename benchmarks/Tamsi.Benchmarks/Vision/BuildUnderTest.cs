@@ -7,7 +7,7 @@ using Tamsi.Vision;
 namespace Tamsi.Benchmarks.Vision;
 
 /// <summary>A page a recogniser answers: its index among the pages it was given and its corners in the picture.</summary>
-internal readonly record struct Answer(int Target, Vector2[] Corners, PrintComparison? Print = null);
+internal readonly record struct Answer(int Target, Vector2[] Corners);
 
 /// <summary>
 /// One build's page matcher, built from the same page pictures, so that two builds can be queried
@@ -47,7 +47,7 @@ internal abstract class BuildUnderTest : IDisposable
         public override string Name => "this build";
 
         public override IReadOnlyList<Answer> Match(Mat picture) =>
-            [.. _matcher.MatchAll(picture).Select(m => new Answer(m.TargetIndex, Corners((u, v) => m.Homography.Project(u, v)), m.Print))];
+            [.. _matcher.MatchAll(picture).Select(m => new Answer(m.TargetIndex, Corners((u, v) => m.Homography.Project(u, v))))];
 
         public override void Dispose() => _matcher.Dispose();
     }

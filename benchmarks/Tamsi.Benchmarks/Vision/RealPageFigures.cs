@@ -50,11 +50,6 @@ internal static class RealPageFigures
                             var b = (k + round) % builds.Count;
                             var (answers, ms) = Query(builds[b], view.Jpeg);
                             tallies[b].Add(view, answers.Select(a => (database[a.Target].Name, a.Corners)).ToArray(), ms);
-                            if (Environment.GetEnvironmentVariable("TAMSI_VISION_DIAG") is not null)
-                            {
-                                foreach (var a in answers.Where(a => a.Print is not null))
-                                    Console.Error.WriteLine($"DIAG {(database[a.Target] == view.Page ? "right" : "wrong")} {view.Page.Name} {view.Kind} {database[a.Target].Name} {a.Print} seen {0.5 * (Vector2.Distance(a.Corners[0], a.Corners[3]) + Vector2.Distance(a.Corners[1], a.Corners[2])) / RealViews.PictureHeight:F2}");
-                            }
                         }
 
                         round++;
