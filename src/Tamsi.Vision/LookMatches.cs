@@ -72,7 +72,7 @@ internal sealed class LookMatches
     public bool TryFit(out PageHomography homography, out int inliers)
     {
         var fits = Fit(1);
-        (homography, inliers) = fits.Count > 0 ? fits[0] : default;
+        (homography, inliers) = fits.Count > 0 ? (fits[0].Homography, fits[0].Inliers) : default;
         return fits.Count > 0;
     }
 
@@ -81,7 +81,7 @@ internal sealed class LookMatches
     /// before left unexplained. A page beside one sharing its layout (a header band, a footer, the
     /// same font) can draw the first fit onto its neighbour; the page itself is then the next.
     /// </summary>
-    public List<(PageHomography Homography, int Inliers)> Fit(int models)
+    public List<PageFit> Fit(int models)
     {
         var from = new List<Point2d>();
         var to = new List<Point2d>();
@@ -93,29 +93,34 @@ internal sealed class LookMatches
             to.Add(new Point2d(_keypoints[i].Pt.X, _keypoints[i].Pt.Y));
         }
 
-        var fits = new List<(PageHomography, int)>(models);
+        var fits = new List<PageFit>(models);
         while (fits.Count < models && from.Count >= MatchVerification.MinInliers)
         {
             using var mask = new Mat();
             using var fitted = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.USAC_DEFAULT, RansacThreshold, mask, RansacIterations, RansacConfidence);
             if (fitted.Empty())
                 break;
-            fits.Add((PageMatcher.FromMat(fitted), Cv2.CountNonZero(mask)));
             mask.GetArray(out byte[] inlier);
+            var agreeing = new List<Point2f>();
             var kept = 0;
             for (var i = 0; i < from.Count; i++)
             {
                 if (inlier[i] != 0)
+                {
+                    agreeing.Add(new Point2f((float)from[i].X, (float)from[i].Y));
                     continue;
+                }
+
                 from[kept] = from[i];
                 to[kept++] = to[i];
             }
 
+            fits.Add(new PageFit(PageMatcher.FromMat(fitted), agreeing.Count, Cv2.ConvexHull(agreeing)));
             from.RemoveRange(kept, from.Count - kept);
             to.RemoveRange(kept, to.Count - kept);
         }
 
-        BestInliers = fits.Count > 0 ? fits[0].Item2 : 0;
+        BestInliers = fits.Count > 0 ? fits[0].Inliers : 0;
         return fits;
     }
 
@@ -134,3 +139,6 @@ internal sealed class LookMatches
         }
     }
 }
+
+/// <summary>A homography from page coordinates (0 to 1) to the picture, its inliers, and the outline of the page's inlier points in page coordinates: the region the features matched.</summary>
+internal readonly record struct PageFit(PageHomography Homography, int Inliers, Point2f[] Region);

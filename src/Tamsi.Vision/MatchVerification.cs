@@ -1,4 +1,5 @@
 using System.Numerics;
+using OpenCvSharp;
 using Tamsi.Platform.Ar;
 
 namespace Tamsi.Vision;
@@ -25,6 +26,16 @@ public static class MatchVerification
 
     /// <summary>Longest over shortest of two opposite sides: beyond it the page would be seen edge-on.</summary>
     public const float MaxOppositeSideRatio = 4f;
+
+    /// <summary>
+    /// Least height of the page in the picture, as a share of the picture's: a reader holds a page at
+    /// most about twice the distance at which it fills the picture (0.4 of it); smaller, it is a
+    /// picture of that page printed on another (a contents page, an advert), not the page.
+    /// </summary>
+    public const float MinSeenHeight = 0.35f;
+
+    /// <summary>Height, as a share of the picture's, below which a page must show the edge of its paper.</summary>
+    public const float EdgeCheckedBelow = 0.55f;
 
     public static bool IsBelievable(int inliers, int runnerUpInliers) =>
         inliers >= MinInliers && inliers >= MinLeadOverRunnerUp * runnerUpInliers;
@@ -62,9 +73,46 @@ public static class MatchVerification
             && SideRatio(corners[0], corners[3], corners[1], corners[2]) <= MaxOppositeSideRatio;
     }
 
-    /// <summary>Whether two page outlines claim the same part of the picture: the centre of either lies inside the other.</summary>
-    public static bool Overlap(PageHomography first, PageHomography second) =>
-        Contains(first, second.Project(0.5, 0.5)) || Contains(second, first.Project(0.5, 0.5));
+    /// <summary>Whether the page is as large in the picture as a page a reader holds.</summary>
+    public static bool IsWithinReach(PageHomography homography, double pageAspect, int pictureHeight) =>
+        SeenHeight(homography, pageAspect) >= MinSeenHeight * pictureHeight;
+
+    /// <summary>
+    /// The page's height in the picture's pixels as its less foreshortened side gives it: a page
+    /// tilted away is squashed along one axis only, so the other still tells its distance.
+    /// </summary>
+    public static double SeenHeight(PageHomography homography, double pageAspect)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        homography.ProjectCorners(c);
+        var down = 0.5 * (Vector2.Distance(c[0], c[3]) + Vector2.Distance(c[1], c[2]));
+        var across = 0.5 * (Vector2.Distance(c[0], c[1]) + Vector2.Distance(c[3], c[2]));
+        return Math.Max(down, across / pageAspect);
+    }
+
+    /// <summary>
+    /// Whether two page outlines claim the same part of the picture: the centre of either lies inside
+    /// the other, or they share a third of the smaller (a fit shifted by lines of print that look alike).
+    /// </summary>
+    public static bool Overlap(PageHomography first, PageHomography second)
+    {
+        if (Contains(first, second.Project(0.5, 0.5)) || Contains(second, first.Project(0.5, 0.5)))
+            return true;
+        var a = Outline(first);
+        var b = Outline(second);
+        var smaller = Math.Min(Math.Abs(Cv2.ContourArea(a)), Math.Abs(Cv2.ContourArea(b)));
+        return smaller > 0 && Cv2.IsContourConvex(a) && Cv2.IsContourConvex(b)
+            && Cv2.IntersectConvexConvex(a, b, out _, true) >= SharedOutlineShare * smaller;
+    }
+
+    private const double SharedOutlineShare = 1 / 3.0;
+
+    private static Point2f[] Outline(PageHomography homography)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        homography.ProjectCorners(corners);
+        return [new(corners[0].X, corners[0].Y), new(corners[1].X, corners[1].Y), new(corners[2].X, corners[2].Y), new(corners[3].X, corners[3].Y)];
+    }
 
     /// <summary>Whether <paramref name="point"/> of the picture lies inside the page outline.</summary>
     public static bool Contains(PageHomography outline, Vector2 point)

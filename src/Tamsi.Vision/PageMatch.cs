@@ -8,4 +8,7 @@ namespace Tamsi.Vision;
 /// carry it the inliers of the best other page claiming the same part of the picture, and how well
 /// the picture's print agrees with the page's (<see cref="PhotometricCheck"/>).
 /// </summary>
-public sealed record PageMatch(int TargetIndex, PageHomography Homography, int Inliers, int RunnerUpInliers, double Similarity);
+public sealed record PageMatch(int TargetIndex, PageHomography Homography, int Inliers, int RunnerUpInliers, PrintComparison Print)
+{
+    public double Similarity => Print.Similarity;
+}

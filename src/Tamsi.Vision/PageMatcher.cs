@@ -34,6 +34,20 @@ public sealed class PageMatcher : IDisposable
     /// </summary>
     private const int SlantedCandidates = 3;
 
+    /// <summary>Most pages a tie for one part of the picture may hold and still be settled by their print.</summary>
+    private const int MaxTied = 3;
+
+    /// <summary>
+    /// Where two tied pages' print differs, how much better the picture must correlate with the winner
+    /// than with the other, over at least this many cells of it in view.
+    /// </summary>
+    private const double MinPrintAdvantage = 0.25;
+
+    private const int MinDifferingCells = 3;
+
+    /// <summary>A rival with at least the leader's inliers divided by this shares print with it and is told apart as in a tie.</summary>
+    private const int SharedPrintRival = 4;
+
     private readonly PageFeatures[] _pages;
     private readonly VisualWordIndex? _index;
 
@@ -102,25 +116,23 @@ public sealed class PageMatcher : IDisposable
         {
             looks[i].AddLooks(slanted);
             fits[i] = [.. looks[i].Fit(slanted ? ModelsPerPage : 1)
-                .Where(f => f.Inliers >= MatchVerification.MinInliers && MatchVerification.IsPlausibleOutline(f.Homography, picture.Width, picture.Height))
-                .Select(f => new Fit(candidates[i], f.Homography, f.Inliers))];
+                .Where(f => f.Inliers >= MatchVerification.MinInliers && MatchVerification.IsPlausibleOutline(f.Homography, picture.Width, picture.Height)
+                    && MatchVerification.IsWithinReach(f.Homography, _pages[candidates[i]].Width / (double)_pages[candidates[i]].Height, picture.Height))
+                .Select(f => new Fit(candidates[i], f.Homography, f.Inliers, f.Region))];
         });
 
-        // Only a page with a clear lead over every rival for its part of the picture can be
-        // answered; the costlier refinement and print check are spent on those alone.
+        // A page with a clear lead over every rival for its part of the picture is checked alone; the
+        // costlier refinement and print check are spent on those first.
         var found = fits.SelectMany(f => f).OrderByDescending(f => f.Inliers).ToArray();
         var leaders = new List<(Fit Fit, int Rival)>();
+        var contested = new List<Fit>();
         foreach (var fit in found)
         {
-            var rival = 0;
-            foreach (var other in found)
-            {
-                if (other.Target != fit.Target && other.Inliers > rival && MatchVerification.Overlap(fit.Homography, other.Homography))
-                    rival = other.Inliers;
-            }
-
+            var rival = Rivals(fit, found).Select(r => r.Inliers).DefaultIfEmpty(0).Max();
             if (MatchVerification.IsBelievable(fit.Inliers, rival))
                 leaders.Add((fit, rival));
+            else
+                contested.Add(fit);
         }
 
         // A page's fits are checked best first; its next fit only when the one before fails.
@@ -130,17 +142,80 @@ public sealed class PageMatcher : IDisposable
         {
             foreach (var (fit, rival) in byPage[i])
             {
-                matches[i] = Check(picture, fit, rival);
+                matches[i] = Check(picture, fit, rival).Match;
                 if (matches[i] is not null)
+                {
+                    // A rival with a good share of the features shares print with the page: the print that differs must say which.
+                    if (!StandsOut(picture, matches[i]!, Rivals(fit, found).Where(r => r.Inliers * SharedPrintRival >= fit.Inliers)))
+                        matches[i] = null;
                     break;
+                }
             }
         });
 
-        return [.. matches.OfType<PageMatch>()];
+        var answered = matches.OfType<PageMatch>().ToList();
+        answered.AddRange(Settle(picture, contested, found, answered));
+        return answered;
     }
 
-    /// <summary>The fit refined and its print compared with the page's; null when the print does not agree.</summary>
-    private PageMatch? Check(Mat picture, Fit fit, int rival)
+    /// <summary>The fits of other pages that claim the same part of the picture as <paramref name="fit"/>.</summary>
+    private static IEnumerable<Fit> Rivals(Fit fit, IEnumerable<Fit> fits) =>
+        fits.Where(o => o.Target != fit.Target && MatchVerification.Overlap(fit.Homography, o.Homography));
+
+    /// <summary>
+    /// Pages whose features tie for a part of the picture (two pages sharing a layout and a photograph)
+    /// are told apart by their print: each is checked against the whole page, and one is answered only
+    /// when it passes and agrees clearly better than every page it ties with.
+    /// </summary>
+    private List<PageMatch> Settle(Mat picture, List<Fit> contested, Fit[] found, List<PageMatch> answered)
+    {
+        var settled = new List<PageMatch>();
+        var handled = new HashSet<int>(answered.Select(m => m.TargetIndex));
+        foreach (var fit in contested)
+        {
+            if (!handled.Add(fit.Target) || answered.Any(m => MatchVerification.Overlap(m.Homography, fit.Homography)))
+                continue;
+            // The best fit of each page in the tie, this one first.
+            var tie = new List<Fit> { fit };
+            foreach (var rival in Rivals(fit, found).Where(r => r.Inliers * MatchVerification.MinLeadOverRunnerUp > fit.Inliers))
+            {
+                if (tie.All(t => t.Target != rival.Target))
+                    tie.Add(rival);
+                handled.Add(rival.Target);
+            }
+
+            if (tie.Count > MaxTied)
+                continue;
+            var checks = new (PageMatch? Match, PrintComparison Print)[tie.Count];
+            Parallel.For(0, tie.Count, i => checks[i] = Check(picture, tie[i], 0));
+            // The whole page first: only a page whose print agrees may win; then the print that differs decides.
+            var passing = Enumerable.Range(0, tie.Count).Where(i => checks[i].Match is not null).ToArray();
+            if (passing.Length == 0)
+                continue;
+            var best = passing.MaxBy(i => checks[i].Print.Similarity);
+            var winner = checks[best].Match!;
+            if (StandsOut(picture, winner, tie.Where(t => t.Target != winner.TargetIndex)))
+                settled.Add(winner with { RunnerUpInliers = tie.Where(t => t.Target != winner.TargetIndex).Max(t => t.Inliers) });
+        }
+
+        return settled;
+    }
+
+    /// <summary>Whether, where its print differs from each rival page's, the picture clearly shows the winner's.</summary>
+    private bool StandsOut(Mat picture, PageMatch winner, IEnumerable<Fit> rivals)
+    {
+        foreach (var target in rivals.Select(r => r.Target).Distinct())
+        {
+            var (advantage, agreement, cells) = PhotometricCheck.Advantage(picture, _pages[winner.TargetIndex], _pages[target], winner.Homography);
+            if (cells < MinDifferingCells || advantage < MinPrintAdvantage || agreement < PhotometricCheck.CellAgreement)
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The fit refined and its print compared with the page's; no match when the print does not agree.</summary>
+    private (PageMatch? Match, PrintComparison Print) Check(Mat picture, Fit fit, int rival)
     {
         var page = _pages[fit.Target];
         var homography = fit.Homography;
@@ -149,16 +224,19 @@ public sealed class PageMatcher : IDisposable
         if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
             && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
             homography = refined;
-        var similarity = PhotometricCheck.Similarity(picture, page, homography);
+        var print = PhotometricCheck.Compare(picture, page, homography, fit.Region);
         // Flow on a small, far page can slip a line of print; the feature fit is then the better alignment.
-        if (similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
+        if (print.Similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
         {
-            var unrefined = PhotometricCheck.Similarity(picture, page, fit.Homography);
-            if (unrefined > similarity)
-                (homography, similarity) = (fit.Homography, unrefined);
+            var unrefined = PhotometricCheck.Compare(picture, page, fit.Homography, fit.Region);
+            if (unrefined.Similarity > print.Similarity)
+                (homography, print) = (fit.Homography, unrefined);
         }
 
-        return similarity >= PhotometricCheck.MinSimilarity ? new PageMatch(fit.Target, homography, fit.Inliers, rival, similarity) : null;
+        var agrees = print.Similarity >= PhotometricCheck.MinSimilarity
+            && (MatchVerification.SeenHeight(homography, page.Width / (double)page.Height) >= MatchVerification.EdgeCheckedBelow * picture.Height
+                || PaperEdge.IsShown(picture, homography));
+        return (agrees ? new PageMatch(fit.Target, homography, fit.Inliers, rival, print) : null, print);
     }
 
     /// <summary>
@@ -187,5 +265,5 @@ public sealed class PageMatcher : IDisposable
         h.At<double>(1, 0), h.At<double>(1, 1), h.At<double>(1, 2),
         h.At<double>(2, 0), h.At<double>(2, 1), h.At<double>(2, 2));
 
-    private sealed record Fit(int Target, PageHomography Homography, int Inliers);
+    private sealed record Fit(int Target, PageHomography Homography, int Inliers, Point2f[] Region);
 }

@@ -26,6 +26,9 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
     /// <summary>Fewer followed points than this and the page is lost.</summary>
     public const int LimitedInliers = 8;
 
+    /// <summary>Frames in a row a page that could not be followed is kept on its predicted pose before it is lost.</summary>
+    public const int MaxPredictedFrames = 2;
+
     private readonly IWorkQueue? _queue;
     private readonly Dictionary<DeskPage, PageState> _states = new();
     private readonly HomographyRefiner _refiner = new();
@@ -135,10 +138,20 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
 
     private PixelObservation Follow(Mat picture, PageState state, ref KeyPoint[]? keypoints, ref BinaryDescriptors? descriptors)
     {
-        var followed = state.Homography is { } last && _refiner.TryRefine(picture, state.Features, last, out var refined, iterations: 1)
-            && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height)
-            ? refined
-            : (PageHomography?)null;
+        PageHomography? followed = null;
+        if (state.Homography is { } last)
+        {
+            // A frame that comes late (a loaded machine) finds the page where its motion took it, not where it was.
+            var predicted = state.Predict(_time);
+            followed = TryFollow(picture, state.Features, predicted) ?? (predicted != last ? TryFollow(picture, state.Features, last) : null);
+            if (followed is null && state.Coasted < MaxPredictedFrames && MatchVerification.IsPlausibleOutline(predicted, picture.Width, picture.Height))
+            {
+                // One poor frame (blurred by a quick move, or too late) keeps the page on its predicted pose rather than dropping it.
+                state.Coast(predicted, _time);
+                return new PixelObservation(TrackingStatus.Limited, state.Smooth(predicted, _time), _frameNumber);
+            }
+        }
+
         if (followed is null)
         {
             state.Forget();
@@ -154,10 +167,15 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
             return new PixelObservation(TrackingStatus.NoPose, default, _frameNumber);
         }
 
-        state.Homography = followed;
+        state.Follow(followed.Value, _time);
         var status = inliers >= TrackedInliers && inliers >= TrackedShare * _refiner.Tried ? TrackingStatus.Tracked : TrackingStatus.Limited;
         return new PixelObservation(status, state.Smooth(followed.Value, _time), _frameNumber);
     }
+
+    private PageHomography? TryFollow(Mat picture, PageFeatures page, PageHomography from) =>
+        _refiner.TryRefine(picture, page, from, out var refined, iterations: 1) && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height)
+            ? refined
+            : null;
 
     private bool TryFind(Mat picture, PageFeatures page, ref KeyPoint[]? keypoints, ref BinaryDescriptors? descriptors, out PageHomography homography)
     {
@@ -177,17 +195,70 @@ public sealed class PixelPageTracker : IPixelPageTracker, IThreadPoolWorkItem, I
 
     private sealed class PageState(PageFeatures features)
     {
+        /// <summary>Longest gap between frames, seconds, over which the corners' motion is carried on.</summary>
+        private const double MaxPredictionGap = 0.25;
+
         private readonly OneEuroFilter[] _filters = [.. Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(minCutoff: 1.0, beta: 0.5, derivativeCutoff: 3.0))];
+        private readonly Vector2[] _corners = new Vector2[4];
+        private readonly Vector2[] _velocity = new Vector2[4];
+        private double _time;
 
         public PageFeatures Features { get; } = features;
 
-        public PageHomography? Homography { get; set; }
+        public PageHomography? Homography { get; private set; }
+
+        /// <summary>Frames in a row kept on the predicted pose.</summary>
+        public int Coasted { get; private set; }
 
         public void Forget()
         {
             Homography = null;
+            Coasted = 0;
+            Array.Clear(_velocity);
             foreach (var filter in _filters)
                 filter.Reset();
+        }
+
+        /// <summary>The page followed to <paramref name="homography"/> at <paramref name="time"/>; its corners' motion is measured from the last pose.</summary>
+        public void Follow(PageHomography homography, double time)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            homography.ProjectCorners(corners);
+            var gap = time - _time;
+            var known = Homography is not null && gap > 1e-4 && gap <= MaxPredictionGap;
+            for (var i = 0; i < 4; i++)
+            {
+                _velocity[i] = known ? (corners[i] - _corners[i]) / (float)gap : Vector2.Zero;
+                _corners[i] = corners[i];
+            }
+
+            (Homography, _time, Coasted) = (homography, time, 0);
+        }
+
+        /// <summary>The page kept on a predicted pose for a frame it could not be followed in; its motion carries on.</summary>
+        public void Coast(PageHomography predicted, double time)
+        {
+            predicted.ProjectCorners(_corners);
+            (Homography, _time) = (predicted, time);
+            Coasted++;
+        }
+
+        /// <summary>Where the page's corners' last motion takes it at <paramref name="time"/>.</summary>
+        public PageHomography Predict(double time)
+        {
+            var gap = Math.Clamp(time - _time, 0, MaxPredictionGap);
+            if (Homography is null || gap <= 0 || _velocity.All(v => v == Vector2.Zero))
+                return Homography ?? default;
+            var moved = new Point2f[4];
+            for (var i = 0; i < 4; i++)
+            {
+                var corner = _corners[i] + _velocity[i] * (float)gap;
+                moved[i] = new Point2f(corner.X, corner.Y);
+            }
+
+            Point2f[] unit = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            using var map = Cv2.GetPerspectiveTransform(unit, moved);
+            return PageMatcher.FromMat(map);
         }
 
         /// <summary>The homography through the page's smoothed corners.</summary>

@@ -7,7 +7,7 @@ namespace Tamsi.Vision.Tests;
 public sealed class PixelPageTrackerTests
 {
     [Fact]
-    public void A_page_is_followed_along_a_hand_held_path_then_lost_when_the_camera_leaves_it()
+    public void A_page_is_followed_along_a_hand_held_path_then_lost_a_few_frames_after_the_camera_leaves_it()
     {
         var page = SampleDesk.Page(3);
         var sweep = new ViewSweep(SampleDesk.Desk, seed: 5);
@@ -30,8 +30,47 @@ public sealed class PixelPageTrackerTests
                 Assert.InRange(Vector2.Distance(corners[i], view.Corners[i]), 0, 2f);
         }
 
+        // Kept on its predicted pose for a frame or two, then lost.
         var away = sweep.Render(page, page.Center + new Vector3(0, 0, 0.17f), page.Turn, 0, 0.3f * sweep.ReadingDistance(page), 0, 0);
-        Assert.Equal(TrackingStatus.NoPose, Track(tracker, image, away, pages, 20).Status);
+        for (var frame = 20; frame < 20 + PixelPageTracker.MaxPredictedFrames; frame++)
+            Assert.Equal(TrackingStatus.Limited, Track(tracker, image, away, pages, frame).Status);
+        Assert.Equal(TrackingStatus.NoPose, Track(tracker, image, away, pages, 20 + PixelPageTracker.MaxPredictedFrames).Status);
+    }
+
+    [Fact]
+    public void A_moving_page_is_kept_through_late_and_unusable_frames_on_its_predicted_pose()
+    {
+        var page = SampleDesk.Page(2);
+        var sweep = new ViewSweep(SampleDesk.Desk, seed: 8);
+        using var tracker = new PixelPageTracker(InlineWorkQueue.Instance);
+        var image = new CameraImage(ViewSweep.PictureWidth, ViewSweep.PictureHeight);
+        DeskPage[] pages = [page];
+        Span<Vector2> corners = stackalloc Vector2[4];
+        RenderedView At(int frame) =>
+            sweep.Render(page, page.Center + new Vector3(0.006f * frame, 0, 0), page.Turn, 10, sweep.ReadingDistance(page), 0.5f, 2);
+
+        for (var frame = 0; frame < 6; frame++)
+            Assert.Equal(TrackingStatus.Tracked, Track(tracker, image, At(frame), pages, frame).Status);
+
+        // A loaded machine: the worker's next frame is five frames later, the page ~15 px on.
+        var late = At(11);
+        var observation = Track(tracker, image, late, pages, 11);
+        Assert.Equal(TrackingStatus.Tracked, observation.Status);
+        observation.Homography.ProjectCorners(corners);
+        for (var i = 0; i < 4; i++)
+            Assert.InRange(Vector2.Distance(corners[i], late.Corners[i]), 0, 3f);
+
+        // A frame with nothing to follow (a quick move's blur): the page stays where its motion takes it.
+        var blurred = new RenderedView(new byte[late.Pixels.Length], late.Corners, true, 1, new HashSet<string>(), late.Pose);
+        Array.Fill(blurred.Pixels, (byte)128);
+        observation = Track(tracker, image, blurred, pages, 12);
+        Assert.Equal(TrackingStatus.Limited, observation.Status);
+        observation.Homography.ProjectCorners(corners);
+        var truth = At(12);
+        for (var i = 0; i < 4; i++)
+            Assert.InRange(Vector2.Distance(corners[i], truth.Corners[i]), 0, 6f);
+
+        Assert.Equal(TrackingStatus.Tracked, Track(tracker, image, At(13), pages, 13).Status);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public static class VisionFigures
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        // "real" measures the pages made of photographs, beside the sample's sweep, optionally against another build.
+        if (args.Length > 0 && args[0] == "real")
+            return RealPageFigures.Run(args[1..]);
         var viewsPerPage = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         var content = PublicationServerOptions.SampleContentFolder;
         if (!DeskFile.TryLoad(Path.Combine(content, DeskFile.FileName), out var desk, out var error))

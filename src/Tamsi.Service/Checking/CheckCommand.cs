@@ -32,7 +32,7 @@ public static class CheckCommand
             SystemLog.Sink = new DiscardingSink();
             var code = Run(result.GetValue(folder)!.FullName, result.GetValue(pictures)?.FullName, Console.Out, Console.Error);
             if (code != ContentCheckReport.Unreadable && result.GetValue(recognition))
-                code = RateRecognition(result.GetValue(folder)!.FullName, Console.Out, Console.Error) ?? code;
+                code = RateRecognition(result.GetValue(folder)!.FullName, Console.Out, Console.Error, result.GetValue(pictures)?.FullName) ?? code;
             return code;
         });
         return command;
@@ -73,11 +73,11 @@ public static class CheckCommand
     }
 
     /// <summary>Writes the recognisability table; an unreadable target database gives the unreadable exit code.</summary>
-    public static int? RateRecognition(string folder, TextWriter output, TextWriter errors)
+    public static int? RateRecognition(string folder, TextWriter output, TextWriter errors, string? picturesFolder = null)
     {
         try
         {
-            output.Write(RecognisabilityReport.Write(folder));
+            output.Write(RecognisabilityReport.Write(folder, picturesFolder, errors));
             return null;
         }
         catch (InvalidDataException e)

@@ -9,11 +9,18 @@ namespace Tamsi.Service.Recognition;
 /// </summary>
 public static class RecognisabilityReport
 {
-    public static string Write(string contentFolder)
+    /// <param name="picturesFolder">Where to write each page's rating picture (recognition-NAME.png); null for none.</param>
+    /// <param name="progress">Hears "rated N of M pages" now and then; null for silence.</param>
+    public static string Write(string contentFolder, string? picturesFolder = null, TextWriter? progress = null)
     {
         var content = new ContentFolder(contentFolder);
         var (matcher, targets, pages) = PageTargetIndex.BuildInMemory(content, new CloudTargetDatabase(content));
-        var ratings = RecognisabilityRating.Rate(matcher, pages);
+        var step = Math.Max(1, pages.Count / 20);
+        var ratings = RecognisabilityRating.Rate(matcher, pages, progress is null ? null : new Progress<int>(done =>
+        {
+            if (done % step == 0 || done == pages.Count)
+                progress.WriteLine($"rated {done} of {pages.Count} pages");
+        }));
         var text = new System.Text.StringBuilder();
         text.AppendLine("Recognition from the camera picture (views found of those tried, worst first):");
         if (ratings.Count == 0)
@@ -23,6 +30,14 @@ public static class RecognisabilityReport
             var reason = rating.Reason(i => pages[i].Name);
             text.AppendLine($"  {pages[rating.TargetIndex].Name}: {rating.ViewsFound}/{rating.ViewsTried} views, {rating.Features} features"
                 + (reason.Length > 0 ? " - " + reason : ""));
+        }
+
+        if (picturesFolder is not null)
+        {
+            Directory.CreateDirectory(picturesFolder);
+            foreach (var rating in ratings)
+                File.WriteAllBytes(Path.Combine(picturesFolder, $"recognition-{pages[rating.TargetIndex].Name}.png"), RecognisabilityPicture.Png(matcher[rating.TargetIndex], rating));
+            text.AppendLine($"{ratings.Count} recognition picture(s) in {Path.GetFullPath(picturesFolder)}: features green, areas too plain blue, print shared with another page red");
         }
 
         return text.ToString();
