@@ -268,14 +268,13 @@ internal sealed class VlcPlayback
     }
 
     /// <summary>
-    /// A broken or stalled download is reported here: the library retries a failed read for
-    /// good and may never end playback by itself. Runs on the library's input thread.
+    /// A broken or stalled download is reported here, at once: the library may go on asking
+    /// for data a long time before it gives up. Runs on the library's input thread.
     /// </summary>
     private void OnDownloadFailed(Exception failure)
     {
         SystemLog.Warning($"video download failed: {failure.Message}");
         _owner.Failed(_session, VideoErrorCode.NetworkError);
-        _work.Post(() => _player.Stop());
     }
 
     private void OnError(object? sender, EventArgs e)
