@@ -123,7 +123,8 @@ public static class RoadFuzzer
             Console.WriteLine(ResultMark + tally.ToJson());
             Console.WriteLine($"{HangMark}{Volatile.Read(ref current)} {string.Join("; ", Volatile.Read(ref changes))}");
             Console.Out.Flush();
-            Environment.Exit(3);
+            // Killed outright: an orderly exit could wait for the very thread that hangs.
+            Process.GetCurrentProcess().Kill();
         }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
 
         for (var seed = from; seed < from + count && clock.Elapsed.TotalMinutes < minutes; seed++)

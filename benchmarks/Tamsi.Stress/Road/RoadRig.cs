@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tamsi.App.Content;
 using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Hosting;
@@ -7,6 +8,7 @@ using Tamsi.Desktop.Video;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
+using Tamsi.Platform.Ui;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Stress.Road;
@@ -54,7 +56,7 @@ public sealed class RoadRig : IAsyncDisposable
     {
         var data = new TempFolder();
         var folder = new PristineFolder(publication, Path.Combine(data.Path, "content"));
-        var log = new CountingSink { Echo = echo };
+        var log = new CountingSink { Echo = echo, Previous = SystemLog.Sink };
         SystemLog.Sink = log;
         // Short limits, so a stalled answer costs a case seconds, not a quarter of a minute.
         var transport = new WebTransport(new HttpSettings { SilenceTimeout = TimeSpan.FromSeconds(2), ConnectTimeout = TimeSpan.FromSeconds(2) });
@@ -121,6 +123,7 @@ public sealed class RoadRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _session.DisposeAsync();
+        SystemLog.Sink = _log.Previous;
         _transport.Dispose();
         _folder.Dispose();
         _data.Dispose();
@@ -149,7 +152,9 @@ public sealed class RoadRig : IAsyncDisposable
     private void Touch(Random random)
     {
         var screen = _session.Phone.Screen;
-        var at = _session.Phone.ScreenPoint(new Vector2(random.Next(screen.Width), random.Next(screen.Height)));
+        var at = random.Next(3) != 0 && ItemOnScreen(random) is { } item
+            ? item
+            : _session.Phone.ScreenPoint(new Vector2(random.Next(screen.Width), random.Next(screen.Height)));
         var touches = _session.Phone.Touches;
         switch (random.Next(10))
         {
@@ -166,6 +171,22 @@ public sealed class RoadRig : IAsyncDisposable
                 touches.Hold(at, 0.8f);
                 break;
         }
+    }
+
+    /// <summary>The middle of a content item on the page, where a reader would tap it (screen pixels, origin bottom-left).</summary>
+    private Vector2? ItemOnScreen(Random random)
+    {
+        var items = Engine.FindInScene<ARContentBehaviour>();
+        if (items.Count == 0)
+            return null;
+        var item = items[random.Next(items.Count)];
+        if (item.FindComponent<UiRectangle>() is not { } rectangle)
+            return null;
+        var point = rectangle.LocalToScreenPoint(rectangle.Rect.Center);
+        var screen = _session.Phone.Screen;
+        return float.IsFinite(point.X) && float.IsFinite(point.Y) && point.X >= 0 && point.Y >= 0 && point.X < screen.Width && point.Y < screen.Height
+            ? point
+            : null;
     }
 
     /// <summary>Closes every viewer with the back key and every alert; what will not close is counted.</summary>
@@ -225,6 +246,8 @@ public sealed class RoadRig : IAsyncDisposable
 
         public TextWriter? Echo { get; init; }
 
+        public required ISystemLogSink Previous { get; init; }
+
         public void Begin(CaseOutcome outcome) => _current = outcome;
 
         public void End() => _current = null;
@@ -268,7 +291,8 @@ public sealed class CaseOutcome
     {
         lock (_lock)
         {
-            if (entry.Level == LogLevel.Exception)
+            // A page record that does not read is logged with its exception: an expected failure path.
+            if (entry.Level == LogLevel.Exception && entry.Exception is not Tamsi.Platform.Json.JsonReadException)
                 Exceptions.Add(entry.Message + (entry.Exception is { } e ? "\n" + e : ""));
             else
                 Errors.Add(entry.Message);
