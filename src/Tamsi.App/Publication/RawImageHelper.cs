@@ -48,7 +48,7 @@ public static class RawImageHelper
         if (request.IsSuccessful())
             setTexture(request.Texture!);
         else
-            SystemLog.Info(request.Error);
+            SystemLog.Info(DownloadFailed(request));
         onComplete?.Invoke();
     }
 
@@ -78,9 +78,12 @@ public static class RawImageHelper
         if (request.IsSuccessful())
             result = request.Texture;
         else
-            SystemLog.Info(request.Error);
+            SystemLog.Info(DownloadFailed(request));
         onComplete?.Invoke(result);
     }
+
+    /// <summary>The log line of a failed download: the reason and the address.</summary>
+    internal static string DownloadFailed(WebRequest request) => $"Download failed ({request.Error}): {request.Url}";
 
     private static bool IsGone(Component target) => target.SceneObject.IsDestroyed || target.SceneObject.IsGoingAway;
 }

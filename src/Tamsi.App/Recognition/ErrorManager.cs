@@ -10,7 +10,9 @@ namespace Tamsi.App.Recognition;
 /// sighting and again only after it has been quiet for more than <see cref="ThrottleSeconds"/>
 /// whole seconds; every sighting, reported or not, restarts its quiet time. A reported error
 /// is sent as the usage event "CloudError" with its state's name; the no-network states also
-/// show the alert "Sorry!". One per scene, reached through <see cref="Instance"/>.
+/// show the alert "Sorry!" saying so, and the service-not-available states (a service that
+/// was reached but failed) the alert "Sorry!" saying that the service is not answering, with
+/// the service's reason in the log. One per scene, reached through <see cref="Instance"/>.
 /// </summary>
 public sealed class ErrorManager : Component
 {
@@ -25,7 +27,10 @@ public sealed class ErrorManager : Component
     /// <summary>When each error was last seen (UTC), reported or not; never pruned.</summary>
     public IReadOnlyDictionary<string, DateTime> LastSeenLog => _lastSeenLog;
 
-    public void HandleCloudError(CloudInitState state)
+    public const string ServiceErrorText = "The service is not answering right now. Please try again later";
+
+    /// <param name="reason">What the service or the connection said went wrong; logged with a reported error.</param>
+    public void HandleCloudError(CloudInitState state, string reason = "")
     {
         if (!LogErrorSeen(state))
         {
@@ -33,12 +38,16 @@ public sealed class ErrorManager : Component
             return;
         }
 
-        if (state is CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION or CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE)
+        LogReason(state.ToString(), reason);
+        if (state is CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION)
             TryShowError(ErrorType.NoNetwork);
+        else if (state is CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE)
+            TryShowError(ErrorType.ServiceError);
         StartRoutine(LogService.LogEvent(CloudErrorEvent, state.ToString()));
     }
 
-    public void HandleCloudError(CloudUpdateState state)
+    /// <param name="reason">What the service or the connection said went wrong; logged with a reported error.</param>
+    public void HandleCloudError(CloudUpdateState state, string reason = "")
     {
         if (!LogErrorSeen(state))
         {
@@ -46,8 +55,11 @@ public sealed class ErrorManager : Component
             return;
         }
 
-        if (state is CloudUpdateState.UPDATE_ERROR_NO_NETWORK_CONNECTION or CloudUpdateState.UPDATE_ERROR_SERVICE_NOT_AVAILABLE)
+        LogReason(state.ToString(), reason);
+        if (state is CloudUpdateState.UPDATE_ERROR_NO_NETWORK_CONNECTION)
             TryShowError(ErrorType.NoNetwork);
+        else if (state is CloudUpdateState.UPDATE_ERROR_SERVICE_NOT_AVAILABLE)
+            TryShowError(ErrorType.ServiceError);
         SystemLog.Info("Seinding to server: " + state);
         StartRoutine(LogService.LogEvent(CloudErrorEvent, state.ToString()));
     }
@@ -70,10 +82,21 @@ public sealed class ErrorManager : Component
         SceneInstance.Set(this);
     }
 
+    private static void LogReason(string state, string reason)
+    {
+        if (reason.Length > 0)
+            SystemLog.Warning($"{state}: {reason}");
+    }
+
     private static AlertInfo GetAlertForType(ErrorType type) => new()
     {
         Title = "Sorry!",
-        Description = type == ErrorType.NoNetwork ? "No network available. Please check your internet connection and try again" : "",
+        Description = type switch
+        {
+            ErrorType.NoNetwork => "No network available. Please check your internet connection and try again",
+            ErrorType.ServiceError => ServiceErrorText,
+            _ => "",
+        },
     };
 
     private bool LogErrorSeen(CloudInitState state) => LogErrorSeen(state.ToString());
@@ -100,6 +123,9 @@ public sealed class ErrorManager : Component
     public enum ErrorType
     {
         NoNetwork = 0,
+
+        /// <summary>The service was reached but failed: the reader's network is not at fault.</summary>
+        ServiceError = 1,
     }
 
     private sealed class AlertInfo

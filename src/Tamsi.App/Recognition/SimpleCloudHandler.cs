@@ -55,7 +55,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     public void WhenInitError(CloudInitState state)
     {
         if (ErrorManager.Instance is { } errors)
-            errors.HandleCloudError(state);
+            errors.HandleCloudError(state, mCloudRecognition?.LastProblem ?? "");
         else
             SystemLog.Warning("No ErrorManager in scene to handle " + state);
         WriteBoth("Cloud Reco init error " + state);
@@ -64,7 +64,7 @@ public sealed class SimpleCloudHandler : Component, ICloudRecognitionHandler
     public void WhenUpdateError(CloudUpdateState state)
     {
         if (ErrorManager.Instance is { } errors)
-            errors.HandleCloudError(state);
+            errors.HandleCloudError(state, state == CloudUpdateState.UPDATE_ERROR_BAD_FRAME_QUALITY ? "" : mCloudRecognition?.LastProblem ?? "");
         else
             SystemLog.Warning("No ErrorManager in scene to handle " + state);
         WriteBoth("Cloud Reco update error " + state);

@@ -28,6 +28,13 @@ public sealed class VeskarImageTarget : ImageTargetComponent
     public const string StartTrigger = "Start";
     public const string StopTrigger = "Stop";
 
+    /// <summary>
+    /// Most items laid out on one page. A printed page with a hundred tappable areas is already
+    /// a dense index; each item costs every frame, so a record with thousands would stall the
+    /// camera view. Items after these are skipped, with a log line.
+    /// </summary>
+    public const int MaxItemsPerPage = 100;
+
     private bool _shouldShowAfterDelay;
 
     /// <summary>The page canvas's rectangle; sized, moved and scaled by the fitting.</summary>
@@ -78,7 +85,7 @@ public sealed class VeskarImageTarget : ImageTargetComponent
 
     /// <summary>
     /// Fits the page canvas to the page and places one content item per item of the record, in
-    /// list order. Only adds: a second call places a second set.
+    /// list order, at most <see cref="MaxItemsPerPage"/>. Only adds: a second call places a second set.
     /// </summary>
     public void LoadContent(ArTrackingImage trackingImage)
     {
@@ -92,14 +99,26 @@ public sealed class VeskarImageTarget : ImageTargetComponent
 
         var canvasSize = CanvasRect?.Rect.Size ?? Vector2.Zero;
         var inlineThreeSixtyShown = false;
-        foreach (var item in items)
+        var placed = 0;
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             var isInlineThreeSixty = item.ContentType == InteractiveContentTypesAr.ARThreeSixtyImage && !item.ContentData.ShowInPopup;
             // A page shows one 360 image inline: the first; popups are all placed.
             if (isInlineThreeSixty && inlineThreeSixtyShown)
                 continue;
             if (isInlineThreeSixty)
                 inlineThreeSixtyShown = true;
+
+            if (placed == MaxItemsPerPage)
+            {
+                SystemLog.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "Page {0} of publication {1} has {2} items: the first {3} are laid out, the other {4} are skipped",
+                    trackingImage.PageNumber, trackingImage.PublicationId, items.Count, MaxItemsPerPage, items.Count - i));
+                break;
+            }
+
+            placed++;
 
             try
             {

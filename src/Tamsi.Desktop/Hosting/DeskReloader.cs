@@ -63,7 +63,7 @@ public sealed class DeskReloader : IFrameEventSource
         var parts = new List<string> { Stamp(deskPath) };
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(deskPath));
+            using var document = JsonDocument.Parse(DeskFile.ReadText(deskPath));
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("pages", out var pages) && pages.ValueKind == JsonValueKind.Array)
             {

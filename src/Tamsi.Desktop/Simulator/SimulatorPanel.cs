@@ -52,6 +52,8 @@ public sealed class SimulatorPanel : IDisposable
     private string _cameraLabel = "";
     private CertificateRefusal? _refusalOf;
     private string _refusalText = "";
+    private string? _serviceProblemOf;
+    private string[] _serviceProblemLines = [];
     private int _pressedButton = -1;
 
     public SimulatorPanel(SimulatedPhone phone, GpuTextureCache textures, PanelFont font)
@@ -140,6 +142,13 @@ public sealed class SimulatorPanel : IDisposable
             y += 22f;
         }
 
+        // Likewise a reachable service that fails: its own reason, not "no network".
+        foreach (var line in ServiceProblemLines(ar, width))
+        {
+            DrawText(false, line, x, y, 15f, new Color(255, 120, 110, 255));
+            y += 20f;
+        }
+
         if (ar?.CameraDevice.FrameSource is { } source)
         {
             DrawText(false, CameraLabel(source), x, y, 16f, Dim);
@@ -226,6 +235,42 @@ public sealed class SimulatorPanel : IDisposable
     }
 
     /// <summary>The line of the service's last refused certificate, made once per refusal.</summary>
+    /// <summary>The cloud service's latest problem, wrapped to the panel's width in at most three lines; made again only when it changes.</summary>
+    private string[] ServiceProblemLines(ArTrackingEngine? ar, float width)
+    {
+        var problem = ar is { CloudRecognitions: [var cloud, ..] } ? cloud.LastProblem : "";
+        if (ReferenceEquals(problem, _serviceProblemOf))
+            return _serviceProblemLines;
+        _serviceProblemOf = problem;
+        _serviceProblemLines = problem.Length == 0 ? [] : Wrap("Service: " + problem, width, 15f, maxLines: 3);
+        return _serviceProblemLines;
+    }
+
+    private string[] Wrap(string text, float width, float size, int maxLines)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && _font.Measure(System.Text.Encoding.UTF8.GetBytes(longer + "\0"), size).X > width)
+            {
+                lines.Add(line);
+                longer = word;
+            }
+
+            line = longer;
+            if (lines.Count == maxLines)
+                break;
+        }
+
+        if (lines.Count < maxLines && line.Length > 0)
+            lines.Add(line);
+        else if (lines.Count == maxLines)
+            lines[^1] += " …";
+        return [.. lines];
+    }
+
     private string RefusalText(CertificateRefusal refusal)
     {
         if (!ReferenceEquals(refusal, _refusalOf))

@@ -48,8 +48,9 @@ internal sealed class HttpMediaInput : MediaInput
         }
         catch (IOException)
         {
-            // The stream kept the cause; -1 tells the library the input is broken.
-            return -1;
+            // The stream kept the cause and the player has reported it. The end of the data
+            // lets the library finish; an error would have it ask again and again.
+            return 0;
         }
         catch (ObjectDisposedException)
         {

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
+using Tamsi.Platform.Net;
 
 namespace Tamsi.Desktop.Video;
 
@@ -9,7 +11,10 @@ namespace Tamsi.Desktop.Video;
 /// response; a seek drops it and the next read asks from the new position. Blocking: it is
 /// read on the video library's input thread, never on the UI thread.
 /// The first failure (status, broken connection, time-out) is kept in <see cref="Failure"/>,
-/// because the library swallows read errors and just ends playback.
+/// because the library swallows read errors and just ends playback; every later read fails
+/// at once. A server that sends
+/// fewer than <see cref="HttpSettings.MinProgressBytes"/> in <see cref="WaitLimit"/> of waiting reads (a
+/// drip as well as silence) has failed: time the library spends not reading does not count.
 /// </summary>
 internal sealed class HttpRangeStream : Stream
 {
@@ -21,6 +26,8 @@ internal sealed class HttpRangeStream : Stream
     private long _bodyPosition;
     private long _position;
     private long _length = -1;
+    private long _bytesSinceProgress;
+    private TimeSpan _waitedSinceProgress;
 
     public HttpRangeStream(HttpClient client, Uri uri)
     {
@@ -28,10 +35,13 @@ internal sealed class HttpRangeStream : Stream
         _uri = uri;
     }
 
-    /// <summary>Longest wait for response headers or for one read of the body.</summary>
-    public TimeSpan WaitLimit { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Longest wait for response headers, or for <see cref="HttpSettings.MinProgressBytes"/> of the body over the reads that wait for them.</summary>
+    public TimeSpan WaitLimit { get; init; } = TimeSpan.FromSeconds(15);
 
     public Exception? Failure { get; private set; }
+
+    /// <summary>Raised once, on the reading thread, when the first failure is kept.</summary>
+    public event Action<Exception>? Failed;
 
     public override bool CanRead => true;
 
@@ -68,13 +78,14 @@ internal sealed class HttpRangeStream : Stream
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count == 0 || (_length >= 0 && _position >= _length))
             return 0;
+        // Once failed, always failed: the library would otherwise seek back and try again for good.
+        if (Failure is { } failure)
+            throw new IOException($"reading {_uri} failed: {failure.Message}", failure);
         try
         {
             if (_body is null || _bodyPosition != _position)
                 Connect(_position);
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-            timeout.CancelAfter(WaitLimit);
-            var read = _body!.ReadAsync(buffer.AsMemory(offset, count), timeout.Token).AsTask().GetAwaiter().GetResult();
+            var read = ReadWithinWaitLimit(buffer.AsMemory(offset, count));
             if (read == 0 && _length >= 0 && _position < _length)
                 throw new IOException($"the server ended the body at {_position} of {_length} bytes");
             _position += read;
@@ -133,9 +144,45 @@ internal sealed class HttpRangeStream : Stream
         base.Dispose(disposing);
     }
 
-    private static bool IsReadFailure(Exception e) => e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException;
+    /// <summary>One read of the body, failed with a <see cref="TimeoutException"/> once the download has stalled.</summary>
+    private int ReadWithinWaitLimit(Memory<byte> into)
+    {
+        var left = WaitLimit - _waitedSinceProgress;
+        if (left <= TimeSpan.Zero)
+            throw Stalled();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        timeout.CancelAfter(left);
+        var started = Stopwatch.GetTimestamp();
+        int read;
+        try
+        {
+            read = _body!.ReadAsync(into, timeout.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
+        {
+            throw Stalled();
+        }
 
-    private void Fail(Exception e) => Failure ??= e;
+        _bytesSinceProgress += read;
+        if (_bytesSinceProgress >= HttpSettings.MinProgressBytes || read == 0)
+            (_bytesSinceProgress, _waitedSinceProgress) = (0, TimeSpan.Zero);
+        else
+            _waitedSinceProgress += Stopwatch.GetElapsedTime(started);
+        return read;
+    }
+
+    private TimeoutException Stalled() =>
+        new($"{_uri} sent less than {HttpSettings.MinProgressBytes} bytes in {WaitLimit.TotalSeconds:0.###} s");
+
+    private static bool IsReadFailure(Exception e) => e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or TimeoutException;
+
+    private void Fail(Exception e)
+    {
+        if (Failure is not null)
+            return;
+        Failure = e;
+        Failed?.Invoke(e);
+    }
 
     private void Connect(long from)
     {
@@ -170,6 +217,7 @@ internal sealed class HttpRangeStream : Stream
             _response = response;
             _body = body;
             _bodyPosition = from;
+            (_bytesSinceProgress, _waitedSinceProgress) = (0, TimeSpan.Zero);
         }
         catch
         {

@@ -55,7 +55,7 @@ internal sealed class VlcPlayback
     private long _lastSeekTicks = long.MinValue / 2;
     private long _lastSeekTargetMs;
 
-    public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, bool autoPlay, bool muted, bool loop, int seeksSoFar)
+    public VlcPlayback(VlcVideoPlayer owner, LibVLC library, int session, string address, HttpClient? httpsClient, TimeSpan silenceLimit, bool autoPlay, bool muted, bool loop, int seeksSoFar)
     {
         _seeksDone = seeksSoFar;
         _owner = owner;
@@ -68,7 +68,8 @@ internal sealed class VlcPlayback
 
         if (httpsClient is not null)
         {
-            _input = new HttpMediaInput(new HttpRangeStream(httpsClient, new Uri(address)));
+            _input = new HttpMediaInput(new HttpRangeStream(httpsClient, new Uri(address)) { WaitLimit = silenceLimit });
+            _input.Stream.Failed += OnDownloadFailed;
             _media = new Media(library, _input);
         }
         else
@@ -243,9 +244,8 @@ internal sealed class VlcPlayback
 
     private void OnEndReached(object? sender, EventArgs e)
     {
-        if (_input?.Stream.Failure is { } failure)
+        if (_input?.Stream.Failure is not null)
         {
-            SystemLog.Warning($"video download broke off: {failure.Message}");
             _owner.Failed(_session, VideoErrorCode.NetworkError);
             return;
         }
@@ -267,11 +267,20 @@ internal sealed class VlcPlayback
         _owner.Finished(_session, seeksDone);
     }
 
+    /// <summary>
+    /// A broken or stalled download is reported here, at once: the library may go on asking
+    /// for data a long time before it gives up. Runs on the library's input thread.
+    /// </summary>
+    private void OnDownloadFailed(Exception failure)
+    {
+        SystemLog.Warning($"video download failed: {failure.Message}");
+        _owner.Failed(_session, VideoErrorCode.NetworkError);
+    }
+
     private void OnError(object? sender, EventArgs e)
     {
-        if (_input?.Stream.Failure is { } failure)
+        if (_input?.Stream.Failure is not null)
         {
-            SystemLog.Warning($"video download failed: {failure.Message}");
             _owner.Failed(_session, VideoErrorCode.NetworkError);
             return;
         }

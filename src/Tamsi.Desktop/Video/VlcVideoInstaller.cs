@@ -18,6 +18,6 @@ public static class VlcVideoInstaller
         runtime.WarmUp();
         var transport = engine.Services.Get<WebTransport>();
         var assets = engine.Services.Get<DeviceSystem>().StreamingAssetsFolder;
-        engine.Services.Set<IVideoPlayerFactory>(new VlcVideoPlayerFactory(runtime, transport.Client, assets));
+        engine.Services.Set<IVideoPlayerFactory>(new VlcVideoPlayerFactory(runtime, transport.Client, assets) { SilenceLimit = transport.Settings.SilenceTimeout });
     }
 }

@@ -1,4 +1,5 @@
 using Tamsi.Platform.Engine;
+using Tamsi.Platform.Net;
 using Tamsi.Platform.Video;
 
 namespace Tamsi.Desktop.Video;
@@ -27,6 +28,9 @@ public sealed class VlcVideoPlayer : VideoPlayer
         _httpsClient = httpsClient;
     }
 
+    /// <summary>How long a video read through the app's client may stall (silence or a drip) before it fails.</summary>
+    public TimeSpan SilenceLimit { get; init; } = HttpSettings.DefaultSilenceTimeout;
+
     protected override long PlaybackTimeMs => _playback?.TimeMs ?? 0;
 
     internal void Ready(int session, long durationMs) => ReportReady(session, durationMs);
@@ -53,8 +57,10 @@ public sealed class VlcVideoPlayer : VideoPlayer
             return;
         }
 
-        var https = _httpsClient is not null && address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        _playback = new VlcPlayback(this, library, session, address, https ? _httpsClient : null, autoPlay, muted, loop, SeekCount);
+        // Web videos are read through the app's client: its certificate rules, network switch and stall limit.
+        var web = _httpsClient is not null
+            && (address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("http://", StringComparison.OrdinalIgnoreCase));
+        _playback = new VlcPlayback(this, library, session, address, web ? _httpsClient : null, SilenceLimit, autoPlay, muted, loop, SeekCount);
         _playback.Start();
     }
 

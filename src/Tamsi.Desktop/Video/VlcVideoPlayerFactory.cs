@@ -1,4 +1,5 @@
 using Tamsi.Platform.Engine;
+using Tamsi.Platform.Net;
 using Tamsi.Platform.Video;
 
 namespace Tamsi.Desktop.Video;
@@ -20,9 +21,12 @@ public sealed class VlcVideoPlayerFactory : IVideoPlayerFactory
         _streamingAssetsFolder = streamingAssetsFolder;
     }
 
+    /// <summary>How long a web video may stall before it fails; the app's silence time-out.</summary>
+    public TimeSpan SilenceLimit { get; init; } = HttpSettings.DefaultSilenceTimeout;
+
     public VideoPlayer AddPlayer(SceneObject owner, VideoPlayerSettings? settings = null)
     {
-        var player = new VlcVideoPlayer(_runtime, _httpsClient) { StreamingAssetsFolder = _streamingAssetsFolder };
+        var player = new VlcVideoPlayer(_runtime, _httpsClient) { StreamingAssetsFolder = _streamingAssetsFolder, SilenceLimit = SilenceLimit };
         if (settings is not null)
             player.ApplySettings(settings);
         return owner.AddComponent(player);

@@ -194,6 +194,9 @@ public sealed class ArTrackingEngine : IFrameEventSource
         PageTracker?.Finder.Forget(target);
     }
 
+    /// <summary>The cloud recognition components working with this engine.</summary>
+    public IReadOnlyList<CloudRecognition> CloudRecognitions => _cloudRecognitions;
+
     internal void AddCloudRecognition(CloudRecognition cloud)
     {
         if (!_cloudRecognitions.Contains(cloud))

@@ -9,7 +9,9 @@ namespace Tamsi.Platform.Ar;
 /// is not an offline marker) is sent as a query, at most one query in flight and one every
 /// <see cref="QueryIntervalSeconds"/>; each match becomes a new search result. Failures become
 /// init and update states: no network, service not available, request time-out, and bad frame
-/// quality when the camera moves too fast for a sharp frame.
+/// quality when the camera moves too fast for a sharp frame; <see cref="LastProblem"/> keeps the
+/// reason. A service that says recognition is still starting is no failure: the call is made
+/// again after the wait it asks for, and nothing is told to the handlers.
 /// A start that failed for want of the network or the service is tried again, after 1 s,
 /// then after twice the last wait up to <see cref="MaxInitRetrySeconds"/>, and at once when
 /// the network comes back; a retry that fails the same way is not told to the handlers again.
@@ -33,6 +35,7 @@ public sealed class CloudRecognition : Component
     private double _initRetryDelay = FirstInitRetrySeconds;
     private double _nextInitTime;
     private CloudInitState? _lastInitError;
+    private bool _initWaitsForService;
     private bool _networkWasAvailable = true;
 
     /// <summary>Least game time between two queries, seconds.</summary>
@@ -53,6 +56,15 @@ public sealed class CloudRecognition : Component
 
     /// <summary>The image tracker's finder, or null when the engine has no image tracker.</summary>
     public CloudResultTracker? Finder => _ar?.PageTracker?.Finder;
+
+    /// <summary>
+    /// What went wrong in the latest call that failed (its address and the service's reason, or
+    /// the connection's); empty once a call succeeds. For the publisher's eyes and the log.
+    /// </summary>
+    public string LastProblem { get; private set; } = "";
+
+    /// <summary>The service answered that recognition is still starting; calls are repeated at the pace it asked for.</summary>
+    public bool ServiceIsStarting { get; private set; }
 
     /// <summary>Queries sent so far.</summary>
     public int QueriesSent { get; private set; }
@@ -145,7 +157,7 @@ public sealed class CloudRecognition : Component
 
         var networkCameBack = ar.NetworkAvailable && !_networkWasAvailable;
         _networkWasAvailable = ar.NetworkAvailable;
-        if (IsRetryableInitError(InitState))
+        if (IsRetryableInitError(InitState) || _initWaitsForService)
         {
             if (networkCameBack || now >= _nextInitTime)
                 BeginInit(ar, now);
@@ -222,6 +234,7 @@ public sealed class CloudRecognition : Component
         }
 
         InitState = CloudInitState.INIT_RUNNING;
+        _initWaitsForService = false;
         if (!ar.NetworkAvailable)
         {
             _arrived.Add(new Reply(true, null, now, CloudServiceReply.Failed(CloudServiceOutcome.NetworkUnreachable, "network off")));
@@ -315,11 +328,40 @@ public sealed class CloudRecognition : Component
             if (now < reply.SentAt + SimulatedLatencySeconds)
                 continue;
             _arrived.RemoveAt(i--);
-            if (reply.IsInit)
+            NoteProblem(reply.Answer);
+            if (reply.Answer.Outcome == CloudServiceOutcome.Starting)
+                WaitForService(reply);
+            else if (reply.IsInit)
                 FinishInit(InitStateFor(reply.Answer.Outcome));
             else
                 FinishQuery(reply);
         }
+    }
+
+    private void NoteProblem(CloudServiceReply answer)
+    {
+        var starting = answer.Outcome == CloudServiceOutcome.Starting;
+        if (starting && !ServiceIsStarting)
+            SystemLog.Info($"Cloud recognition is not ready at the service yet ({answer.Detail}); asking again");
+        else if (!starting && ServiceIsStarting)
+            SystemLog.Info("Cloud recognition at the service has stopped saying it is starting");
+        ServiceIsStarting = starting;
+        LastProblem = answer.Outcome == CloudServiceOutcome.Answered ? "" : answer.Detail;
+    }
+
+    /// <summary>Recognition is still starting at the service: no error to tell, the same call again after the asked wait.</summary>
+    private void WaitForService(Reply reply)
+    {
+        var again = Engine.Clock.GameTime + reply.Answer.RetryAfter.TotalSeconds;
+        if (reply.IsInit)
+        {
+            _initWaitsForService = true;
+            _nextInitTime = again;
+            return;
+        }
+
+        _queryInFlight = false;
+        _nextQueryTime = Math.Max(_nextQueryTime, again);
     }
 
     private void FinishInit(CloudInitState state)

@@ -20,4 +20,10 @@ public enum CloudServiceOutcome
 
     /// <summary>The answer was not what the service promises (another status, unreadable body).</summary>
     BadAnswer,
+
+    /// <summary>
+    /// The service is up but recognition is not ready yet (503 with Retry-After): not a failure
+    /// to tell the reader about; ask again after <see cref="CloudServiceReply.RetryAfter"/>.
+    /// </summary>
+    Starting,
 }

@@ -14,6 +14,12 @@ public static class DeskFile
 {
     public const string FileName = "desk.json";
 
+    /// <summary>Largest desk file read, bytes.</summary>
+    public const int MaxDeskFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Largest page picture file read, bytes.</summary>
+    public const int MaxImageFileBytes = 64 * 1024 * 1024;
+
     /// <summary>Reads the desk file; on failure returns false with a reason in <paramref name="error"/>.</summary>
     public static bool TryLoad(string path, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels)
     {
@@ -21,7 +27,7 @@ public static class DeskFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -130,7 +136,9 @@ public static class DeskFile
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(full);
+            // Capped: a link to a device that never ends (/dev/zero) must not fill the memory.
+            data = ReadAtMost(full, MaxImageFileBytes)
+                ?? throw new IOException($"the file is larger than {MaxImageFileBytes / (1024 * 1024)} MB");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,6 +153,33 @@ public static class DeskFile
         }
 
         return (PageImage.FromTexture(texture), texture);
+    }
+
+    /// <summary>The desk file's text (its byte order mark, if any, telling the encoding), at most <see cref="MaxDeskFileBytes"/>.</summary>
+    /// <exception cref="IOException">It cannot be read, or is larger.</exception>
+    public static string ReadText(string path)
+    {
+        var bytes = ReadAtMost(path, MaxDeskFileBytes)
+            ?? throw new IOException($"the file is larger than {MaxDeskFileBytes / (1024 * 1024)} MB");
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The whole file, or null when it holds more than <paramref name="cap"/> bytes.</summary>
+    private static byte[]? ReadAtMost(string path, int cap)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > cap)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     private static string? ReadString(JsonElement element, string key) =>

@@ -7,18 +7,29 @@ using Tamsi.Platform.Rendering;
 namespace Tamsi.Platform.Net;
 
 /// <summary>
-/// How the app's HTTP traffic behaves: time-out, size caps, which TLS certificates are
+/// How the app's HTTP traffic behaves: time-outs, size caps, which TLS certificates are
 /// trusted, and the switch that cuts all traffic. Read at the moment each request is made,
 /// so changes apply to the next request. Safe to change from any thread.
 /// </summary>
 public sealed class HttpSettings
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>Default wait for a connection to be made: 10 s.</summary>
+    public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>Default longest silence, with no byte arriving, before a request fails: 15 s.</summary>
+    public static readonly TimeSpan DefaultSilenceTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Bytes that count as a sign of life: a server that sends fewer within the silence
+    /// time-out (a drip of a byte a second as much as nothing) has stalled.
+    /// </summary>
+    public const int MinProgressBytes = 1024;
 
     /// <summary>Default cap on a response body: 64 MB.</summary>
     public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
-    private long _timeoutTicks = DefaultTimeout.Ticks;
+    private long _connectTimeoutTicks = DefaultConnectTimeout.Ticks;
+    private long _silenceTimeoutTicks = DefaultSilenceTimeout.Ticks;
     private long _maxResponseBytes = DefaultMaxResponseBytes;
     private long _maxImagePixels = ImageDecoder.DefaultMaxPixels;
     private volatile bool _networkEnabled = true;
@@ -26,16 +37,22 @@ public sealed class HttpSettings
     private ImmutableHashSet<string> _pins = ImmutableHashSet<string>.Empty;
     private CertificateRefusal? _lastRefusal;
 
-    /// <summary>Longest time from sending a request to the last byte of its response; then it fails as a network error.</summary>
-    public TimeSpan Timeout
+    /// <summary>Longest wait for the connection to the server to be made; then the request fails as timed out.</summary>
+    public TimeSpan ConnectTimeout
     {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref _timeoutTicks));
-        set
-        {
-            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the time-out must be positive");
-            Interlocked.Exchange(ref _timeoutTicks, value.Ticks);
-        }
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _connectTimeoutTicks));
+        set => Interlocked.Exchange(ref _connectTimeoutTicks, Positive(value).Ticks);
+    }
+
+    /// <summary>
+    /// Longest time without a sign of life from the server once connected: no answer, or fewer
+    /// than <see cref="MinProgressBytes"/> of its body; then the request fails as timed out. A
+    /// slow answer that keeps coming never times out: the size cap bounds it instead.
+    /// </summary>
+    public TimeSpan SilenceTimeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _silenceTimeoutTicks));
+        set => Interlocked.Exchange(ref _silenceTimeoutTicks, Positive(value).Ticks);
     }
 
     /// <summary>Largest response body accepted, in bytes; a longer one fails the request as a network error.</summary>
@@ -126,6 +143,11 @@ public sealed class HttpSettings
         ArgumentNullException.ThrowIfNull(certificate);
         return certificate.GetCertHashString(HashAlgorithmName.SHA256);
     }
+
+    private static TimeSpan Positive(TimeSpan value) =>
+        value > TimeSpan.Zero || value == System.Threading.Timeout.InfiniteTimeSpan
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "the time-out must be positive");
 
     private static string NormaliseThumbprint(string thumbprint)
     {

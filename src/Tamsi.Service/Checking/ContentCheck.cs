@@ -313,6 +313,8 @@ public static class ContentCheck
 
             if (items.Count == 0)
                 page.Notes.Add("the record has no items");
+            else if (items.Count > VeskarImageTarget.MaxItemsPerPage)
+                page.Findings.Add($"the record has {items.Count} items: the app lays out the first {VeskarImageTarget.MaxItemsPerPage} and skips the rest");
 
             // The page canvas as the page target fits it; items are placed in its units.
             var (canvas, _, _) = VeskarImageTarget.FitCanvas(100f * page.Aspect, 1000f, record.PageWidth, record.PageHeight);

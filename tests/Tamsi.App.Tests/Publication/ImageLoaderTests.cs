@@ -73,7 +73,9 @@ public sealed class ImageLoaderTests : IClassFixture<ScriptedServiceServer>, IDi
 
         Assert.Same(_oldTexture, _image.Texture);
         Assert.Equal(1, _completions);
-        Assert.StartsWith(error, Assert.Single(_context.Log.Messages(LogLevel.Information)));
+        // The reason and the address of the failed download.
+        Assert.Equal($"Download failed ({error}", Assert.Single(_context.Log.Messages(LogLevel.Information))[..($"Download failed ({error}".Length)]);
+        Assert.EndsWith("): " + _server.Origin + path, _context.Log.Messages(LogLevel.Information)[0]);
     }
 
     [Fact]
@@ -173,7 +175,7 @@ public sealed class ImageLoaderTests : IClassFixture<ScriptedServiceServer>, IDi
 
         Assert.Null(Assert.Single(received));
         Assert.Empty(_context.Log.Messages(LogLevel.Error));
-        Assert.StartsWith("malformed URL", Assert.Single(_context.Log.Messages(LogLevel.Information)));
+        Assert.StartsWith("Download failed (malformed URL", Assert.Single(_context.Log.Messages(LogLevel.Information)));
     }
 
     [Fact]

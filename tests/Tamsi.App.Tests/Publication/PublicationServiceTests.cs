@@ -143,13 +143,13 @@ public sealed class PublicationServiceTests : IClassFixture<ScriptedServiceServe
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         using var context = Reconfigure($"https://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/api/");
-        context.Settings.Timeout = TimeSpan.FromSeconds(0.3);
+        context.Settings.SilenceTimeout = TimeSpan.FromSeconds(0.3);
 
         Lookup("12", "3", context);
 
         var outcome = Assert.Single(_outcomes)!;
         Assert.Equal((false, Translation.GetText(Translation.Text.LookupTimedOut)), (outcome.IsSuccessful, outcome.ErrorDescription));
-        Assert.Contains(context.Log.Messages(LogLevel.Warning), m => m.StartsWith("Page lookup failed (request timed out after 0.3 s)", StringComparison.Ordinal));
+        Assert.Contains(context.Log.Messages(LogLevel.Warning), m => m.StartsWith("Page lookup failed (request timed out: no sign of life for 0.3 s)", StringComparison.Ordinal));
     }
 
     [Theory]

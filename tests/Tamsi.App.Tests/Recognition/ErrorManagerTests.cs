@@ -34,23 +34,40 @@ public sealed class ErrorManagerTests : IClassFixture<ScriptedServiceServer>, ID
         Assert.Equal([("CloudError", "UPDATE_ERROR_NO_NETWORK_CONNECTION")], ReportsSent());
     }
 
-    public static TheoryData<string, bool, bool> EveryState()
+    public static TheoryData<string, string?, bool> EveryState()
     {
-        var data = new TheoryData<string, bool, bool>();
+        var data = new TheoryData<string, string?, bool>();
         foreach (var state in Enum.GetValues<CloudInitState>())
-            data.Add(state.ToString(), state is CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION or CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, false);
+        {
+            data.Add(state.ToString(), state switch
+            {
+                CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION => NoNetworkText,
+                CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE => ErrorManager.ServiceErrorText,
+                _ => null,
+            }, false);
+        }
+
         foreach (var state in Enum.GetValues<CloudUpdateState>())
-            data.Add(state.ToString(), state is CloudUpdateState.UPDATE_ERROR_NO_NETWORK_CONNECTION or CloudUpdateState.UPDATE_ERROR_SERVICE_NOT_AVAILABLE, true);
+        {
+            data.Add(state.ToString(), state switch
+            {
+                CloudUpdateState.UPDATE_ERROR_NO_NETWORK_CONNECTION => NoNetworkText,
+                CloudUpdateState.UPDATE_ERROR_SERVICE_NOT_AVAILABLE => ErrorManager.ServiceErrorText,
+                _ => null,
+            }, true);
+        }
+
         return data;
     }
 
     [Theory]
     [MemberData(nameof(EveryState))]
-    public void EachStateIsReportedAsItsKindSays(string state, bool expectAlert, bool expectSendingLine)
+    public void EachStateIsReportedAsItsKindSays(string state, string? expectedAlert, bool expectSendingLine)
     {
         Handle(state);
 
-        Assert.Equal(expectAlert, _scene.Shell.Alerts.Count == 1);
+        // A service that was reached but failed is never "no network".
+        Assert.Equal(expectedAlert is null ? [] : [("Sorry!", expectedAlert)], _scene.Shell.Alerts);
         Assert.Equal(expectSendingLine ? ["Seinding to server: " + state] : [], _scene.Log.Messages(LogLevel.Information));
         Assert.Equal([("CloudError", state)], ReportsSent());
     }
@@ -113,6 +130,17 @@ public sealed class ErrorManagerTests : IClassFixture<ScriptedServiceServer>, ID
         At(12);
         Handle("UPDATE_ERROR_NO_NETWORK_CONNECTION");
         Assert.Equal([("Sorry!", NoNetworkText)], _scene.Shell.Alerts);
+    }
+
+    [Fact]
+    public void TheReasonOfAReportedErrorIsLoggedAndARepeatsIsNot()
+    {
+        _errors.HandleCloudError(CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, "http://127.0.0.1/api/cloud/init answered HTTP 500: The cloud target database could not be read");
+        _errors.HandleCloudError(CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, "the same again");
+
+        Assert.Equal(["INIT_ERROR_SERVICE_NOT_AVAILABLE: http://127.0.0.1/api/cloud/init answered HTTP 500: The cloud target database could not be read"],
+            _scene.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("INIT_ERROR", StringComparison.Ordinal)));
+        Assert.Equal([("Sorry!", ErrorManager.ServiceErrorText)], _scene.Shell.Alerts);
     }
 
     [Fact]

@@ -135,6 +135,19 @@ public sealed class VeskarImageTargetTests : IDisposable
         Assert.Equal(["Unknown type: 7"], _host.Log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void APageLaysOutAtMostItsItemLimitAndLogsTheRestAsSkipped()
+    {
+        var target = PageTarget("tall");
+        var items = Enumerable.Range(1, 5000).Select(id => Item(id, InteractiveContentTypesAr.ARURLLink)).ToArray();
+
+        target.LoadContent(Record(200, 250, items));
+
+        Assert.Equal(Enumerable.Range(1, VeskarImageTarget.MaxItemsPerPage), Items(target).Select(i => i.Content!.Id));
+        Assert.Equal([$"Page 0 of publication 0 has 5000 items: the first {VeskarImageTarget.MaxItemsPerPage} are laid out, the other {5000 - VeskarImageTarget.MaxItemsPerPage} are skipped"],
+            _host.Log.Messages(LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(-30, 50)]
     [InlineData(30, -50)]

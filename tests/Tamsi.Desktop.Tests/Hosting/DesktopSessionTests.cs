@@ -135,6 +135,34 @@ public sealed class DesktopSessionTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"targets": [{"targetId": "a", "page": "cafe-40-page-1", "metadata": {}}, {"targetId": "a", "page": "cafe-40-page-2", "metadata": {}}]}""")]
+    [InlineData("")]
+    public async Task APreviewWhoseServiceFailsSaysSoAndShowsTheServicesReasonNotNoNetwork(string cloudTargets)
+    {
+        using var content = new TempFolder();
+        SourceTree.CopyFolder(Path.Combine(SourceTree.Root, "docs", "preview", "publication"), content.Path);
+        File.WriteAllText(Path.Combine(content.Path, "cloud-targets.json"), cloudTargets);
+        using var transport = new WebTransport(new HttpSettings());
+        var time = new ManualTimeSource();
+        await using var session = await DesktopSession.StartAsync(
+            Options() with { ContentFolder = content.Path }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
+        var alerts = new List<(string Title, string Text)>();
+        Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (title, text) => alerts.Add((title, text));
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (alerts.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            StepSeconds(session, time, 0.1);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal([("Sorry!", Tamsi.App.Recognition.ErrorManager.ServiceErrorText)], alerts);
+        const string reason = "answered HTTP 500 (Internal Server Error): The cloud target database could not be read";
+        Assert.EndsWith(reason, ArTrackingEngine.Find(session.Engine)!.CloudRecognitions[0].LastProblem);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("INIT_ERROR_SERVICE_NOT_AVAILABLE: ", StringComparison.Ordinal) && e.Message.EndsWith(reason, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("pin", true)]
     [InlineData("certificate file", true)]
     [InlineData("nothing", false)]

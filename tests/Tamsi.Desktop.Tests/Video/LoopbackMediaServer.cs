@@ -67,6 +67,18 @@ internal sealed class LoopbackMediaServer : IAsyncDisposable
             await context.Response.Body.FlushAsync();
             context.Abort();
         });
+        app.MapGet("/drip/clip.mp4", async (HttpContext context) =>
+        {
+            // The whole file announced, then one byte a second.
+            context.Response.ContentType = "video/mp4";
+            context.Response.ContentLength = clip.Length;
+            for (var sent = 0; sent < clip.Length && !context.RequestAborted.IsCancellationRequested; sent++)
+            {
+                await context.Response.Body.WriteAsync(clip.AsMemory(sent, 1), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(1000, context.RequestAborted);
+            }
+        });
         app.MapGet("/text/clip.mp4", () => Results.Text(string.Concat(Enumerable.Repeat("<html>not a video</html>\n", 2000)), "video/mp4"));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -130,6 +130,22 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
+    public async Task A_server_that_drips_a_byte_a_second_fails_within_the_silence_limit()
+    {
+        await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
+        using var client = server.PinnedClient();
+        var player = NewPlayer(client, silenceLimit: TimeSpan.FromSeconds(2));
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+
+        player.Open(VideoLocation.AbsolutePathOrUrl, server.Url("/drip/clip.mp4").AbsoluteUri, autoPlay: true);
+        StepUntil(() => _events.Any(e => e.StartsWith("Error", StringComparison.Ordinal)), seconds: 8);
+
+        Assert.Equal(["Error NetworkError"], _events);
+        Assert.InRange(opened.Elapsed.TotalSeconds, 1.5, 6);
+        Assert.False(player.Control!.IsPlaying);
+    }
+
+    [SkippableFact]
     public async Task Text_served_as_a_video_is_an_error_not_a_picture()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
@@ -358,9 +374,9 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
         return runtime;
     }
 
-    private VlcVideoPlayer NewPlayer(HttpClient? httpsClient = null)
+    private VlcVideoPlayer NewPlayer(HttpClient? httpsClient = null, TimeSpan? silenceLimit = null)
     {
-        var factory = new VlcVideoPlayerFactory(Runtime(), httpsClient, streamingAssetsFolder: "");
+        var factory = new VlcVideoPlayerFactory(Runtime(), httpsClient, streamingAssetsFolder: "") { SilenceLimit = silenceLimit ?? Tamsi.Platform.Net.HttpSettings.DefaultSilenceTimeout };
         var player = (VlcVideoPlayer)factory.AddPlayer(_host.CreateObject("video"));
         player.Events += (_, kind, code) => _events.Add(code == VideoErrorCode.None ? kind.ToString() : $"{kind} {code}");
         return player;

@@ -191,6 +191,34 @@ public sealed class CloudRecognitionTests
     }
 
     [Fact]
+    public async Task AServiceStillStartingIsAskedAgainAtItsPaceAndNeverReportedAsAnError()
+    {
+        await using var scene = await CloudScene.StartAsync();
+        scene.Server.Mode = CloudTestServer.Behaviour.Canned;
+        (scene.Server.CannedStatus, scene.Server.CannedRetryAfter, scene.Server.CannedBody) = (503, "1", "\"Recognition is starting\"");
+        scene.LookAt(CloudScene.Page3);
+
+        scene.Rig.Host.StepFor(3.5);
+        Assert.Empty(scene.Log.Events);
+        Assert.InRange(scene.Server.InitCount, 3, 5);
+        Assert.True(scene.Cloud.ServiceIsStarting);
+        Assert.EndsWith("Recognition is starting", scene.Cloud.LastProblem);
+
+        // Started: recognition runs; then starting again (a restarted service): queries wait, no errors.
+        scene.Server.Mode = CloudTestServer.Behaviour.Answer;
+        scene.Rig.Host.StepFor(1.5);
+        Assert.Equal(["initialized", "scanning True", "result t-12-3"], scene.Log.Events);
+        Assert.Equal("", scene.Cloud.LastProblem);
+
+        scene.LookAt(CloudScene.LoosePage);
+        scene.Server.Mode = CloudTestServer.Behaviour.Canned;
+        var queried = scene.Server.QueriedPages.Count;
+        scene.Rig.Host.StepFor(3.2);
+        Assert.Equal(3, scene.Log.Events.Count);
+        Assert.InRange(scene.Server.QueriedPages.Count - queried, 3, 4);
+    }
+
+    [Fact]
     public async Task ACameraMovingTooFastGivesBadFrameQualityInsteadOfQueries()
     {
         await using var scene = await CloudScene.StartAsync();

@@ -43,6 +43,9 @@ internal sealed class CloudTestServer : IAsyncDisposable
 
     public string CannedBody { get; set; } = "";
 
+    /// <summary>A Retry-After header on canned answers, when set.</summary>
+    public string? CannedRetryAfter { get; set; }
+
     public int InitCount => Volatile.Read(ref _initCount);
 
     public IReadOnlyList<string> QueriedPages => _queriedPages.ToArray();
@@ -114,6 +117,8 @@ internal sealed class CloudTestServer : IAsyncDisposable
                 return true;
             case Behaviour.Canned:
                 context.Response.StatusCode = CannedStatus;
+                if (CannedRetryAfter is { } wait)
+                    context.Response.Headers.RetryAfter = wait;
                 await context.Response.WriteAsync(CannedBody);
                 return true;
             default:

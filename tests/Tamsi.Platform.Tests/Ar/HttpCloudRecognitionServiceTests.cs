@@ -28,6 +28,51 @@ public sealed class HttpCloudRecognitionServiceTests
         Assert.Equal(["page \"quoted\""], server.QueriedPages);
     }
 
+    public static TheoryData<int, string?, string, CloudServiceOutcome, string> FailedAnswers() => new()
+    {
+        // The service's own JSON error body: its message is the reason.
+        { 500, null, "\"The cloud target database could not be read\"", CloudServiceOutcome.ServiceNotAvailable, "answered HTTP 500 (Internal Server Error): The cloud target database could not be read" },
+        // A proxy's HTML page: its title, not its markup.
+        { 502, null, "<html><head><title>502 Bad Gateway</title></head><body><center><h1>502 Bad Gateway</h1></center><hr>nginx</body></html>", CloudServiceOutcome.ServiceNotAvailable, "answered HTTP 502 (Bad Gateway): 502 Bad Gateway" },
+        // A page name too long for the service: a refusal, kept to one short line.
+        { 400, null, "\"" + new string('x', 100_000) + "\"", CloudServiceOutcome.BadAnswer, "answered HTTP 400 (Bad Request): " + new string('x', 199) + "…" },
+        // The service says recognition is still starting: not a failure, a wait.
+        { 503, "1", "\"Recognition is starting\"", CloudServiceOutcome.Starting, "answered HTTP 503 (Service Unavailable): Recognition is starting" },
+        // A 503 without Retry-After is a service that is down.
+        { 503, null, "down for maintenance", CloudServiceOutcome.ServiceNotAvailable, "answered HTTP 503 (Service Unavailable): down for maintenance" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public async Task AFailedAnswerNamesTheAddressAndTheServicesReason(int status, string? retryAfter, string body, CloudServiceOutcome expected, string expectedDetail)
+    {
+        await using var server = await CloudTestServer.StartAsync();
+        server.Mode = CloudTestServer.Behaviour.Canned;
+        (server.CannedStatus, server.CannedBody, server.CannedRetryAfter) = (status, body, retryAfter);
+        using var client = new HttpClient();
+        var service = new HttpCloudRecognitionService(client, server.BaseUrl);
+
+        var reply = await service.QueryAsync("p", CancellationToken.None);
+
+        Assert.Equal(expected, reply.Outcome);
+        Assert.Equal(new Uri(server.BaseUrl, "cloud/query") + " " + expectedDetail, reply.Detail);
+        Assert.Equal(expected == CloudServiceOutcome.Starting ? TimeSpan.FromSeconds(1) : TimeSpan.Zero, reply.RetryAfter);
+    }
+
+    [Fact]
+    public async Task AnAnswerTooLargeToBeAListOfMatchesIsRefusedUnread()
+    {
+        await using var server = await CloudTestServer.StartAsync();
+        server.Mode = CloudTestServer.Behaviour.Canned;
+        server.CannedBody = "{\"results\": [" + string.Join(",", Enumerable.Repeat("{\"targetId\": \"t\"}", 400_000)) + "]}";
+        using var client = new HttpClient();
+
+        var reply = await new HttpCloudRecognitionService(client, server.BaseUrl).QueryAsync("p", CancellationToken.None);
+
+        Assert.Equal(CloudServiceOutcome.BadAnswer, reply.Outcome);
+        Assert.Contains("more than 4 MB", reply.Detail);
+    }
+
     [Fact]
     public async Task AnUnreachableServiceIsNoNetworkAndACancelledCallIsATimeout()
     {

@@ -90,6 +90,19 @@ public sealed class LoopbackWebServer : IAsyncLifetime
             await Task.Delay(ms, context.RequestAborted);
             return Results.Text("late");
         });
+        // A body of `bytes` sent `step` bytes at a time, one step every `ms` milliseconds.
+        app.MapGet("/trickle", async (int bytes, int step, int ms, HttpContext context) =>
+        {
+            context.Response.ContentLength = bytes;
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            var block = new byte[step];
+            for (var sent = 0; sent < bytes; sent += step)
+            {
+                await Task.Delay(ms, context.RequestAborted);
+                await context.Response.Body.WriteAsync(block.AsMemory(0, Math.Min(step, bytes - sent)), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+            }
+        });
         app.MapGet("/big", async (int bytes, bool chunked, HttpContext context) =>
         {
             if (!chunked)

@@ -142,15 +142,57 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>, IDisposa
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("No web transport is registered with the engine", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void SlowAnswerFailsAtTheTimeout()
+    [Theory]
+    // Headers that never come: silence from the start.
+    [InlineData("/slow?ms=10000", true)]
+    // A drip of one byte every 50 ms is no sign of life: it fails within the limit.
+    [InlineData("/trickle?bytes=4000&step=1&ms=50", true)]
+    // 60 KB at 4 KB every 100 ms takes 1.5 s, five times the limit, and keeps coming: it arrives.
+    [InlineData("/trickle?bytes=61440&step=4096&ms=100", false)]
+    public void OnlySilenceOrADripTimesOutNeverASlowSteadyAnswer(string path, bool timesOut)
     {
-        _settings.Timeout = TimeSpan.FromMilliseconds(300);
+        _settings.SilenceTimeout = TimeSpan.FromMilliseconds(300);
+        var url = _server.Http(path);
 
-        var request = Fetch(WebRequest.Get(_server.Http("/slow?ms=10000")));
+        var request = Fetch(WebRequest.Get(url));
 
-        Assert.True(request.IsNetworkError);
-        Assert.Equal("request timed out after 0.3 s", request.Error);
+        Assert.Equal(timesOut, request.IsTimedOut);
+        Assert.Equal(timesOut ? "request timed out: no sign of life for 0.3 s" : "", request.Error);
+        Assert.Equal(timesOut ? 0 : 61440, request.Data.Length);
+    }
+
+    [Fact]
+    public void AConnectionThatCannotBeMadeTimesOutOnItsOwnLimit()
+    {
+        // A full backlog: the kernel answers no new connection, so connecting hangs.
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var filling = Enumerable.Range(0, 8).Select(_ => new Socket(SocketType.Stream, ProtocolType.Tcp) { Blocking = false }).ToList();
+        foreach (var socket in filling)
+        {
+            try
+            {
+                socket.Connect(System.Net.IPAddress.Loopback, port);
+            }
+            catch (SocketException)
+            {
+            }
+        }
+
+        _settings.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        _settings.SilenceTimeout = TimeSpan.FromSeconds(30);
+        try
+        {
+            var request = Fetch(WebRequest.Get($"http://127.0.0.1:{port}/"));
+
+            Assert.True(request.IsTimedOut, request.Error);
+            Assert.Equal($"request timed out: no connection to 127.0.0.1:{port} within 0.3 s", request.Error);
+        }
+        finally
+        {
+            filling.ForEach(s => s.Dispose());
+        }
     }
 
     [Theory]

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Tamsi.Service;
+
+namespace Tamsi.Stress.Road;
+
+/// <summary>
+/// Fuzzes the whole road: <c>road --cases N [--workers W] [--minutes M] [--fifos]</c> splits
+/// the case numbers over W worker processes, each running its own service and app
+/// (<see cref="RoadRig"/>), and sums their figures; a worker that hangs on a case is ended,
+/// the case counted as a hang and the worker started again after it. <c>road --case S</c>
+/// runs one case and prints everything it logged.
+/// </summary>
+public static class RoadFuzzer
+{
+    /// <summary>Real seconds a case may take before it counts as a hang.</summary>
+    public const int HangSeconds = 90;
+
+    private const string ResultMark = "ROAD-RESULT ";
+    private const string HangMark = "ROAD-HANG ";
+    private const string CaseMark = "ROAD-CASE ";
+
+    public static async Task<int> RunAsync(StressOptions options)
+    {
+        if (options.Has("case"))
+            return await RunOneAsync(options.Get("case", 0), options.Has("fifos"));
+        if (options.Has("worker"))
+            return await WorkAsync(options.Get("from", 0), options.Get("count", 100), options.Get("minutes", 60), options.Has("fifos"), !options.Has("no-video"));
+
+        var cases = options.Get("cases", 100_000);
+        var workers = Math.Max(1, options.Get("workers", 4));
+        var minutes = options.Get("minutes", 60 * 24);
+        var clock = Stopwatch.StartNew();
+        var share = (cases + workers - 1) / workers;
+        var runs = Enumerable.Range(0, workers)
+            .Select(w => RunWorkerAsync(w * share, Math.Min(share, cases - w * share), minutes, options.Has("fifos"), clock))
+            .ToArray();
+        var total = new RoadTally();
+        foreach (var tally in await Task.WhenAll(runs))
+            total.Merge(tally);
+        total.Print(Console.Out, clock.Elapsed);
+        return total.Crashes + total.Hangs + total.UnexpectedExceptions + total.Unclosable == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs cases [from, from + count) in worker processes, one after another when one hangs.</summary>
+    private static async Task<RoadTally> RunWorkerAsync(int from, int count, int minutes, bool fifos, Stopwatch clock)
+    {
+        var tally = new RoadTally();
+        var end = from + count;
+        while (from < end && clock.Elapsed.TotalMinutes < minutes)
+        {
+            var left = Math.Max(1, minutes - (int)clock.Elapsed.TotalMinutes);
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var argument in new[] { typeof(RoadFuzzer).Assembly.Location, "road", "--worker", "--from", from.ToString(), "--count", (end - from).ToString(), "--minutes", left.ToString() })
+                start.ArgumentList.Add(argument);
+            if (fifos)
+                start.ArgumentList.Add("--fifos");
+            using var worker = Process.Start(start)!;
+            var errors = worker.StandardError.ReadToEndAsync();
+            var next = end;
+            var lastCase = -1;
+            var lastInputs = "";
+            var finished = false;
+            while (await worker.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (line.StartsWith(CaseMark, StringComparison.Ordinal))
+                {
+                    var parts = line[CaseMark.Length..].Split(' ', 2);
+                    lastCase = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                    lastInputs = parts.Length > 1 ? parts[1] : "";
+                }
+                else if (line.StartsWith(ResultMark, StringComparison.Ordinal))
+                {
+                    tally.Merge(RoadTally.FromJson(line[ResultMark.Length..]));
+                    finished = true;
+                }
+                else if (line.StartsWith(HangMark, StringComparison.Ordinal))
+                {
+                    var parts = line[HangMark.Length..].Split(' ', 2);
+                    var seed = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                    tally.Hang(seed, parts.Length > 1 ? parts[1] : "");
+                    next = seed + 1;
+                    finished = false;
+                }
+                else
+                {
+                    Console.WriteLine(line);
+                }
+            }
+
+            await worker.WaitForExitAsync();
+            if (!finished && next == end && lastCase >= 0)
+            {
+                // The process died in a case (a native crash): the figures of its earlier cases are lost, this one counts as a crash.
+                tally.ProcessDied(lastCase, lastInputs, worker.ExitCode, await errors);
+                next = lastCase + 1;
+            }
+
+            from = next;
+        }
+
+        return tally;
+    }
+
+    private static async Task<int> WorkAsync(int from, int count, int minutes, bool fifos, bool video)
+    {
+        await using var rig = await RoadRig.StartAsync(PublicationServerOptions.SampleContentFolder, withVideo: video);
+        var inputs = new RoadInputs(rig.Folder, fifos);
+        var tally = new RoadTally();
+        var clock = Stopwatch.StartNew();
+        var current = from;
+        var changes = (IReadOnlyList<ContentMutation>)[];
+        var caseStarted = Stopwatch.GetTimestamp();
+        using var watchdog = new Timer(_ =>
+        {
+            if (Stopwatch.GetElapsedTime(Volatile.Read(ref caseStarted)).TotalSeconds <= HangSeconds)
+                return;
+            // What was done so far, then the hang; the parent starts a new worker after this case.
+            Console.WriteLine(ResultMark + tally.ToJson());
+            Console.WriteLine($"{HangMark}{Volatile.Read(ref current)} {string.Join("; ", Volatile.Read(ref changes))}");
+            Console.Out.Flush();
+            // Killed outright: an orderly exit could wait for the very thread that hangs.
+            Process.GetCurrentProcess().Kill();
+        }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+
+        for (var seed = from; seed < from + count && clock.Elapsed.TotalMinutes < minutes; seed++)
+        {
+            Volatile.Write(ref current, seed);
+            var made = inputs.For(seed);
+            Volatile.Write(ref changes, made);
+            Volatile.Write(ref caseStarted, Stopwatch.GetTimestamp());
+            Console.WriteLine($"{CaseMark}{seed} {string.Join("; ", made)}");
+            var outcome = rig.Run(made, seed);
+            lock (tally)
+                tally.Add(seed, outcome, made);
+            if ((seed - from) % 500 == 499)
+                Console.WriteLine($"worker {from}: {seed - from + 1} cases, {clock.Elapsed.TotalMinutes:F1} min");
+        }
+
+        tally.SlowestFrameMs = rig.SlowestFrameMs;
+        lock (tally)
+            Console.WriteLine(ResultMark + tally.ToJson());
+        return 0;
+    }
+
+    private static async Task<int> RunOneAsync(int seed, bool fifos)
+    {
+        await using var rig = await RoadRig.StartAsync(PublicationServerOptions.SampleContentFolder, echo: Console.Out);
+        var changes = new RoadInputs(rig.Folder, fifos).For(seed);
+        Console.WriteLine($"case {seed}: {string.Join("; ", changes)}");
+        var outcome = rig.Run(changes, seed);
+        foreach (var line in outcome.Crashes.Concat(outcome.Exceptions).Concat(outcome.Unclosable))
+            Console.WriteLine("FAILED: " + line);
+        return outcome.IsClean ? 0 : 1;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tamsi.Stress.Road;
+
+/// <summary>The figures of a run of fuzz cases, summed over workers, with the kinds of failure and a few cases of each.</summary>
+public sealed class RoadTally
+{
+    public long Cases { get; set; }
+
+    public long Crashes { get; set; }
+
+    public long Hangs { get; set; }
+
+    public long UnexpectedExceptions { get; set; }
+
+    public long Unclosable { get; set; }
+
+    public long LoggedErrors { get; set; }
+
+    public long LoggedWarnings { get; set; }
+
+    public double SlowestFrameMs { get; set; }
+
+    /// <summary>How many cases reached each stage of the road (a page lookup, an alert, a kind of viewer).</summary>
+    public Dictionary<string, long> Reached { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Kind of failure (its first line, cut) → count and the first few case numbers.</summary>
+    public Dictionary<string, Kind> Kinds { get; set; } = new(StringComparer.Ordinal);
+
+    public sealed class Kind
+    {
+        public long Count { get; set; }
+
+        public List<int> Cases { get; set; } = [];
+
+        public string Example { get; set; } = "";
+    }
+
+    public void Add(int seed, CaseOutcome outcome, IReadOnlyList<ContentMutation> changes)
+    {
+        Cases++;
+        Crashes += outcome.Crashes.Count;
+        UnexpectedExceptions += outcome.Exceptions.Count;
+        Unclosable += outcome.Unclosable.Count;
+        LoggedErrors += outcome.Errors.Count;
+        LoggedWarnings += outcome.Warnings;
+        foreach (var stage in outcome.Seen)
+            Reached[stage] = Reached.GetValueOrDefault(stage) + 1;
+        var inputs = string.Join("; ", changes);
+        foreach (var crash in outcome.Crashes)
+            Note("crash: " + crash, seed, inputs);
+        foreach (var exception in outcome.Exceptions)
+            Note("exception: " + exception, seed, inputs);
+        foreach (var stuck in outcome.Unclosable)
+            Note("unclosable: " + stuck, seed, inputs);
+    }
+
+    public void Hang(int seed, string inputs)
+    {
+        Hangs++;
+        Note("hang", seed, inputs);
+    }
+
+    public void ProcessDied(int seed, string inputs, int exitCode, string errorOutput)
+    {
+        Cases++;
+        Crashes++;
+        var tail = errorOutput.Length > 1500 ? errorOutput[^1500..] : errorOutput;
+        Note($"crash: the process died (exit code {exitCode})\n{tail}", seed, inputs);
+    }
+
+    public void Merge(RoadTally other)
+    {
+        Cases += other.Cases;
+        Crashes += other.Crashes;
+        Hangs += other.Hangs;
+        UnexpectedExceptions += other.UnexpectedExceptions;
+        Unclosable += other.Unclosable;
+        LoggedErrors += other.LoggedErrors;
+        LoggedWarnings += other.LoggedWarnings;
+        foreach (var (stage, n) in other.Reached)
+            Reached[stage] = Reached.GetValueOrDefault(stage) + n;
+        SlowestFrameMs = Math.Max(SlowestFrameMs, other.SlowestFrameMs);
+        foreach (var (key, kind) in other.Kinds)
+        {
+            var mine = Kinds.TryGetValue(key, out var found) ? found : Kinds[key] = new Kind { Example = kind.Example };
+            mine.Count += kind.Count;
+            mine.Cases.AddRange(kind.Cases.Take(Math.Max(0, 5 - mine.Cases.Count)));
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+
+    public static RoadTally FromJson(string json) => JsonSerializer.Deserialize<RoadTally>(json) ?? new RoadTally();
+
+    public void Print(TextWriter output, TimeSpan elapsed)
+    {
+        var culture = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(culture, $"{Cases} cases in {elapsed.TotalMinutes:F1} min ({Cases / Math.Max(1, elapsed.TotalSeconds):F1}/s); slowest frame {SlowestFrameMs:F0} ms"));
+        output.WriteLine(string.Create(culture, $"crashes {Crashes}, hangs {Hangs}, unexpected exceptions {UnexpectedExceptions}, alerts or viewers that would not close {Unclosable}; errors and warnings logged (expected failure paths) {LoggedErrors} and {LoggedWarnings}"));
+        output.WriteLine("cases reaching: " + string.Join(", ", Reached.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}")));
+        foreach (var (key, kind) in Kinds.OrderByDescending(k => k.Value.Count))
+            output.WriteLine(string.Create(culture, $"  {kind.Count,7}  {key}\n           cases {string.Join(", ", kind.Cases)}; e.g. {kind.Example}"));
+    }
+
+    private void Note(string text, int seed, string inputs)
+    {
+        var firstLine = text.Split('\n')[0];
+        var key = firstLine.Length > 140 ? firstLine[..140] : firstLine;
+        var kind = Kinds.TryGetValue(key, out var found) ? found : Kinds[key] = new Kind { Example = Cut(inputs, 300) + "\n" + Cut(text, 1500) };
+        kind.Count++;
+        if (kind.Cases.Count < 5)
+            kind.Cases.Add(seed);
+    }
+
+    private static string Cut(string text, int length) => text.Length <= length ? text : text[..length] + "…";
+}
