@@ -62,22 +62,23 @@ public sealed class RecordFile
     /// <summary>Reads the file again, dropping the edits: the way out of a conflict.</summary>
     public void Reload() => Load(null);
 
-    /// <summary>The record as it would be written.</summary>
-    public byte[] ToBytes() => Encoding.UTF8.GetBytes(Root.ToJsonString(s_writeOptions) + "\n");
+    /// <summary>A record as it is written.</summary>
+    public static byte[] ToBytes(JsonObject record) => Encoding.UTF8.GetBytes(record.ToJsonString(s_writeOptions) + "\n");
 
     /// <summary>
-    /// Writes the record atomically, unless the file on disk is no longer the one read (or a
+    /// Writes <paramref name="record"/> (the edited tree, which becomes <see cref="Root"/>) atomically, unless the file on disk is no longer the one read (or a
     /// record appeared where there was none): then nothing is written.
     /// </summary>
     /// <exception cref="RecordConflictException">The file changed on disk since it was read.</exception>
     /// <exception cref="ContentWriteRefusedException">The path is not one the editor writes.</exception>
-    public void Save()
+    public void Save(JsonObject record)
     {
         var target = _guard.PrepareTarget(ContentFolder.RecordsFolder, $"{PublicationKey}/{PageKey}.json");
-        var bytes = ToBytes();
+        var bytes = ToBytes(record);
         ThrowIfChanged();
         AtomicFileWriter.Write(target, bytes, written => _guard.IsServed(ContentFolder.RecordsFolder, written), ThrowIfChanged);
         _readHash = SHA256.HashData(bytes);
+        Root = record;
     }
 
     /// <summary>Whether the file on disk is still the one read.</summary>

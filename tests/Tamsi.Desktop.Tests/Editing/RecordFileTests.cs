@@ -56,7 +56,7 @@ public sealed class RecordFileTests : IDisposable
         var document = new PageRecordDocument(file.Root, 1.414f);
         var box = document.Box(0);
         document.SetBox(0, box.Offset(new(0.05f, 0.1f)));
-        file.Save();
+        file.Save(document.Root);
 
         var before = JsonNode.Parse(Record)!.AsObject();
         var after = JsonNode.Parse(File.ReadAllText(Content("records/40/1.json")))!.AsObject();
@@ -85,8 +85,9 @@ public sealed class RecordFileTests : IDisposable
         // A reader holding the old file open keeps reading the old record: the new one is another file.
         using var reader = new FileStream(Content("records/40/1.json"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var file = Open();
-        new PageRecordDocument(file.Root, 1.414f).RemoveItem(1);
-        file.Save();
+        var document = new PageRecordDocument(file.Root, 1.414f);
+        document.RemoveItem(1);
+        file.Save(document.Root);
 
         Assert.Equal(Record, new StreamReader(reader).ReadToEnd());
         Assert.Single(JsonNode.Parse(File.ReadAllText(Content("records/40/1.json")))!["arContent"]!.AsArray());
@@ -114,13 +115,13 @@ public sealed class RecordFileTests : IDisposable
         File.WriteAllText(Content("records/40/1.json"), theirs);
 
         Assert.True(file.ChangedOnDisk());
-        var error = Assert.Throws<RecordConflictException>(file.Save);
+        var error = Assert.Throws<RecordConflictException>(() => file.Save(document.Root));
         Assert.Contains("changed on disk", error.Message);
         Assert.Equal(theirs, File.ReadAllText(Content("records/40/1.json")));
 
         file.Reload();
         Assert.Equal(60, file.Root["arContent"]![1]!["contentData"]!["top"]!.GetValue<int>());
-        file.Save();
+        file.Save(file.Root);
         Assert.False(file.ChangedOnDisk());
     }
 
@@ -131,7 +132,7 @@ public sealed class RecordFileTests : IDisposable
         Assert.False(file.Existed);
         var document = new PageRecordDocument(file.Root, 1.414f);
         document.AddItem(ItemKind.Link, new PageBox(0.1f, 0.2f, 0.2f, 0.2f));
-        file.Save();
+        file.Save(document.Root);
 
         var saved = JsonNode.Parse(File.ReadAllText(Content("records/41/3.json")))!;
         Assert.Equal(41, saved["publicationId"]!.GetValue<int>());
@@ -139,7 +140,7 @@ public sealed class RecordFileTests : IDisposable
 
         var second = RecordFile.Open(Guard(), "41", "4");
         File.WriteAllText(Content("records/41/4.json"), "{}");
-        Assert.Throws<RecordConflictException>(second.Save);
+        Assert.Throws<RecordConflictException>(() => second.Save(second.Root));
     }
 
     public static TheoryData<string, string, string> RefusedPlaces => new()
@@ -169,8 +170,9 @@ public sealed class RecordFileTests : IDisposable
         var error = Assert.ThrowsAny<IOException>(() =>
         {
             var file = RecordFile.Open(Guard(), parts[0], parts[1]);
-            new PageRecordDocument(file.Root, 1.414f).AddItem(ItemKind.Link, new PageBox(0.1f, 0.1f, 0.1f, 0.1f));
-            file.Save();
+            var document = new PageRecordDocument(file.Root, 1.414f);
+            document.AddItem(ItemKind.Link, new PageBox(0.1f, 0.1f, 0.1f, 0.1f));
+            file.Save(document.Root);
         });
 
         Assert.IsType<ContentWriteRefusedException>(error);
