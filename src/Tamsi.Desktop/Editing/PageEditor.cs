@@ -21,6 +21,9 @@ public sealed class PageEditor
     private BoxHandle _dragHandle;
     private IDisposable? _dragStep;
     private Vector2 _dragMoved;
+    private int _version;
+    private (int Version, int Index) _liveOf = (-1, -1);
+    private IReadOnlyList<string> _live = [];
 
     private PageEditor(ContentFolder content, DeskPage page, RecordKey key, RecordFile file)
     {
@@ -30,6 +33,7 @@ public sealed class PageEditor
         Key = key;
         File = file;
         Document = new PageRecordDocument(file.Root, page.Height / page.Width);
+        Document.Changed += () => _version++;
     }
 
     public DeskPage Page { get; }
@@ -249,6 +253,23 @@ public sealed class PageEditor
 
         PageFindings = page;
         ItemFindings = items;
+    }
+
+    /// <summary>
+    /// What the content check finds in item <paramref name="index"/> as it stands in the editor,
+    /// saved or not: shown beside the form as the publisher types. Checked again after each change.
+    /// </summary>
+    public IReadOnlyList<string> LiveFindings(int index)
+    {
+        if (_liveOf != (_version, index))
+        {
+            _liveOf = (_version, index);
+            _live = index < 0 || index >= Document.ItemCount
+                ? []
+                : ContentCheck.CheckItem(_content.Root, Document.Root.ToJsonString(), index, Page.Height / Page.Width)?.Findings.ToArray() ?? [];
+        }
+
+        return _live;
     }
 
     private IEnumerable<PageBox> OtherBoxes(int except)

@@ -79,6 +79,22 @@ public sealed class PageEditorTests : IDisposable
         Assert.Contains("1 problem", editor.Status);
     }
 
+    [Fact]
+    public void Findings_of_the_selected_item_follow_the_fields_as_they_are_typed_before_any_save()
+    {
+        var editor = PageEditor.Open(new ContentFolder(_folder.Path), Page("brochure-12-page-1"));
+        editor.SelectId(101);
+
+        Assert.Empty(editor.LiveFindings(0));
+        editor.Document.SetText(0, "progressiveMp4Url", "{SERVER_URL}media/video/welcom.mp4");
+        Assert.Contains("welcom.mp4", Assert.Single(editor.LiveFindings(0)));
+        editor.Document.SetText(0, "backgroundColor", "#1E6FDX");
+        Assert.Equal(2, editor.LiveFindings(0).Count);
+        editor.Undo();
+        editor.Undo();
+        Assert.Empty(editor.LiveFindings(0));
+    }
+
     private DeskPage Page(string name)
     {
         Assert.True(DeskFile.TryLoad(Path.Combine(_folder.Path, "desk.json"), out var desk, out var error), error);
