@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tamsi.Desktop.Editing;
 using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Input;
 using Tamsi.Desktop.Rendering;
@@ -38,6 +39,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly PanelFont _font;
     private readonly SimulatorPanel _panel;
     private readonly ScanningViewMark _scanningViewMark = new();
+    private readonly EditMode? _editMode;
+    private readonly EditorView? _editor;
     private RenderTexture2D _screen;
     private int _screenWidth;
     private int _screenHeight;
@@ -72,6 +75,15 @@ public sealed class DesktopWindow : IDisposable
         _controls.ScreenshotPressed += () => _screenshotAsked = true;
         if (script is not null)
             script.HelpPressed += ToggleControls;
+        // Edit mode is for the publisher's own folder being previewed.
+        if (options.ContentFolder is { } content && !options.Offline)
+        {
+            _editMode = new EditMode(engine, content);
+            _editor = new EditorView(_editMode, phone, _textures, _font);
+            _panel.EditPressed = _editMode.Toggle;
+            if (script is not null)
+                script.EditRequested += _editMode.Run;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the app quits, the script ends the run or the time is up.</summary>
@@ -97,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
             _layout = WindowLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
             LogLayoutChange();
 
-            if (_script is null)
+            if (_script is null && _editMode is not { IsOn: true })
                 _controls.Poll(_layout, (float)delta, _panel.ShowAllControls || _layout.IsOnPanel(Raylib.GetMousePosition()));
             _script?.BeforeFrame(frameTime);
             _phone.BeforeFrame(frameTime, (float)delta);
@@ -182,6 +194,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ClearBackground(WindowBackground);
         DrawPhone();
         _panel.Draw(_layout.Panel);
+        _editor?.Draw(_layout, interactive: _script is null);
         if (_panel.ShowAllControls)
             _panel.DrawControlsOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
