@@ -16,6 +16,7 @@ public abstract record EditCommand
         at SECONDS edit move DX DY            (percent of the page's width and height)
         at SECONDS edit add link|video|popup-video|cinemagraph|gallery|360|popup-360
         at SECONDS edit set FIELD VALUE       (a field of the selected item, e.g. linkUrl)
+        at SECONDS edit file FIELD PATH       (a local file for a media field, copied into the folder's media)
         at SECONDS edit save
         """;
 
@@ -44,6 +45,12 @@ public abstract record EditCommand
         public override string ToString() => $"edit set {Field} {Value}";
     }
 
+    /// <summary>A local file for a media field of the selected item; <paramref name="Picture"/> is a gallery picture's number from 1, or 0.</summary>
+    public sealed record UseFile(string Field, int Picture, string Path) : EditCommand
+    {
+        public override string ToString() => $"edit file {Field}{(Picture > 0 ? " " + Picture.ToString(CultureInfo.InvariantCulture) : "")} {Path}";
+    }
+
     public sealed record Save : EditCommand
     {
         public override string ToString() => "edit save";
@@ -61,6 +68,9 @@ public abstract record EditCommand
         ["move", var right, var down] => new Move(Number(right), Number(down)),
         ["add", var kind] => new Add(KindOf(kind)),
         ["set", var field, .. var value] when value.Length > 0 => new Set(field, string.Join(' ', value.ToArray())),
+        ["file", var field, var path] => new UseFile(field, 0, path),
+        ["file", var field, var picture, var path] when int.TryParse(picture, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0 =>
+            new UseFile(field, number, path),
         ["save"] => new Save(),
         _ => throw new FormatException("unknown edit command or wrong number of values"),
     };

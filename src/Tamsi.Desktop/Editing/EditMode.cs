@@ -80,10 +80,14 @@ public sealed class EditMode
             case EditCommand.Set set when editor.Selected >= 0:
                 SetField(editor, set.Field, set.Value);
                 break;
+            case EditCommand.UseFile file when editor.Selected >= 0:
+                if (!editor.UseFile(file.Field, file.Picture - 1, file.Path))
+                    SystemLog.Warning($"'{command}': {editor.Status}");
+                break;
             case EditCommand.Save:
                 editor.Save();
                 break;
-            case EditCommand.Move or EditCommand.Set:
+            case EditCommand.Move or EditCommand.Set or EditCommand.UseFile:
                 SystemLog.Warning($"'{command}': no item is selected");
                 break;
         }

@@ -48,6 +48,7 @@ public sealed class EditorView
     private bool _interactive;
     private bool _clicked;
     private bool _clickTaken;
+    private string? _dropped;
 
     public EditorView(EditMode mode, SimulatedPhone phone, GpuTextureCache textures, PanelFont font)
     {
@@ -73,6 +74,7 @@ public sealed class EditorView
         }
 
         var mouse = Raylib.GetMousePosition();
+        _dropped = interactive ? DroppedFile() : null;
         _clicked = interactive && Raylib.IsMouseButtonPressed(MouseButton.Left);
         _clickTaken = false;
         DrawPanel(layout.Panel, mouse);
@@ -302,6 +304,13 @@ public sealed class EditorView
             y += RowHeight;
         }
 
+        // A file dropped anywhere else goes to the item's first media field.
+        if (_dropped is { } file && ItemForm.Fields(document.Kind(index)).FirstOrDefault(f => MediaImport.IsMediaField(f.Key)) is { } first)
+        {
+            _dropped = null;
+            editor.UseFile(first.Key, -1, file);
+        }
+
         foreach (var finding in editor.LiveFindings(index))
             y = Wrapped(finding, x, y, width, 14f, Problem);
         return y + 4f;
@@ -315,8 +324,15 @@ public sealed class EditorView
         Raylib.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, FieldColor);
         if (focused)
             Raylib.DrawRectangleLines((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, SelectedOutline);
+        var media = MediaImport.IsMediaField(id.Key);
         var shown = Fit(value + (focused ? "|" : ""), box.Width - 8f, 13f);
-        DrawText(false, shown, box.X + 4f, box.Y + 4f, 13f, Text);
+        DrawText(false, shown.Length == 0 && media ? "drop a file here" : shown, box.X + 4f, box.Y + 4f, 13f, shown.Length == 0 ? Dim : Text);
+        if (_dropped is { } file && media && box.Contains(mouse) && _mode.Editor is { } editor)
+        {
+            _dropped = null;
+            editor.UseFile(id.Key, id.Picture, file);
+        }
+
         if (_clicked && box.Contains(mouse))
         {
             _clickTaken = true;
@@ -425,6 +441,22 @@ public sealed class EditorView
         _typing?.Dispose();
         _typing = null;
         _focus = null;
+    }
+
+    /// <summary>The first file dropped on the window this frame, if any.</summary>
+    private static unsafe string? DroppedFile()
+    {
+        if (!Raylib.IsFileDropped())
+            return null;
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            return files.Count > 0 ? System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[0]) : null;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(files);
+        }
     }
 
     private bool Button(Rect rect, string label, Vector2 mouse, bool enabled = true, float size = 15f)

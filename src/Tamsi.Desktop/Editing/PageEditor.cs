@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Rendering;
 using Tamsi.Service.Checking;
 using Tamsi.Service.Content;
 
@@ -207,6 +208,51 @@ public sealed class PageEditor
             ? $"Saved {File.RelativePath}; the content check finds nothing on this page"
             : string.Create(CultureInfo.InvariantCulture, $"Saved {File.RelativePath}; the content check finds {findings} problem{(findings == 1 ? "" : "s")} on this page");
         Saved?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>
+    /// Uses the local file <paramref name="path"/> for <paramref name="field"/> of the selected item
+    /// (of its gallery picture <paramref name="picture"/>, or -1): copied into the folder's media
+    /// unless it is there already, its served address written, a picture's proportions with it.
+    /// False with the reason in <see cref="Status"/> when the file cannot be used.
+    /// </summary>
+    public bool UseFile(string field, int picture, string path)
+    {
+        if (Selected < 0)
+            return false;
+        string address;
+        try
+        {
+            address = MediaImport.Import(_guard, _content, path, MediaImport.FolderFor(picture < 0 ? field : "mediumUrl"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Status = "File not used: " + e.Message;
+            return false;
+        }
+
+        using (Document.Group())
+        {
+            if (picture < 0)
+            {
+                Document.SetText(Selected, field, address);
+            }
+            else
+            {
+                Document.SetImageText(Selected, picture, field, address);
+                foreach (var key in new[] { "mediumUrl", "largeThumbnailUrl", "imageUrl" })
+                {
+                    if (Document.ImageText(Selected, picture, key).Length == 0)
+                        Document.SetImageText(Selected, picture, key, address);
+                }
+
+                if (ImageDecoder.ReadSize(System.IO.File.ReadAllBytes(path)) is { } size)
+                    Document.SetImageSize(Selected, picture, size.Width, size.Height);
+            }
+        }
+
+        Status = $"{Path.GetFileName(path)} is served as {address}";
         return true;
     }
 

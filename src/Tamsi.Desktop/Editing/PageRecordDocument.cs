@@ -134,6 +134,14 @@ public sealed class PageRecordDocument
         Change(() => ((JsonObject)ImagesOf(index)[image]!)[key] = value);
     }
 
+    /// <summary>A gallery picture's proportions, in its pixels.</summary>
+    public void SetImageSize(int index, int image, int width, int height) => Change(() =>
+    {
+        var picture = (JsonObject)ImagesOf(index)[image]!;
+        picture["imageWidth"] = width;
+        picture["imageHeight"] = height;
+    });
+
     /// <summary>Adds a gallery picture at the end, all its keys present.</summary>
     public void AddImage(int index, string mediumUrl)
     {
