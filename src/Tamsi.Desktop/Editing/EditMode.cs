@@ -14,13 +14,53 @@ namespace Tamsi.Desktop.Editing;
 /// </summary>
 public sealed class EditMode
 {
+    /// <summary>Seconds between two looks at the usage summary while edit mode is on.</summary>
+    public const double UsageRefreshSeconds = 10;
+
     private readonly Engine _engine;
     private readonly ContentFolder _content;
+    private readonly UsageSummaryClient? _usage;
+    private readonly bool _waitForUsage;
+    private Task<PageUsage>? _fetching;
+    private double _nextFetch;
 
-    public EditMode(Engine engine, string contentFolder)
+    /// <param name="usage">The service's usage summary; none shows no counts.</param>
+    /// <param name="waitForUsage">A scripted run waits for each look at the summary, so its pictures show the counts.</param>
+    public EditMode(Engine engine, string contentFolder, UsageSummaryClient? usage = null, bool waitForUsage = false)
     {
         _engine = engine;
         _content = new ContentFolder(contentFolder);
+        _usage = usage;
+        _waitForUsage = waitForUsage;
+    }
+
+    /// <summary>How often readers opened or played the edited page's items, as last read from the service.</summary>
+    public PageUsage Usage { get; private set; } = PageUsage.None;
+
+    /// <summary>Each frame while on: takes a finished look at the usage summary and starts the next when due.</summary>
+    public void Update()
+    {
+        if (_fetching is { IsCompleted: true } done)
+        {
+            var usage = done.IsCompletedSuccessfully ? done.Result : PageUsage.None with { Problem = "the usage summary could not be read" };
+            _fetching = null;
+            if (!usage.OpensById.OrderBy(p => p.Key).SequenceEqual(Usage.OpensById.OrderBy(p => p.Key)) || usage.Problem != Usage.Problem)
+                SystemLog.Info("Edit mode: readers' opens on this page: " + (usage.Problem.Length > 0 ? usage.Problem : string.Join(", ", usage.OpensById.OrderBy(p => p.Key).Select(p => $"item {p.Key} {p.Value}"))));
+            Usage = usage;
+        }
+
+        if (!IsOn || Editor is null || _usage is null || _fetching is not null || _engine.Clock.RealTimeSinceStart < _nextFetch)
+            return;
+        _nextFetch = _engine.Clock.RealTimeSinceStart + UsageRefreshSeconds;
+        var root = Editor.Document.Root;
+        var publication = (int)RecordNumber.Of(root["publicationId"]);
+        var page = (int)RecordNumber.Of(root["pageNumber"]);
+        _fetching = _usage.FetchAsync(publication, page);
+        if (_waitForUsage)
+        {
+            ((IAsyncResult)_fetching).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(15));
+            Update();
+        }
     }
 
     public bool IsOn { get; private set; }
@@ -133,6 +173,8 @@ public sealed class EditMode
         {
             Editor = PageEditor.Open(_content, page);
             Editor.Saved += FetchAgain;
+            Usage = PageUsage.None;
+            _nextFetch = 0;
             SystemLog.Info($"Edit mode: page '{page.Name}', {Editor.Status}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -173,6 +215,7 @@ public sealed class EditMode
         }
 
         _engine.FindFirstInScene<CloudRecognition>()?.StartScanning();
+        _nextFetch = 0;
         SystemLog.Info($"Edit mode: the phone looks page '{editor.Page.Name}' up again ({forgot} page target{(forgot == 1 ? "" : "s")} let go)");
     }
 }

@@ -73,6 +73,7 @@ public sealed class EditorView
             return;
         }
 
+        _mode.Update();
         var mouse = Raylib.GetMousePosition();
         _dropped = interactive ? DroppedFile() : null;
         _clicked = interactive && Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -192,6 +193,8 @@ public sealed class EditorView
 
         y += 36f;
         y = DrawForm(editor, x, y, width, mouse);
+        if (_mode.Usage.Problem.Length > 0)
+            y = Wrapped("Usage: " + _mode.Usage.Problem, x, y, width, 14f, Dim);
         y = Wrapped(editor.Status, x, y + 4f, width, 14f, editor.ConflictPending ? Problem : Dim);
         foreach (var finding in editor.PageFindings)
             y = Wrapped("Page: " + finding, x, y, width, 14f, Problem);
@@ -230,6 +233,7 @@ public sealed class EditorView
             corners[3] = view.ToView(new Vector2(box.X, box.Bottom));
             var selected = i == editor.Selected;
             var problem = editor.ItemFindings.ContainsKey(document.Id(i));
+            DrawUsage(corners, _mode.Usage.Of(document.Id(i)), _mode.Usage.Highest, small ? 14f : 12f);
             var colour = problem ? Problem : selected ? SelectedOutline : Outline;
             for (var c = 0; c < 4; c++)
                 Raylib.DrawLineEx(corners[c], corners[(c + 1) % 4], selected ? 3f : 2f, colour);
@@ -250,6 +254,28 @@ public sealed class EditorView
         }
 
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The heat of an item (red, stronger the more readers opened it) and its count at its bottom-right corner.</summary>
+    private void DrawUsage(ReadOnlySpan<Vector2> corners, long opens, long highest, float size)
+    {
+        if (highest <= 0)
+            return;
+        var heat = new Color(255, 60, 40, (int)(30 + 130 * opens / highest));
+        if (opens > 0)
+        {
+            // Both windings: whichever way the page lies, one of them faces the viewer.
+            Raylib.DrawTriangle(corners[0], corners[3], corners[2], heat);
+            Raylib.DrawTriangle(corners[0], corners[2], corners[1], heat);
+            Raylib.DrawTriangle(corners[0], corners[2], corners[3], heat);
+            Raylib.DrawTriangle(corners[0], corners[1], corners[2], heat);
+        }
+
+        var label = opens.ToString(CultureInfo.InvariantCulture) + (opens == 1 ? " open" : " opens");
+        var extent = Measure(label, size);
+        var at = corners[2] - new Vector2(extent.X + 10f, extent.Y + 6f);
+        Raylib.DrawRectangle((int)at.X, (int)at.Y, (int)extent.X + 8, (int)extent.Y + 4, new Color(20, 22, 26, 220));
+        DrawText(true, label, at.X + 4f, at.Y + 2f, size, Color.White);
     }
 
     private float DrawForm(PageEditor editor, float x, float y, float width, Vector2 mouse)

@@ -78,7 +78,8 @@ public sealed class DesktopWindow : IDisposable
         // Edit mode is for the publisher's own folder being previewed.
         if (options.ContentFolder is { } content && !options.Offline)
         {
-            _editMode = new EditMode(engine, content);
+            var usage = new UsageSummaryClient(engine.Services.Get<Tamsi.Platform.Net.WebTransport>().Client, new Uri(Tamsi.App.Publication.ServiceSettings.BaseUrl));
+            _editMode = new EditMode(engine, content, usage, waitForUsage: script is not null);
             _editor = new EditorView(_editMode, phone, _textures, _font);
             _panel.EditPressed = _editMode.Toggle;
             if (script is not null)

@@ -10,8 +10,8 @@ namespace Tamsi.Desktop.Tests.Editing;
 /// <summary>
 /// Edit mode in the real program on a virtual screen, run by the script that makes the README's
 /// pictures (docs/screenshots/edit-demo.txt) on a copy of the sample publication: page 1's video
-/// moved down, a link added and saved, edit mode left; then the record on disk, the content check
-/// and the phone's picture are looked at.
+/// played twice by a reader, then in edit mode moved down, a link added and saved, edit mode left;
+/// then the record on disk, the content check, the counted plays and the phone's picture are looked at.
 /// </summary>
 public sealed class EditModeEndToEndTests
 {
@@ -57,6 +57,8 @@ public sealed class EditModeEndToEndTests
         Assert.True(last.Count(belowOldVideo, c => PhoneScreenshot.Near(s_paper, c, 0.08f)) < 150, "the moved video there after");
 
         Assert.Contains("Saved records/12/1.json; the content check finds nothing on this page", log);
+        // The reader's two plays of the video, reported through the service, counted on the item.
+        Assert.Contains("Edit mode: readers' opens on this page: item 101 2", log);
         Assert.Equal(2, log.Split("/api/publication/12/artrackingimage/1").Length - 1);
         Assert.DoesNotContain("[exception]", log);
         Assert.DoesNotContain("[error]", log);
