@@ -273,6 +273,13 @@ public sealed class EditorView
 
         var label = opens.ToString(CultureInfo.InvariantCulture) + (opens == 1 ? " open" : " opens");
         var extent = Measure(label, size);
+        // A small box keeps the bare number, so its own label stays readable.
+        if (Vector2.Distance(corners[0], corners[1]) < 2 * extent.X + 16f)
+        {
+            label = opens.ToString(CultureInfo.InvariantCulture);
+            extent = Measure(label, size);
+        }
+
         var at = corners[2] - new Vector2(extent.X + 10f, extent.Y + 6f);
         Raylib.DrawRectangle((int)at.X, (int)at.Y, (int)extent.X + 8, (int)extent.Y + 4, new Color(20, 22, 26, 220));
         DrawText(true, label, at.X + 4f, at.Y + 2f, size, Color.White);
