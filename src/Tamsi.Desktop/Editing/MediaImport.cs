@@ -46,7 +46,7 @@ public static class MediaImport
                 return Address(relative);
         }
 
-        var bytes = Read(full);
+        var bytes = BoundedFile.Read(full, MaxBytes);
         var name = PlainName(Path.GetFileName(full));
         for (var attempt = 1; ; attempt++)
         {
@@ -55,7 +55,7 @@ public static class MediaImport
             var target = guard.PrepareTarget(ContentFolder.MediaFolder, relative);
             if (File.Exists(target))
             {
-                if (!Read(target).AsSpan().SequenceEqual(bytes))
+                if (!BoundedFile.Read(target, MaxBytes).AsSpan().SequenceEqual(bytes))
                     continue;
                 return Address(relative);
             }
@@ -77,15 +77,5 @@ public static class MediaImport
         if (text.Length > 60)
             text = text[^60..].TrimStart('.', '-');
         return text.Length == 0 ? "file" : text;
-    }
-
-    private static byte[] Read(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length > MaxBytes)
-            throw new ContentWriteRefusedException($"'{Path.GetFileName(path)}' is larger than {MaxBytes / (1024 * 1024)} MB");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 }

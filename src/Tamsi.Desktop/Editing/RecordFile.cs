@@ -105,7 +105,7 @@ public sealed class RecordFile
             return;
         }
 
-        var bytes = ReadBounded(target);
+        var bytes = BoundedFile.Read(target, MaxBytes);
         try
         {
             Root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false }) as JsonObject
@@ -125,21 +125,11 @@ public sealed class RecordFile
             return FileEntryKind.Of(path) == FileEntry.Nothing ? null : [];
         try
         {
-            return SHA256.HashData(ReadBounded(path));
+            return SHA256.HashData(BoundedFile.Read(path, MaxBytes));
         }
         catch (FileNotFoundException)
         {
             return null;
         }
-    }
-
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (stream.Length > MaxBytes)
-            throw new ContentWriteRefusedException($"'{Path.GetFileName(path)}' is larger than {MaxBytes / (1024 * 1024)} MB; it is not a page record");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 }
