@@ -21,6 +21,7 @@ public sealed class EditMode
     private readonly ContentFolder _content;
     private readonly UsageSummaryClient? _usage;
     private readonly bool _waitForUsage;
+    private readonly Dictionary<DeskPage, PageEditor> _unsaved = [];
     private Task<PageUsage>? _fetching;
     private double _nextFetch;
 
@@ -82,8 +83,13 @@ public sealed class EditMode
         if (!on)
         {
             Editor?.EndDrag();
+            // Unsaved edits wait for the next visit to the page instead of being dropped.
             if (Editor is { Document.IsDirty: true } editor)
-                SystemLog.Warning($"Edit mode left with unsaved changes to {editor.File.RelativePath}");
+            {
+                _unsaved[editor.Page] = editor;
+                SystemLog.Info($"Edit mode left with unsaved changes to {editor.File.RelativePath}; they are kept for the next visit");
+            }
+
             Editor = null;
             return;
         }
@@ -166,6 +172,13 @@ public sealed class EditMode
         if (ChoosePage() is not { } page)
         {
             Problem = "the desk has no printed pages";
+            return;
+        }
+
+        if (_unsaved.Remove(page, out var kept))
+        {
+            Editor = kept;
+            SystemLog.Info($"Edit mode: page '{page.Name}' with its unsaved changes");
             return;
         }
 

@@ -58,6 +58,9 @@ public sealed class EditorView
         _font = font;
     }
 
+    /// <summary>F12 in edit mode, where the window's own keys are not read.</summary>
+    public event Action? ScreenshotPressed;
+
     /// <summary>
     /// Draws edit mode over the phone and the panel and, with <paramref name="interactive"/>,
     /// takes this frame's mouse and keys. F2 switches edit mode in any case.
@@ -74,6 +77,8 @@ public sealed class EditorView
         }
 
         _mode.Update();
+        if (interactive && Raylib.IsKeyPressed(KeyboardKey.F12))
+            ScreenshotPressed?.Invoke();
         var mouse = Raylib.GetMousePosition();
         _dropped = interactive ? DroppedFile() : null;
         _clicked = interactive && Raylib.IsMouseButtonPressed(MouseButton.Left);

@@ -82,6 +82,7 @@ public sealed class DesktopWindow : IDisposable
             _editMode = new EditMode(engine, content, usage, waitForUsage: script is not null);
             _editor = new EditorView(_editMode, phone, _textures, _font);
             _panel.EditPressed = _editMode.Toggle;
+            _editor.ScreenshotPressed += () => _screenshotAsked = true;
             if (script is not null)
                 script.EditRequested += _editMode.Run;
         }
