@@ -112,34 +112,37 @@ public sealed class EditMode
             return;
         }
 
+        string? problem = null;
         switch (command)
         {
-            case EditCommand.Select select when !editor.SelectId(select.Id):
-                SystemLog.Warning($"'{command}': the page has no item {select.Id}");
-                break;
-            case EditCommand.Move move when editor.Selected >= 0:
-                editor.Move(new Vector2(move.RightPercent / 100f, move.DownPercent / 100f * editor.Document.Aspect));
+            case EditCommand.Select select:
+                if (!editor.SelectId(select.Id))
+                    problem = $"the page has no item {select.Id}";
                 break;
             case EditCommand.Add add:
                 editor.Add(add.Kind);
                 break;
-            case EditCommand.Set set when editor.Selected >= 0:
-                SetField(editor, set.Field, set.Value);
-                break;
-            case EditCommand.UseFile file when editor.Selected >= 0:
-                if (!editor.UseFile(file.Field, file.Picture - 1, file.Path))
-                    SystemLog.Warning($"'{command}': {editor.Status}");
-                break;
             case EditCommand.Save:
                 editor.Save();
+                SystemLog.Info("Edit mode: " + editor.Status);
                 break;
-            case EditCommand.Move or EditCommand.Set or EditCommand.UseFile:
-                SystemLog.Warning($"'{command}': no item is selected");
+            case EditCommand.Move or EditCommand.Set or EditCommand.UseFile when editor.Selected < 0:
+                problem = "no item is selected";
+                break;
+            case EditCommand.Move move:
+                editor.Move(new Vector2(move.RightPercent / 100f, move.DownPercent / 100f * editor.Document.Aspect));
+                break;
+            case EditCommand.Set set:
+                SetField(editor, set.Field, set.Value);
+                break;
+            case EditCommand.UseFile file:
+                if (!editor.UseFile(file.Field, file.Picture - 1, file.Path))
+                    problem = editor.Status;
                 break;
         }
 
-        if (editor.Status.Length > 0 && command is EditCommand.Save)
-            SystemLog.Info("Edit mode: " + editor.Status);
+        if (problem is not null)
+            SystemLog.Warning($"'{command}': {problem}");
     }
 
     /// <summary>A text field, or a flag given as true or false.</summary>
