@@ -97,8 +97,8 @@ public static class BoxEditing
             var ratio = start.Height / start.Width;
             var horizontal = movesLeft || movesRight;
             var vertical = movesTop || movesBottom;
-            // A corner follows whichever side moved further; an edge sets the size.
-            if (horizontal && (!vertical || width / start.Width >= height / start.Height))
+            // A corner follows whichever side changed more, growing or shrinking; an edge sets the size.
+            if (horizontal && (!vertical || MathF.Abs(width / start.Width - 1) >= MathF.Abs(height / start.Height - 1)))
                 height = width * ratio;
             else
                 width = height / ratio;

@@ -19,8 +19,6 @@ public sealed class EditorView
 {
     private const float Padding = 20f;
     private const float RowHeight = 26f;
-    private const float SnapPixels = 8f;
-    private const float HandlePixels = 9f;
 
     private static readonly Color Background = new(28, 31, 36, 255);
     private static readonly Color Text = new(232, 234, 237, 255);
@@ -41,8 +39,7 @@ public sealed class EditorView
     private PageProjection? _phoneView;
     private PageProjection? _flatView;
     private Rect _flatArea;
-    private PageProjection? _pressView;
-    private Vector2 _pressAt;
+    private readonly EditorPointer _pointer = new();
     private (string Key, int Picture)? _focus;
     private IDisposable? _typing;
     private bool _interactive;
@@ -391,30 +388,16 @@ public sealed class EditorView
             {
                 _clickTaken = true;
                 EndTyping();
-                var point = view.ToPage(mouse);
-                var (index, handle) = editor.HitTest(point, HandlePixels * view.PageUnitsPerPixel(point));
-                editor.Select(index);
-                if (index >= 0)
-                {
-                    _pressView = view;
-                    _pressAt = mouse;
-                    editor.BeginDrag(handle);
-                }
+                _pointer.Press(editor, view, mouse);
             }
         }
 
-        if (_pressView is { } pressed && editor.Dragging)
-        {
-            var point = pressed.ToPage(mouse);
-            // Alt drags freely, without snapping.
-            var snap = Raylib.IsKeyDown(KeyboardKey.LeftAlt) ? 0f : SnapPixels * pressed.PageUnitsPerPixel(point);
-            editor.DragTo(pressed.PageDelta(_pressAt, mouse), snap);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            {
-                editor.EndDrag();
-                _pressView = null;
-            }
-        }
+        if (!_pointer.Dragging)
+            return;
+        // Alt drags freely, without snapping.
+        _pointer.Move(editor, mouse, snap: !Raylib.IsKeyDown(KeyboardKey.LeftAlt));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            _pointer.Release(editor);
     }
 
     private static void HandleKeys(PageEditor editor)

@@ -7,19 +7,6 @@ public sealed class BoxEditingTests
 {
     private const float Aspect = 297f / 210f;
 
-    // A camera looking at the page turned by `turn` degrees on the desk and tilted by `tilt`
-    // degrees away from the camera, as the phone sees it: a pinhole projection of the paper.
-    private static Vector2 Camera(Vector2 page, float turn, float tilt)
-    {
-        var centred = new Vector3(page.X - 0.5f, page.Y - Aspect / 2, 0);
-        var turned = Vector3.Transform(centred, Matrix4x4.CreateRotationZ(turn * MathF.PI / 180));
-        var tilted = Vector3.Transform(turned, Matrix4x4.CreateRotationX(tilt * MathF.PI / 180)) + new Vector3(0, 0, 2.2f);
-        return new Vector2(270 + 600 * tilted.X / tilted.Z, 480 + 600 * tilted.Y / tilted.Z);
-    }
-
-    private static PageProjection CameraView(float turn, float tilt) => PageProjection.FromCorners(
-        Camera(new(0, 0), turn, tilt), Camera(new(1, 0), turn, tilt), Camera(new(1, Aspect), turn, tilt), Camera(new(0, Aspect), turn, tilt), Aspect);
-
     [Theory]
     [InlineData(0, 0)]
     [InlineData(30, 0)]
@@ -27,19 +14,20 @@ public sealed class BoxEditingTests
     [InlineData(170, 50)]
     public void A_drag_on_the_camera_view_moves_the_item_by_the_paper_distance_under_the_finger(float turn, float tilt)
     {
-        var view = CameraView(turn, tilt);
+        var camera = new PageInCamera(Aspect, turn, tilt);
+        var view = camera.View();
         var box = new PageBox(0.2f, 0.3f, 0.4f, 0.225f);
         // The finger presses on the item and lets go over another point of the paper.
         var from = new Vector2(0.3f, 0.35f);
         var to = new Vector2(0.55f, 0.9f);
 
-        var moved = BoxEditing.Drag(box, BoxHandle.Move, view.PageDelta(Camera(from, turn, tilt), Camera(to, turn, tilt)), keepProportions: true);
+        var moved = BoxEditing.Drag(box, BoxHandle.Move, view.PageDelta(camera.Project(from), camera.Project(to)), keepProportions: true);
 
         Assert.Equal(0.45f, moved.X, 3);
         Assert.Equal(0.85f, moved.Y, 3);
         Assert.Equal(box.Width, moved.Width, 4);
         foreach (var point in new Vector2[] { new(0.1f, 0.1f), new(0.9f, 1.3f), new(0.5f, 0.7f) })
-            Assert.True(Vector2.Distance(Camera(point, turn, tilt), view.ToView(point)) < 0.05f);
+            Assert.True(Vector2.Distance(camera.Project(point), view.ToView(point)) < 0.05f);
     }
 
     [Fact]
