@@ -1,9 +1,7 @@
 using System.Text.Json.Nodes;
 using Tamsi.Desktop.Tests.Hosting;
 using Tamsi.Platform.Rendering;
-using Tamsi.Service;
 using Tamsi.Service.Checking;
-using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Editing;
 
@@ -21,14 +19,13 @@ public sealed class EditModeEndToEndTests
     [SkippableFact]
     public void The_demo_moves_an_item_adds_a_link_saves_and_the_phone_shows_the_page_as_saved()
     {
-        using var folder = new TempFolder();
-        var content = folder.File("content");
-        SourceTree.CopyFolder(PublicationServerOptions.SampleContentFolder, content);
+        using var sample = new SampleCopy();
+        var content = sample.Root;
         var recordPath = Path.Combine(content, "records", "12", "1.json");
         var before = JsonNode.Parse(File.ReadAllText(recordPath))!.AsObject();
         var findingsBefore = ContentCheck.Run(content).AllFindings().ToList();
 
-        var log = TamsiAppEndToEndTests.Run("edit-demo.txt", folder.File("shots"), folder.File("data"), folder.File("edit.log"),
+        var log = TamsiAppEndToEndTests.Run("edit-demo.txt", sample.Outside("shots"), sample.Outside("data"), sample.Outside("edit.log"),
             "--content", content, "--language", "en");
 
         // On disk: the video 10 % of the page lower, the new link after it, everything else as it was.
@@ -46,8 +43,8 @@ public sealed class EditModeEndToEndTests
         Assert.Equal(findingsBefore, ContentCheck.Run(content).AllFindings().ToList());
 
         // The phone fetched the page again: the new link button at the lower left, the video over what was text.
-        var first = PhoneScreenshot.Load(folder.File("shots"), "edit-before.png");
-        var last = PhoneScreenshot.Load(folder.File("shots"), "edit-after.png");
+        var first = PhoneScreenshot.Load(sample.Outside("shots"), "edit-before.png");
+        var last = PhoneScreenshot.Load(sample.Outside("shots"), "edit-after.png");
         // (Counted every second pixel: the strip's 175 points, the band's 1,500.)
         var newLink = new Rect(50, 698, 70, 10);
         Assert.True(last.Count(newLink, c => PhoneScreenshot.Near(s_linkColour, c, 0.1f)) > 120, "the new link button on the phone");

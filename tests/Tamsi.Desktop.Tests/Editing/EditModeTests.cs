@@ -1,30 +1,27 @@
 using System.Numerics;
 using Tamsi.Desktop.Editing;
 using Tamsi.Platform.Ar;
-using Tamsi.Service;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Editing;
 
 public sealed class EditModeTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly SampleCopy _sample = new();
     private readonly TestHost _host = TestHost.Create();
     private readonly EditMode _mode;
 
     public EditModeTests()
     {
-        SourceTree.CopyFolder(PublicationServerOptions.SampleContentFolder, _folder.Path);
-        Assert.True(DeskFile.TryLoad(Path.Combine(_folder.Path, "desk.json"), out var desk, out var error), error);
         // The camera over page 3; the phone tracks nothing, so that page is edited.
-        ArTrackingEngine.Install(_host.Engine, desk).Camera.JumpTo(new Vector3(0.25f, 0.4f, 0.34f));
-        _mode = new EditMode(_host.Engine, _folder.Path);
+        ArTrackingEngine.Install(_host.Engine, _sample.Desk).Camera.JumpTo(new Vector3(0.25f, 0.4f, 0.34f));
+        _mode = new EditMode(_host.Engine, _sample.Root);
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        _folder.Dispose();
+        _sample.Dispose();
     }
 
     [Fact]
@@ -47,6 +44,6 @@ public sealed class EditModeTests : IDisposable
 
         _mode.Run(new EditCommand.Save());
         Assert.False(editor.Document.IsDirty);
-        Assert.Contains("\"showInPopup\": false", File.ReadAllText(Path.Combine(_folder.Path, "records/12/3.json")));
+        Assert.Contains("\"showInPopup\": false", File.ReadAllText(_sample.File("records/12/3.json")));
     }
 }

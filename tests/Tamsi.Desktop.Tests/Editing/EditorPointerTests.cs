@@ -1,29 +1,23 @@
 using System.Numerics;
 using Tamsi.Desktop.Editing;
-using Tamsi.Platform.Ar;
-using Tamsi.Service;
-using Tamsi.Service.Content;
-using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Editing;
 
 public sealed class EditorPointerTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly SampleCopy _sample = new();
     private readonly PageEditor _editor;
     private readonly PageInCamera _camera;
     private readonly EditorPointer _pointer = new();
 
     public EditorPointerTests()
     {
-        SourceTree.CopyFolder(PublicationServerOptions.SampleContentFolder, _folder.Path);
-        Assert.True(DeskFile.TryLoad(Path.Combine(_folder.Path, "desk.json"), out var desk, out _));
-        _editor = PageEditor.Open(new ContentFolder(_folder.Path), desk.FindPage("brochure-12-page-1")!);
+        _editor = _sample.OpenEditor("brochure-12-page-1");
         // Page 1 seen on the phone turned by 25° and tilted by 30°.
         _camera = new PageInCamera(_editor.Document.Aspect, 25, 30);
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => _sample.Dispose();
 
     [Fact]
     public void A_drag_on_the_tilted_page_moves_the_item_under_the_pointer_by_the_paper_distance_as_one_step()

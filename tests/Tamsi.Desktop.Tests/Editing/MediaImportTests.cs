@@ -1,32 +1,26 @@
 using System.Diagnostics;
 using Tamsi.Desktop.Editing;
-using Tamsi.Platform.Ar;
-using Tamsi.Service;
-using Tamsi.Service.Content;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Editing;
 
 public sealed class MediaImportTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly SampleCopy _sample = new();
     private readonly string _content;
-    private readonly ContentFolder _contentFolder;
 
     public MediaImportTests()
     {
-        _content = _folder.File("content");
-        SourceTree.CopyFolder(PublicationServerOptions.SampleContentFolder, _content);
-        _contentFolder = new ContentFolder(_content);
-        Directory.CreateDirectory(_folder.File("elsewhere"));
+        _content = _sample.Root;
+        Directory.CreateDirectory(_sample.Outside("elsewhere"));
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => _sample.Dispose();
 
     [Fact]
     public void A_file_from_elsewhere_is_copied_into_media_under_a_plain_name_and_served_from_there()
     {
-        var source = _folder.File("elsewhere/Sommer klip (endelig).mp4");
+        var source = _sample.Outside("elsewhere/Sommer klip (endelig).mp4");
         File.Copy(Path.Combine(_content, "media/video/welcome.mp4"), source);
 
         var address = Import(source, "video");
@@ -35,7 +29,7 @@ public sealed class MediaImportTests : IDisposable
         Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(_content, "media/video/Sommer-klip--endelig-.mp4")));
         // The same file again is the same address; another file of that name gets a number, the first stays.
         Assert.Equal(address, Import(source, "video"));
-        var other = _folder.File("elsewhere/other/Sommer klip (endelig).mp4");
+        var other = _sample.Outside("elsewhere/other/Sommer klip (endelig).mp4");
         Directory.CreateDirectory(Path.GetDirectoryName(other)!);
         File.WriteAllText(other, "another clip");
         Assert.Equal("{SERVER_URL}media/video/Sommer-klip--endelig--2.mp4", Import(other, "video"));
@@ -54,26 +48,25 @@ public sealed class MediaImportTests : IDisposable
     [Fact]
     public void A_special_file_or_a_media_folder_linked_out_is_refused_and_nothing_is_written_outside()
     {
-        var fifo = _folder.File("elsewhere/pipe.mp4");
+        var fifo = _sample.Outside("elsewhere/pipe.mp4");
         Shell($"mkfifo '{fifo}'");
         Assert.Throws<ContentWriteRefusedException>(() => Import(fifo, "video"));
 
-        var source = _folder.File("elsewhere/clip.mp4");
+        var source = _sample.Outside("elsewhere/clip.mp4");
         File.WriteAllText(source, "clip");
-        Directory.CreateDirectory(_folder.File("outside"));
-        Shell($"rm -r '{_content}/media/video' && ln -s '{_folder.File("outside")}' '{_content}/media/video'");
+        Directory.CreateDirectory(_sample.Outside("outside"));
+        Shell($"rm -r '{_content}/media/video' && ln -s '{_sample.Outside("outside")}' '{_content}/media/video'");
         Assert.Contains("is a link", Assert.Throws<ContentWriteRefusedException>(() => Import(source, "video")).Message);
-        Assert.Empty(Directory.GetFiles(_folder.File("outside")));
+        Assert.Empty(Directory.GetFiles(_sample.Outside("outside")));
     }
 
     [Fact]
     public void A_picture_chosen_for_a_gallery_picture_fills_its_addresses_and_proportions()
     {
-        Assert.True(DeskFile.TryLoad(Path.Combine(_content, "desk.json"), out var desk, out _));
-        var editor = PageEditor.Open(_contentFolder, desk.FindPage("brochure-12-page-1")!);
+        var editor = _sample.OpenEditor("brochure-12-page-1");
         var gallery = editor.Add(ItemKind.Gallery);
         editor.Document.AddImage(gallery, "");
-        var picture = _folder.File("elsewhere/kage.png");
+        var picture = _sample.Outside("elsewhere/kage.png");
         File.WriteAllBytes(picture, TestPng.Gradient(30, 20));
 
         Assert.True(editor.UseFile("mediumUrl", 0, picture));
@@ -85,7 +78,7 @@ public sealed class MediaImportTests : IDisposable
         Assert.Equal("", editor.Document.ImageText(gallery, 0, "mediumUrl"));
     }
 
-    private string Import(string source, string folder) => MediaImport.Import(new ContentWriteGuard(_contentFolder), _contentFolder, source, folder);
+    private string Import(string source, string folder) => MediaImport.Import(new ContentWriteGuard(_sample.Content), _sample.Content, source, folder);
 
     private static void Shell(string command)
     {

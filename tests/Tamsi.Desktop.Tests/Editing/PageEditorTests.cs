@@ -1,30 +1,21 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tamsi.Desktop.Editing;
-using Tamsi.Platform.Ar;
-using Tamsi.Service;
 using Tamsi.Service.Checking;
-using Tamsi.Service.Content;
-using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Editing;
 
 public sealed class PageEditorTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly SampleCopy _sample = new();
 
-    public PageEditorTests()
-    {
-        SourceTree.CopyFolder(PublicationServerOptions.SampleContentFolder, _folder.Path);
-    }
-
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => _sample.Dispose();
 
     [Fact]
     public void Moving_an_item_and_adding_a_link_saves_them_and_the_check_finds_nothing_new()
     {
-        var before = ContentCheck.Run(_folder.Path).AllFindings().ToList();
-        var editor = PageEditor.Open(new ContentFolder(_folder.Path), Page("brochure-12-page-1"));
+        var before = ContentCheck.Run(_sample.Root).AllFindings().ToList();
+        var editor = _sample.OpenEditor("brochure-12-page-1");
         var saved = 0;
         editor.Saved += _ => saved++;
 
@@ -37,10 +28,10 @@ public sealed class PageEditorTests : IDisposable
         editor.Document.SetText(link, "linkUrl", "https://tamsi.example/ny");
         Assert.True(editor.Save());
 
-        var record = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder.Path, "records/12/1.json")))!;
+        var record = JsonNode.Parse(File.ReadAllText(_sample.File("records/12/1.json")))!;
         Assert.Equal(27.07, record["arContent"]![0]!["contentData"]!["top"]!.GetValue<double>());
         Assert.Equal(3, record["arContent"]![link]!["contentType"]!.GetValue<int>());
-        Assert.Equal(before, ContentCheck.Run(_folder.Path).AllFindings().ToList());
+        Assert.Equal(before, ContentCheck.Run(_sample.Root).AllFindings().ToList());
         Assert.Empty(editor.ItemFindings);
         Assert.Equal(2, saved);
         Assert.Contains("finds nothing", editor.Status);
@@ -49,10 +40,10 @@ public sealed class PageEditorTests : IDisposable
     [Fact]
     public void A_save_over_a_change_made_on_disk_is_refused_and_offers_a_reload()
     {
-        var editor = PageEditor.Open(new ContentFolder(_folder.Path), Page("brochure-12-page-1"));
+        var editor = _sample.OpenEditor("brochure-12-page-1");
         editor.SelectId(102);
         editor.DeleteSelected();
-        var path = Path.Combine(_folder.Path, "records/12/1.json");
+        var path = _sample.File("records/12/1.json");
         var theirs = File.ReadAllText(path).Replace("om-tamsi", "om-os", StringComparison.Ordinal);
         File.WriteAllText(path, theirs);
 
@@ -69,7 +60,7 @@ public sealed class PageEditorTests : IDisposable
     [Fact]
     public void A_broken_link_address_is_a_finding_of_that_item_after_the_save()
     {
-        var editor = PageEditor.Open(new ContentFolder(_folder.Path), Page("brochure-12-page-1"));
+        var editor = _sample.OpenEditor("brochure-12-page-1");
         editor.SelectId(102);
         editor.Document.SetText(editor.Selected, "linkUrl", "ftp://tamsi.example/");
 
@@ -82,7 +73,7 @@ public sealed class PageEditorTests : IDisposable
     [Fact]
     public void Findings_of_the_selected_item_follow_the_fields_as_they_are_typed_before_any_save()
     {
-        var editor = PageEditor.Open(new ContentFolder(_folder.Path), Page("brochure-12-page-1"));
+        var editor = _sample.OpenEditor("brochure-12-page-1");
         editor.SelectId(101);
 
         Assert.Empty(editor.LiveFindings(0));
@@ -93,11 +84,5 @@ public sealed class PageEditorTests : IDisposable
         editor.Undo();
         editor.Undo();
         Assert.Empty(editor.LiveFindings(0));
-    }
-
-    private DeskPage Page(string name)
-    {
-        Assert.True(DeskFile.TryLoad(Path.Combine(_folder.Path, "desk.json"), out var desk, out var error), error);
-        return desk.FindPage(name)!;
     }
 }
