@@ -36,4 +36,7 @@ public abstract record ScriptAction
     public sealed record Screenshot(string FileName) : ScriptAction;
 
     public sealed record Quit : ScriptAction;
+
+    /// <summary>A line for the publisher's edit mode.</summary>
+    public sealed record Edit(Editing.EditCommand Command) : ScriptAction;
 }

@@ -25,7 +25,8 @@ public static class ScriptParser
         at SECONDS turn portrait|landscape
         at SECONDS screenshot NAME.png
         at SECONDS quit
-        """;
+        at SECONDS edit ...  (edit mode; see below)
+        """ + "\n" + Editing.EditCommand.Grammar;
 
     public static IReadOnlyList<ScriptStep> ParseFile(string path)
     {
@@ -111,6 +112,7 @@ public static class ScriptParser
             }),
             "screenshot" when args.Length == 1 => new ScriptAction.Screenshot(ScreenshotName(args[0])),
             "quit" when args.Length == 0 => new ScriptAction.Quit(),
+            "edit" => new ScriptAction.Edit(Editing.EditCommand.Parse(args)),
             _ => throw new FormatException($"unknown command or wrong number of values for '{words[2]}'"),
         };
         return new ScriptStep(at, lineNumber, action);

@@ -30,6 +30,9 @@ public sealed class ScriptRunner
     /// <summary>The help key was pressed; the host shows or hides the controls.</summary>
     public event Action? HelpPressed;
 
+    /// <summary>An edit line ran; the edit mode carries it out.</summary>
+    public event Action<Editing.EditCommand>? EditRequested;
+
     public bool IsFinished => _next >= _steps.Count;
 
     /// <summary>Why the run cannot go on (a line the phone refused, such as a page the desk no longer holds); null while it can.</summary>
@@ -126,6 +129,9 @@ public sealed class ScriptRunner
             case ScriptAction.Quit:
                 QuitRequested = true;
                 break;
+            case ScriptAction.Edit edit:
+                EditRequested?.Invoke(edit.Command);
+                break;
         }
 
         return true;
@@ -148,6 +154,7 @@ public sealed class ScriptRunner
         ScriptAction.Motion m => $"phone {m.Kind.ToString().ToLowerInvariant()} {m.Degrees:0.###}",
         ScriptAction.App a => $"app {(a.Background ? "pause" : "resume")}",
         ScriptAction.Screenshot s => $"screenshot {s.FileName}",
+        ScriptAction.Edit e => e.Command.ToString(),
         _ => "quit",
     };
 }

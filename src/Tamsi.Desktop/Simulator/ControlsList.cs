@@ -24,6 +24,7 @@ public static class ControlsList
         ("N", "Network on / off"),
         ("P", "App to the background / back"),
         ("F1", "Show or hide all controls"),
+        ("F2", "Edit mode (with --content)"),
         ("F12", "Save a screenshot"),
     ];
 }

@@ -64,6 +64,9 @@ public sealed class SimulatorPanel : IDisposable
         _picture = new PanelPicture(font);
     }
 
+    /// <summary>Switches the publisher's edit mode; the panel offers its button only when set.</summary>
+    public Action? EditPressed { get; set; }
+
     /// <summary>Whether the full list of controls lies over the window (F1).</summary>
     public bool ShowAllControls { get; set; }
 
@@ -126,6 +129,8 @@ public sealed class SimulatorPanel : IDisposable
         y += ButtonHeight + 8f;
         if (Button(4, new Rect(x, y, half, ButtonHeight), _phone.AppInBackground ? "Bring app back (P)" : "App to background (P)", _phone.AppInBackground ? Off : ButtonColor, interactive, mouse))
             _phone.SetAppInBackground(!_phone.AppInBackground);
+        if (EditPressed is { } edit && Button(5, new Rect(x + half + 10f, y, half, ButtonHeight), "Edit page (F2)", Accent, interactive, mouse))
+            edit();
         y += ButtonHeight + 12f;
 
         _drawing.Text(frameText.Bytes, frameText.Version, false, Rounded(x, y), RegularSize, Text);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tamsi.Desktop.Editing;
 using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Input;
 using Tamsi.Desktop.Rendering;
@@ -39,6 +40,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly SimulatorPanel _panel;
     private readonly ScanningViewMark _scanningViewMark = new();
     private readonly HomeScreen _homeScreen;
+    private readonly EditMode? _editMode;
+    private readonly EditorView? _editor;
     private RenderTexture2D _screen;
     private int _screenWidth;
     private int _screenHeight;
@@ -74,6 +77,17 @@ public sealed class DesktopWindow : IDisposable
         _controls.ScreenshotPressed += () => _screenshotAsked = true;
         if (script is not null)
             script.HelpPressed += ToggleControls;
+        // Edit mode is for the publisher's own folder being previewed.
+        if (options.ContentFolder is { } content && !options.Offline)
+        {
+            var usage = new UsageSummaryClient(engine.Services.Get<Tamsi.Platform.Net.WebTransport>().Client, new Uri(Tamsi.App.Publication.ServiceSettings.BaseUrl));
+            _editMode = new EditMode(engine, content, usage, waitForUsage: script is not null);
+            _editor = new EditorView(_editMode, phone, _textures, _font);
+            _panel.EditPressed = _editMode.Toggle;
+            _editor.ScreenshotPressed += () => _screenshotAsked = true;
+            if (script is not null)
+                script.EditRequested += _editMode.Run;
+        }
     }
 
     /// <summary>
@@ -102,7 +116,7 @@ public sealed class DesktopWindow : IDisposable
             _layout = WindowLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _phone.Screen.Width, _phone.Screen.Height, _phone.Screen.Profile.WindowScale);
             LogLayoutChange();
 
-            if (_script is null)
+            if (_script is null && _editMode is not { IsOn: true })
                 _controls.Poll(_layout, (float)delta, _panel.ShowAllControls || _layout.IsOnPanel(Raylib.GetMousePosition()));
             _script?.BeforeFrame(frameTime);
             _phone.BeforeFrame(frameTime, (float)delta);
@@ -201,6 +215,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ClearBackground(WindowBackground);
         DrawPhone();
         _panel.Draw(_layout.Panel);
+        _editor?.Draw(_layout, interactive: _script is null);
         if (_panel.ShowAllControls)
             _panel.DrawControlsOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();

@@ -33,6 +33,32 @@ public static class ContentCheck
         return new Checker(content).Check();
     }
 
+    /// <summary>
+    /// What the check finds in item <paramref name="index"/> of a record's text as it would
+    /// stand in <paramref name="folder"/> (a page <paramref name="pageAspect"/> times as tall as
+    /// wide): an editor's findings as the publisher types. Null when the text names no such item.
+    /// </summary>
+    public static CheckedItem? CheckItem(string folder, string recordJson, int index, float pageAspect)
+    {
+        var text = recordJson
+            .Replace(PageRecordStore.ServerUrlPlaceholder, MediaCheck.ServiceUrl, StringComparison.Ordinal)
+            .Replace(PageRecordStore.ServerHostPlaceholder, MediaCheck.ServiceHost, StringComparison.Ordinal);
+        ArTrackingImage? record;
+        try
+        {
+            record = PublicationJson.ReadTrackingImage(text);
+        }
+        catch (JsonReadException)
+        {
+            return null;
+        }
+
+        if (record?.ArContent is not { } items || index < 0 || index >= items.Count)
+            return null;
+        var (canvas, _, _) = VeskarImageTarget.FitCanvas(100f * pageAspect, 1000f, record.PageWidth, record.PageHeight);
+        return new Checker(new ContentFolder(folder)).CheckItem(items[index], canvas.X, canvas.Y);
+    }
+
     private sealed record Target(string TargetId, string Page, string BrochureId, string PageIndex)
     {
         public string RecordKey => BrochureId + "/" + PageIndex;
@@ -332,7 +358,7 @@ public static class ContentCheck
             }
         }
 
-        private CheckedItem CheckItem(ArContent content, float canvasWidth, float canvasHeight)
+        internal CheckedItem CheckItem(ArContent content, float canvasWidth, float canvasHeight)
         {
             var data = content.ContentData;
             var kind = (int)content.ContentType;
