@@ -124,6 +124,7 @@ public sealed class RunningApp : IAsyncDisposable
         _transport = new WebTransport(http);
         if (!DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error))
             throw new InvalidOperationException(error);
+        var pixels = fromPixels ? PixelRecognition.BackEnds(RecognitionSource.Pixels) : null;
         AppHost.Install(Engine, new AppBackends
         {
             Transport = _transport,
@@ -137,11 +138,11 @@ public sealed class RunningApp : IAsyncDisposable
                 ? new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = 0.5 }
                 : new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
             CloudRecognition = new HttpCloudRecognitionService(_transport.Client, new Uri(_server.BaseUrl)),
+            PixelTracker = pixels?.Tracker,
+            PictureEncoder = pixels?.Encoder,
             InstallVideo = engine => engine.Services.Set<IVideoPlayerFactory>(new BenchVideoPlayerFactory(_players)),
         });
         Ar = ArTrackingEngine.Find(Engine)!;
-        if (fromPixels)
-            PixelRecognition.Install(Ar, RecognitionSource.Pixels);
         InputState.Of(Engine).QueueScreen(540, 960, ScreenOrientation.Portrait, new Rect(0, 0, 540, 924));
         Ar.Camera.JumpTo(new System.Numerics.Vector3(3f, 0.4f, 3f));
         Engine.LoadSceneNow(TamsiScenes.Register(Engine));

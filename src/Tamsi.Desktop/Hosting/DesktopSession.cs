@@ -86,6 +86,7 @@ public sealed class DesktopSession : IAsyncDisposable
             PhonePlatform = options.Platform ?? profile.Platform,
         };
         var engine = new Engine(time);
+        var pixels = PixelRecognition.BackEnds(options.Recognition);
         AppHost.Install(engine, new AppBackends
         {
             Transport = transport,
@@ -100,12 +101,13 @@ public sealed class DesktopSession : IAsyncDisposable
             // a landscape picture would keep tracking pages that are far off the screen's sides.
             Tracking = new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds },
             CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
+            PixelTracker = pixels?.Tracker,
+            PictureEncoder = pixels?.Encoder,
             InstallVideo = installVideo,
             Observe = observe,
             WarmUpForFirstPage = true,
         });
         ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
-        PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);
         PixelRecognition.InstallCamera(ArTrackingEngine.Find(engine)!, options.Camera, options.CameraFieldOfView);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
@@ -143,8 +145,10 @@ public sealed class DesktopSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // A real camera's reader thread stops with the session.
-        ArTrackingEngine.Find(Engine)?.CameraDevice.FrameSource?.Dispose();
+        // A real camera's reader thread stops with the session, and the tracker's native buffers go.
+        var ar = ArTrackingEngine.Find(Engine);
+        ar?.CameraDevice.FrameSource?.Dispose();
+        (ar?.PixelTracker as IDisposable)?.Dispose();
         Engine.Dispose();
         if (Connection is not null)
             await Connection.DisposeAsync().ConfigureAwait(false);
