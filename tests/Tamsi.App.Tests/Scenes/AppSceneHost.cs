@@ -31,9 +31,10 @@ namespace Tamsi.App.Tests.Scenes;
 /// the local service in-process, the AR engine over the sample desk asking the service's cloud
 /// endpoint, preferences and the device in a data folder, the fake video player factory and a
 /// recording browser; the app's scenes registered and the start-up scene loaded. Pages are
-/// recognised and tracked from the camera picture (an upright 480 × 640 one) as the program
-/// ships, or from the desk's geometry for a test about that. The camera starts looking at the
-/// empty desk.
+/// recognised from the desk's geometry, or, for the tests about recognition, from the camera
+/// picture (an upright 480 × 640 one) with the tracker and encoder the program ships; that
+/// costs about fifty times the processor time, so the tests about what follows a recognised
+/// page keep the geometry. The camera starts looking at the empty desk.
 /// </summary>
 public sealed class AppSceneHost : IDisposable
 {
@@ -47,9 +48,9 @@ public sealed class AppSceneHost : IDisposable
     private readonly PixelPageTracker? _tracker;
 
     /// <param name="dataFolder">Keeps the preferences across launches; a fresh folder when not given.</param>
-    /// <param name="recognition">Where pages are recognised from; the camera picture, as shipped, unless the test is about the geometry.</param>
+    /// <param name="recognition">Where pages are recognised from: the camera picture, as shipped, for the tests about recognition.</param>
     public AppSceneHost(
-        LocalServiceFixture service, string? dataFolder = null, SystemLanguage language = SystemLanguage.English, RecognitionSource recognition = RecognitionSource.Pixels)
+        LocalServiceFixture service, string? dataFolder = null, SystemLanguage language = SystemLanguage.English, RecognitionSource recognition = RecognitionSource.Geometry)
     {
         if (dataFolder is null)
         {

@@ -23,7 +23,8 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
 
     public ScanningSceneTests(LocalServiceFixture service)
     {
-        _app = new AppSceneHost(service);
+        // Recognition as the program ships it: from the camera picture.
+        _app = new AppSceneHost(service, recognition: RecognitionSource.Pixels);
         _app.StartAppAndCloseInfo();
     }
 
