@@ -2,6 +2,7 @@ using Tamsi.App.Hosting;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 
@@ -59,6 +60,9 @@ public static class DesktopApp
                 SystemLog.Warning(noVideo);
                 installVideo = null;
             }
+
+            if (options.Recognition == RecognitionSource.Pixels && NativeLibraryCheck.VisionProblem() is { } noVision)
+                SystemLog.Warning(noVision);
 
             // A scripted run steps a fixed delta and waits for the work in flight, so the same
             // script gives the same frames; its calendar moves with the frames, from now, so

@@ -139,9 +139,8 @@ public sealed class DesktopSession : IAsyncDisposable
     /// <summary>The desk of the offline variant: the built-in pages, in the streaming assets.</summary>
     public static string OfflineDeskFolder => Path.Combine(StreamingAssetsFolder, "offline");
 
-    /// <summary>The sample publication that ships beside the publication service.</summary>
-    public static string SampleContentFolder =>
-        Path.Combine(Path.GetDirectoryName(typeof(PublicationServer).Assembly.Location) ?? AppContext.BaseDirectory, "SampleContent");
+    /// <summary>The sample publication that ships beside the program and its service (a single-file program has no assembly paths to go by).</summary>
+    public static string SampleContentFolder => PublicationServerOptions.SampleContentFolder;
 
     public async ValueTask DisposeAsync()
     {
