@@ -34,13 +34,22 @@ public sealed class ErrorManagerTests : IClassFixture<ScriptedServiceServer>, ID
         Assert.Equal([("CloudError", "UPDATE_ERROR_NO_NETWORK_CONNECTION")], ReportsSent());
     }
 
+    /// <summary>The four states that show the reader an alert; every other state is only reported.</summary>
+    private static readonly string[] s_alertingStates =
+    [
+        "INIT_ERROR_NO_NETWORK_CONNECTION",
+        "INIT_ERROR_SERVICE_NOT_AVAILABLE",
+        "UPDATE_ERROR_NO_NETWORK_CONNECTION",
+        "UPDATE_ERROR_SERVICE_NOT_AVAILABLE",
+    ];
+
     public static TheoryData<string, bool, bool> EveryState()
     {
         var data = new TheoryData<string, bool, bool>();
-        foreach (var state in Enum.GetValues<CloudInitState>())
-            data.Add(state.ToString(), state is CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION or CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, false);
-        foreach (var state in Enum.GetValues<CloudUpdateState>())
-            data.Add(state.ToString(), state is CloudUpdateState.UPDATE_ERROR_NO_NETWORK_CONNECTION or CloudUpdateState.UPDATE_ERROR_SERVICE_NOT_AVAILABLE, true);
+        foreach (var state in Enum.GetNames<CloudInitState>())
+            data.Add(state, s_alertingStates.Contains(state), false);
+        foreach (var state in Enum.GetNames<CloudUpdateState>())
+            data.Add(state, s_alertingStates.Contains(state), true);
         return data;
     }
 
