@@ -8,18 +8,21 @@ namespace Tamsi.TestSupport;
 /// clock that moves with the frames, a captured system log (the engine's own: hosts of
 /// tests running side by side keep apart) and a place to register platform fakes. One host
 /// per test; dispose it at the end.
-/// Work on other threads (loopback HTTP, decoders) is awaited between frames, so game
-/// time never runs ahead of the network: an answer that arrives is delivered in the next
-/// frame, however long it took in real time.
+/// Frames are stepped by the platform's <see cref="FixedStepDriver"/>, as scripted runs of the
+/// program are: work on other threads (loopback HTTP, decoders, workers) is awaited between
+/// frames, so game time never runs ahead of it and an answer is delivered in the next frame,
+/// however long it took in real time.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
+    private readonly FixedStepDriver _driver;
     private TestInput? _input;
 
     private TestHost(int randomSeed)
     {
-        Time = new ManualTimeSource();
+        Time = new SteppedTimeSource();
         Engine = new Engine(Time, randomSeed);
+        _driver = new FixedStepDriver(Engine, Time);
         Engine.Services.Set<ISystemLogSink>(Log);
         // Web requests of tests that bring no transport of their own stay on this machine.
         var http = new HttpSettings();
@@ -29,7 +32,7 @@ public sealed class TestHost : IDisposable
 
     public Engine Engine { get; }
 
-    public ManualTimeSource Time { get; }
+    public SteppedTimeSource Time { get; }
 
     public CapturedLog Log { get; } = new();
 
@@ -42,29 +45,35 @@ public sealed class TestHost : IDisposable
     public PlatformServices Services => Engine.Services;
 
     /// <summary>Seconds each frame covers.</summary>
-    public double FrameDelta { get; set; } = 1.0 / 60.0;
+    public double FrameDelta
+    {
+        get => _driver.FrameDelta;
+        set => _driver.FrameDelta = value;
+    }
 
     /// <summary>
-    /// Whether to wait for external operations (HTTP in flight) before each frame. Turn off
-    /// to let frames run while a request is outstanding.
+    /// Whether to wait for external operations (HTTP in flight, workers) before each frame. Turn
+    /// off to let frames run while a request is outstanding.
     /// </summary>
-    public bool AwaitExternalWork { get; set; } = true;
+    public bool AwaitExternalWork
+    {
+        get => _driver.AwaitWorkInFlight;
+        set => _driver.AwaitWorkInFlight = value;
+    }
 
     /// <summary>Longest real time to wait for external work before a frame.</summary>
-    public TimeSpan ExternalWorkTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan ExternalWorkTimeout
+    {
+        get => _driver.WorkTimeout;
+        set => _driver.WorkTimeout = value;
+    }
 
     public static TestHost Create(int randomSeed = 1234) => new(randomSeed);
 
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
 
     /// <summary>Runs one frame.</summary>
-    public void Step()
-    {
-        if (AwaitExternalWork)
-            Engine.MainThread.WaitForOperations(ExternalWorkTimeout);
-        Time.Advance(TimeSpan.FromSeconds(FrameDelta));
-        Engine.RunFrame(FrameDelta);
-    }
+    public void Step() => _driver.Step();
 
     public void StepFrames(int frames)
     {

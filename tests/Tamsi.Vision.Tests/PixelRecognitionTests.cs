@@ -1,13 +1,15 @@
 using System.Numerics;
 using System.Security.Cryptography;
+using Tamsi.App.Hosting;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Service;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Vision.Tests;
 
-/// <summary>The engine recognising and tracking from pixels against the real service on loopback.</summary>
+/// <summary>The engine recognising and tracking from pixels against the real service on loopback, installed by the app's host as the program ships.</summary>
 public sealed class PixelRecognitionTests
 {
     [Theory]
@@ -19,11 +21,20 @@ public sealed class PixelRecognitionTests
         await using var server = await PublicationServer.StartAsync(new PublicationServerOptions { DataFolder = folder.Path });
         using var client = PinnedClient(server.CertificateThumbprint);
         using var host = TestHost.Create();
-        var settings = new ArTrackingSettings { Recognition = RecognitionSource.Pixels, InitializationDelaySeconds = 0 };
-        var ar = ArTrackingEngine.Install(host.Engine, SampleDesk.Desk, settings, new HttpCloudRecognitionService(client, new Uri(server.BaseUrl)));
         using var tracker = new PixelPageTracker();
-        ar.PixelTracker = tracker;
-        ar.PictureEncoder = new JpegQueryEncoder();
+        AppHost.Install(host.Engine, new AppBackends
+        {
+            Transport = host.Transport,
+            Device = new DeviceInfo(folder.File("device"), SourceTree.Assets),
+            Browser = new RecordingUrlLauncher(),
+            Desk = SampleDesk.Desk,
+            Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0 },
+            CloudRecognition = new HttpCloudRecognitionService(client, new Uri(server.BaseUrl)),
+            PixelTracker = tracker,
+            PictureEncoder = new JpegQueryEncoder(),
+        });
+        var ar = ArTrackingEngine.Find(host.Engine)!;
+        Assert.True(ar.UsesPixels);
         var handlerObject = host.CreateObject("Cloud handler");
         var cloud = handlerObject.AddComponent(new CloudRecognition());
         var handler = new TrackingHandler(host);

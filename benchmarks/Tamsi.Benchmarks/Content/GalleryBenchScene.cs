@@ -27,13 +27,16 @@ internal sealed class GalleryBenchScene : IDisposable
     public const double FrameDelta = 1.0 / 30.0;
 
     private readonly WebTransport _transport;
+    private readonly FixedStepDriver _driver;
     private readonly ISystemLogSink _previousSink;
 
     public GalleryBenchScene()
     {
         _previousSink = SystemLog.Sink;
         SystemLog.Sink = new QuietLog();
-        Engine = new Engine(new FixedTimeSource(), randomSeed: 1);
+        var time = new SteppedTimeSource(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
+        Engine = new Engine(time, randomSeed: 1);
+        _driver = new FixedStepDriver(Engine, time);
         _transport = new WebTransport(new HttpSettings(), new MemoryMedia());
         Engine.Services.Set(_transport);
         Input = InputState.Of(Engine);
@@ -104,9 +107,7 @@ internal sealed class GalleryBenchScene : IDisposable
     /// <summary>One frame: network answers in, the frame, its draw list through the GPU texture cache.</summary>
     public void Step(double delta = FrameDelta)
     {
-        if (Engine.MainThread.PendingOperations > 0)
-            Engine.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
-        Engine.RunFrame(delta);
+        _driver.Step(delta);
         Textures.BeginFrame(Engine.Clock.FrameCount);
         var list = RenderSystem.Of(Engine).DrawList;
         for (var p = 0; p < list.PassCount; p++)
@@ -211,14 +212,5 @@ internal sealed class GalleryBenchScene : IDisposable
         public void Write(LogEntry entry)
         {
         }
-    }
-
-    private sealed class FixedTimeSource : ITimeSource
-    {
-        public TimeSpan RealElapsed => TimeSpan.Zero;
-
-        public DateTime UtcNow => new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
-        public DateTime LocalNow => UtcNow;
     }
 }

@@ -22,18 +22,19 @@ namespace Tamsi.Benchmarks.Scenes;
 /// publication on loopback: a 540 × 960 portrait phone of a returning reader (no info screen)
 /// in demo view (every item of a page placed),
 /// videos that open at once and get a new picture every frame,
-/// stepped at 60 frames a second on a clock that moves with the frames. Before a frame it waits
-/// for the network work in flight, so a run is the same every time.
+/// stepped at 60 frames a second by the platform's fixed-step driver, on a clock that moves with
+/// the frames. Before a frame it waits for all work in flight, so a run is the same every time.
 /// </summary>
 public sealed class RunningApp : IAsyncDisposable
 {
     public const double FrameDelta = 1.0 / 60.0;
 
-    private readonly SteppedTime _time = new();
+    private readonly SteppedTimeSource _time = new(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
     private readonly List<BenchVideoPlayer> _players = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamsi-bench-" + Guid.NewGuid().ToString("N"));
     private RunningPublicationServer _server = null!;
     private WebTransport _transport = null!;
+    private FixedStepDriver _driver = null!;
 
     private RunningApp()
     {
@@ -58,8 +59,7 @@ public sealed class RunningApp : IAsyncDisposable
 
     public void Step()
     {
-        if (Engine.MainThread.PendingOperations > 0)
-            Engine.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
+        _driver.WaitForWorkInFlight();
         RunFrame(FrameDelta);
     }
 
@@ -69,9 +69,8 @@ public sealed class RunningApp : IAsyncDisposable
         // Every open video gets a new picture each frame, as a decoder at the screen's rate would give.
         foreach (var player in _players)
             player.Decode();
-        _time.Advance(delta);
         var started = Stopwatch.GetTimestamp();
-        Engine.RunFrame(delta);
+        _driver.RunFrame(delta);
         LastFrameTime = Stopwatch.GetElapsedTime(started);
     }
 
@@ -117,6 +116,7 @@ public sealed class RunningApp : IAsyncDisposable
         returning.Save();
 
         Engine = new Engine(_time, randomSeed: 1);
+        _driver = new FixedStepDriver(Engine, _time) { FrameDelta = FrameDelta };
         // The figures are the output: the app's own log lines are kept out of it.
         Engine.Services.Set<ISystemLogSink>(new QuietLog());
         var http = new HttpSettings();
@@ -124,6 +124,7 @@ public sealed class RunningApp : IAsyncDisposable
         _transport = new WebTransport(http);
         if (!DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error))
             throw new InvalidOperationException(error);
+        var pixels = fromPixels ? PixelRecognition.BackEnds(RecognitionSource.Pixels) : null;
         AppHost.Install(Engine, new AppBackends
         {
             Transport = _transport,
@@ -137,11 +138,11 @@ public sealed class RunningApp : IAsyncDisposable
                 ? new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = 0.5 }
                 : new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
             CloudRecognition = new HttpCloudRecognitionService(_transport.Client, new Uri(_server.BaseUrl)),
+            PixelTracker = pixels?.Tracker,
+            PictureEncoder = pixels?.Encoder,
             InstallVideo = engine => engine.Services.Set<IVideoPlayerFactory>(new BenchVideoPlayerFactory(_players)),
         });
         Ar = ArTrackingEngine.Find(Engine)!;
-        if (fromPixels)
-            PixelRecognition.Install(Ar, RecognitionSource.Pixels);
         InputState.Of(Engine).QueueScreen(540, 960, ScreenOrientation.Portrait, new Rect(0, 0, 540, 924));
         Ar.Camera.JumpTo(new System.Numerics.Vector3(3f, 0.4f, 3f));
         Engine.LoadSceneNow(TamsiScenes.Register(Engine));
@@ -172,18 +173,5 @@ public sealed class RunningApp : IAsyncDisposable
         public void Launch(Uri url)
         {
         }
-    }
-
-    private sealed class SteppedTime : ITimeSource
-    {
-        private TimeSpan _elapsed;
-
-        public TimeSpan RealElapsed => _elapsed;
-
-        public DateTime UtcNow => new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc) + _elapsed;
-
-        public DateTime LocalNow => UtcNow;
-
-        public void Advance(double seconds) => _elapsed += TimeSpan.FromSeconds(seconds);
     }
 }

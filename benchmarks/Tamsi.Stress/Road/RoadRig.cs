@@ -28,17 +28,17 @@ public sealed class RoadRig : IAsyncDisposable
     private readonly TempFolder _data;
     private readonly PristineFolder _folder;
     private readonly WebTransport _transport;
-    private readonly ManualTimeSource _time;
+    private readonly FixedStepDriver _driver;
     private readonly DesktopSession _session;
     private readonly CountingSink _log;
     private CaseOutcome? _current;
 
-    private RoadRig(TempFolder data, PristineFolder folder, WebTransport transport, ManualTimeSource time, DesktopSession session, CountingSink log)
+    private RoadRig(TempFolder data, PristineFolder folder, WebTransport transport, FixedStepDriver driver, DesktopSession session, CountingSink log)
     {
         _data = data;
         _folder = folder;
         _transport = transport;
-        _time = time;
+        _driver = driver;
         _session = session;
         _log = log;
     }
@@ -60,7 +60,7 @@ public sealed class RoadRig : IAsyncDisposable
         SystemLog.Sink = log;
         // Short limits, so a stalled answer costs a case seconds, not a quarter of a minute.
         var transport = new WebTransport(new HttpSettings { SilenceTimeout = TimeSpan.FromSeconds(2), ConnectTimeout = TimeSpan.FromSeconds(2) });
-        var time = new ManualTimeSource();
+        var time = new SteppedTimeSource();
         var options = new DesktopOptions
         {
             DataFolder = Path.Combine(data.Path, "app"),
@@ -72,7 +72,9 @@ public sealed class RoadRig : IAsyncDisposable
         var session = await DesktopSession.StartAsync(options, new TamsiAppScenes(), null, transport, time,
             installVideo: withVideo ? VlcVideoInstaller.Install : null);
         session.Engine.Services.Set<ISystemLogSink>(log);
-        var rig = new RoadRig(data, folder, transport, time, session, log);
+        // Answers wait at most a little longer than the transport's own limits, so a hang shows as a slow case.
+        var driver = new FixedStepDriver(session.Engine, time) { WorkTimeout = TimeSpan.FromSeconds(5) };
+        var rig = new RoadRig(data, folder, transport, driver, session, log);
         Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (_, _) => rig._current?.Seen.Add("alert");
         rig.Step(3);
         return rig;
@@ -218,15 +220,12 @@ public sealed class RoadRig : IAsyncDisposable
         var phone = _session.Phone;
         for (var t = 0.0; t < seconds; t += FrameSeconds)
         {
-            _time.Advance(TimeSpan.FromSeconds(FrameSeconds));
             phone.BeforeFrame(Engine.Clock.GameTime + FrameSeconds, (float)FrameSeconds);
+            _driver.WaitForWorkInFlight();
             var started = Stopwatch.GetTimestamp();
-            Engine.RunFrame(FrameSeconds);
+            _driver.RunFrame(FrameSeconds);
             SlowestFrameMs = Math.Max(SlowestFrameMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             NoteWhatIsOpen();
-            // Answers from the service come in real time; give them a moment each frame.
-            if (Engine.MainThread.PendingOperations > 0)
-                Engine.MainThread.WaitForPostedWork(TimeSpan.FromMilliseconds(30));
         }
     }
 

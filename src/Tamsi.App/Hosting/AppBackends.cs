@@ -37,6 +37,15 @@ public sealed class AppBackends
     /// <summary>Answers the AR engine's cloud queries; null for none (the offline variant, scripted results).</summary>
     public ICloudRecognitionService? CloudRecognition { get; init; }
 
+    /// <summary>
+    /// Follows pages in the camera picture. With <see cref="PictureEncoder"/> pages are recognised
+    /// and tracked from the picture, as the program ships; without either, from the desk's geometry.
+    /// </summary>
+    public IPixelPageTracker? PixelTracker { get; init; }
+
+    /// <summary>Encodes the camera picture a cloud query carries, when pages are recognised from it.</summary>
+    public IQueryPictureEncoder? PictureEncoder { get; init; }
+
     /// <summary>Reads QR codes from camera frames; null: the platform's decoder.</summary>
     public IQrDecoder? QrDecoder { get; init; }
 

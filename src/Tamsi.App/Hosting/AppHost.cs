@@ -20,7 +20,8 @@ public static class AppHost
     /// <summary>
     /// Registers with <paramref name="engine"/>, in this order: the web transport, the
     /// preferences in the device's data folder, the device system, the service addresses, the
-    /// AR engine over the desk, the input, UI and render systems, the video back end (it may
+    /// AR engine over the desk (recognising from the camera picture when the host gave a pixel
+    /// tracker and a picture encoder), the input, UI and render systems, the video back end (it may
     /// read the services before it); then the host's observer sees the engine's app state.
     /// </summary>
     public static void Install(Engine engine, AppBackends backends)
@@ -36,7 +37,7 @@ public static class AppHost
         if (backends.ServiceAddresses is { } addresses)
             ServiceSettings.Configure(engine, addresses);
         if (backends.Desk is { } desk)
-            ArTrackingEngine.Install(engine, desk, backends.Tracking, backends.CloudRecognition);
+            ArTrackingEngine.Install(engine, desk, backends.Tracking, backends.CloudRecognition, backends.PixelTracker, backends.PictureEncoder);
 
         InputState.Of(engine);
         UiSystem.Of(engine);

@@ -2,6 +2,7 @@ using Tamsi.App.Hosting;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 
@@ -63,7 +64,14 @@ public static class DesktopApp
                 installVideo = null;
             }
 
-            return RunSession(options, scenes, steps, time, installVideo, log);
+            if (options.Recognition == RecognitionSource.Pixels && NativeLibraryCheck.VisionProblem() is { } noVision)
+                SystemLog.Warning(noVision);
+
+            // A scripted run steps a fixed delta and waits for the work in flight, so the same
+            // script gives the same frames; its calendar moves with the frames, from now, so
+            // throttles and time-outs measured on it do too.
+            var stepped = options.FixedStep ? SteppedTimeSource.StartingAt(time.UtcNow) : null;
+            return RunSession(options, scenes, steps, stepped, stepped ?? (ITimeSource)time, installVideo, log);
         }
         catch (Exception e)
         {
@@ -77,7 +85,8 @@ public static class DesktopApp
     }
 
     private static int RunSession(
-        DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, MachineTimeSource time, Action<Engine>? installVideo, DesktopLogSink log)
+        DesktopOptions options, IAppScenes scenes, IReadOnlyList<ScriptStep>? steps, SteppedTimeSource? stepped, ITimeSource time, Action<Engine>? installVideo,
+        DesktopLogSink log)
     {
         using var transport = new WebTransport(new HttpSettings());
         // The session (service, desk, engine, scenes) starts on the pool while this thread
@@ -105,9 +114,10 @@ public static class DesktopApp
             // The session was made on the start-up's async flow; the window's frames run on this one.
             session.Engine.MakeCurrent();
             if (steps is not null)
-                SystemLog.Info($"Script: {steps.Count} lines from {options.ScriptFile}");
-            using var window = new DesktopWindow(native, textures, session.Engine, session.Phone, session.Script, options);
-            if (steps is null || options.RealTime)
+                SystemLog.Info($"Script: {steps.Count} lines from {options.ScriptFile}, {(stepped is null ? "in real time" : "at a fixed step")}");
+            var driver = stepped is null ? null : new FixedStepDriver(session.Engine, stepped) { WorkTimeout = DesktopWindow.ScriptedWorkTimeout };
+            using var window = new DesktopWindow(native, textures, session.Engine, session.Phone, session.Script, driver, options);
+            if (driver is null)
                 ArStartUp.CountFromLaunch(session.Engine, LaunchClock.SecondsSinceLaunch);
             window.Run();
             if (session.Script?.Failure is { } failure)

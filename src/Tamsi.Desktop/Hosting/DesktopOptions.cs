@@ -41,6 +41,13 @@ public sealed record DesktopOptions
     /// <summary>A scripted run follows real time and lets frames run while requests are in flight.</summary>
     public bool RealTime { get; init; }
 
+    /// <summary>
+    /// Whether frames step a fixed delta and wait for the work in flight, so the same script
+    /// draws the same pictures: scripted runs, unless asked for real time or fed by a real
+    /// camera, whose frames come at their own pace whatever the frames' game time.
+    /// </summary>
+    public bool FixedStep => ScriptFile is not null && !RealTime && Camera is null;
+
     public string? ScreenshotFolder { get; init; }
 
     public double? QuitAfterSeconds { get; init; }

@@ -86,6 +86,7 @@ public sealed class DesktopSession : IAsyncDisposable
             PhonePlatform = options.Platform ?? profile.Platform,
         };
         var engine = new Engine(time);
+        var pixels = PixelRecognition.BackEnds(options.Recognition);
         AppHost.Install(engine, new AppBackends
         {
             Transport = transport,
@@ -105,12 +106,13 @@ public sealed class DesktopSession : IAsyncDisposable
                 DrawsPictureOffLoop = options.ScriptFile is null || options.RealTime,
             },
             CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
+            PixelTracker = pixels?.Tracker,
+            PictureEncoder = pixels?.Encoder,
             InstallVideo = installVideo,
             Observe = observe,
             WarmUpForFirstPage = true,
         });
         ArTrackingEngine.Find(engine)?.Camera.JumpTo(StartCameraPosition);
-        PixelRecognition.Install(ArTrackingEngine.Find(engine)!, options.Recognition);
         PixelRecognition.InstallCamera(ArTrackingEngine.Find(engine)!, options.Camera, options.CameraFieldOfView);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
@@ -142,14 +144,15 @@ public sealed class DesktopSession : IAsyncDisposable
     /// <summary>The desk of the offline variant: the built-in pages, in the streaming assets.</summary>
     public static string OfflineDeskFolder => Path.Combine(StreamingAssetsFolder, "offline");
 
-    /// <summary>The sample publication that ships beside the publication service.</summary>
-    public static string SampleContentFolder =>
-        Path.Combine(Path.GetDirectoryName(typeof(PublicationServer).Assembly.Location) ?? AppContext.BaseDirectory, "SampleContent");
+    /// <summary>The sample publication that ships beside the program and its service (a single-file program has no assembly paths to go by).</summary>
+    public static string SampleContentFolder => PublicationServerOptions.SampleContentFolder;
 
     public async ValueTask DisposeAsync()
     {
-        // A real camera's reader thread stops with the session.
-        ArTrackingEngine.Find(Engine)?.CameraDevice.FrameSource?.Dispose();
+        // A real camera's reader thread stops with the session, and the tracker's native buffers go.
+        var ar = ArTrackingEngine.Find(Engine);
+        ar?.CameraDevice.FrameSource?.Dispose();
+        (ar?.PixelTracker as IDisposable)?.Dispose();
         Engine.Dispose();
         if (Connection is not null)
             await Connection.DisposeAsync().ConfigureAwait(false);

@@ -7,26 +7,24 @@ namespace Tamsi.Desktop.Hosting;
 
 /// <summary>
 /// Recognition and tracking from the camera picture, when asked for: the OpenCV tracker and
-/// JPEG encoder on the engine. Without OpenCV's native library the program says why and goes
-/// on with the geometry.
+/// JPEG encoder the app host installs. Without OpenCV's native library the program says why and
+/// goes on with the geometry.
 /// </summary>
 public static class PixelRecognition
 {
-    public static void Install(ArTrackingEngine ar, RecognitionSource source)
+    /// <summary>The tracker and encoder for <paramref name="source"/>; none for the geometry, or when OpenCV is missing.</summary>
+    public static (IPixelPageTracker Tracker, IQueryPictureEncoder Encoder)? BackEnds(RecognitionSource source)
     {
-        ar.Settings.Recognition = RecognitionSource.Geometry;
         if (source != RecognitionSource.Pixels)
-            return;
+            return null;
         if (!VisionLibrary.TryLoad(out var problem))
         {
             SystemLog.Warning($"Recognition from pixels is not available ({problem}); pages are recognised from the desk's geometry. Install libgtk-3-0 for OpenCV.");
-            return;
+            return null;
         }
 
-        ar.PixelTracker = new PixelPageTracker();
-        ar.PictureEncoder = new JpegQueryEncoder();
-        ar.Settings.Recognition = RecognitionSource.Pixels;
         SystemLog.Info("Pages are recognised and tracked from the camera picture");
+        return (new PixelPageTracker(), new JpegQueryEncoder());
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -21,8 +22,8 @@ namespace Tamsi.Desktop.Window;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    /// <summary>Longest real time a scripted frame waits for outstanding network work before it runs anyway.</summary>
-    private static readonly TimeSpan ScriptedWorkTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>Longest real time a scripted frame waits for the work in flight before it runs anyway.</summary>
+    public static readonly TimeSpan ScriptedWorkTimeout = TimeSpan.FromSeconds(20);
 
     public static readonly Color WindowBackground = new(40, 43, 48, 255);
     private static readonly Color Body = new(16, 16, 18, 255);
@@ -31,6 +32,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Engine _engine;
     private readonly SimulatedPhone _phone;
     private readonly ScriptRunner? _script;
+    private readonly FixedStepDriver? _driver;
     private readonly DesktopOptions _options;
     private readonly FrameTiming _timing;
     private readonly GpuTextureCache _textures;
@@ -53,19 +55,21 @@ public sealed class DesktopWindow : IDisposable
     private double _frameTextShownAt = double.NegativeInfinity;
     private int _frameTextFps = -1;
     private bool _screenshotAsked;
-    private double _startedAt;
+    private long _startedAt;
     private bool _windowLandscape;
     private bool _windowMinimised;
 
     /// <param name="window">The window opened for the phone's profile; it outlives this loop and closes after it.</param>
     /// <param name="textures">The GPU textures, perhaps warmed while the session started; the caller frees them after the loop.</param>
-    public DesktopWindow(NativeWindow window, GpuTextureCache textures, Engine engine, SimulatedPhone phone, ScriptRunner? script, DesktopOptions options)
+    /// <param name="driver">Steps the frames of a scripted run at a fixed delta; null runs them at the pace of real time.</param>
+    public DesktopWindow(NativeWindow window, GpuTextureCache textures, Engine engine, SimulatedPhone phone, ScriptRunner? script, FixedStepDriver? driver, DesktopOptions options)
     {
         _engine = engine;
         _phone = phone;
         _script = script;
+        _driver = driver;
         _options = options;
-        _timing = new FrameTiming(fixedDelta: script is not null && !options.RealTime, options.FramesPerSecond);
+        _timing = new FrameTiming(fixedDelta: driver is not null, options.FramesPerSecond);
 
         _textures = textures;
         _renderer = new DrawListRenderer(_textures);
@@ -97,7 +101,8 @@ public sealed class DesktopWindow : IDisposable
     public void Run()
     {
         var clock = _engine.Clock;
-        _startedAt = clock.RealTimeSinceStart;
+        // The machine's time: a fixed-step run's clock moves with its frames.
+        _startedAt = Stopwatch.GetTimestamp();
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         while (!Raylib.WindowShouldClose())
         {
@@ -120,10 +125,10 @@ public sealed class DesktopWindow : IDisposable
                 _controls.Poll(_layout, (float)delta, _panel.ShowAllControls || _layout.IsOnPanel(Raylib.GetMousePosition()));
             _script?.BeforeFrame(frameTime);
             _phone.BeforeFrame(frameTime, (float)delta);
-            if (_timing.IsFixed)
-                WaitForNetwork();
-
-            _engine.RunFrame(delta);
+            if (_driver is not null)
+                _driver.Step(delta);
+            else
+                _engine.RunFrame(delta);
             if (_engine.QuitRequested)
                 _phone.CloseApp();
             DrawFrame(delta);
@@ -147,7 +152,7 @@ public sealed class DesktopWindow : IDisposable
 
         if (Raylib.WindowShouldClose())
             SystemLog.Info("Quit: the window was closed");
-        var real = clock.RealTimeSinceStart - _startedAt;
+        var real = Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
         var frames = Math.Max(1, clock.FrameCount);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         SystemLog.Info(string.Create(CultureInfo.InvariantCulture,
@@ -185,14 +190,6 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private void ToggleControls() => _panel.ShowAllControls = !_panel.ShowAllControls;
-
-    private void WaitForNetwork()
-    {
-        // As the test host does: game time does not run ahead of the network, so answers land on the same frame every run.
-        var queue = _engine.MainThread;
-        if (queue.PendingOperations > 0 && !queue.HasQueuedActions)
-            queue.WaitForPostedWork(ScriptedWorkTimeout);
-    }
 
     private void DrawFrame(double delta)
     {

@@ -36,12 +36,15 @@ public sealed class ArTrackingEngine : IFrameEventSource
     private static readonly Action s_nothing = static () => { };
     private Action? _pixelWorkDone;
 
-    private ArTrackingEngine(Engine.Engine engine, Desk desk, ArTrackingSettings settings, ICloudRecognitionService? cloudService)
+    private ArTrackingEngine(
+        Engine.Engine engine, Desk desk, ArTrackingSettings settings, ICloudRecognitionService? cloudService, IPixelPageTracker? pixelTracker, IQueryPictureEncoder? pictureEncoder)
     {
         Engine = engine;
         Desk = desk;
         Settings = settings;
         CloudService = cloudService;
+        PixelTracker = pixelTracker;
+        PictureEncoder = pictureEncoder;
         Camera = new PhoneCamera(settings.VerticalFieldOfView);
         CameraDevice = new ArCameraDevice(this, settings.CameraImageWidth, settings.CameraImageHeight);
         PageTracker = settings.HasPageTracker ? new PageTracker(this) : null;
@@ -67,14 +70,14 @@ public sealed class ArTrackingEngine : IFrameEventSource
     /// <summary>Where cloud queries go; null leaves cloud recognition uninitialised (scripts can still drive it).</summary>
     public ICloudRecognitionService? CloudService { get; set; }
 
-    /// <summary>Follows pages in the camera picture off the frame loop; used when the settings choose pixels.</summary>
-    public IPixelPageTracker? PixelTracker { get; set; }
+    /// <summary>Follows pages in the camera picture off the frame loop, when the host gave one.</summary>
+    public IPixelPageTracker? PixelTracker { get; }
 
-    /// <summary>Encodes the camera picture of a cloud query; used when the settings choose pixels.</summary>
-    public IQueryPictureEncoder? PictureEncoder { get; set; }
+    /// <summary>Encodes the camera picture of a cloud query, when the host gave one.</summary>
+    public IQueryPictureEncoder? PictureEncoder { get; }
 
-    /// <summary>Recognition and tracking come from the camera picture (the settings choose pixels and the host gave a tracker and an encoder).</summary>
-    public bool UsesPixels => Settings.Recognition == RecognitionSource.Pixels && PixelTracker is not null && PictureEncoder is not null;
+    /// <summary>Recognition and tracking come from the camera picture: the host gave a tracker and an encoder. Otherwise from the desk's geometry.</summary>
+    public bool UsesPixels => PixelTracker is not null && PictureEncoder is not null;
 
     /// <summary>The simulated phone's network; off, every cloud call fails as unreachable.</summary>
     public bool NetworkAvailable { get; set; } = true;
@@ -101,14 +104,20 @@ public sealed class ArTrackingEngine : IFrameEventSource
 
     public int EventOrder => FrameEventOrder.ArEngine;
 
-    /// <summary>Makes the engine for <paramref name="engine"/>, registers it as a platform service and as a frame event source.</summary>
-    public static ArTrackingEngine Install(Engine.Engine engine, Desk desk, ArTrackingSettings? settings = null, ICloudRecognitionService? cloudService = null)
+    /// <summary>
+    /// Makes the engine for <paramref name="engine"/>, registers it as a platform service and as a
+    /// frame event source. With <paramref name="pixelTracker"/> and <paramref name="pictureEncoder"/>
+    /// pages are recognised and tracked from the camera picture, otherwise from the desk's geometry.
+    /// </summary>
+    public static ArTrackingEngine Install(
+        Engine.Engine engine, Desk desk, ArTrackingSettings? settings = null, ICloudRecognitionService? cloudService = null,
+        IPixelPageTracker? pixelTracker = null, IQueryPictureEncoder? pictureEncoder = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(desk);
         if (Find(engine) is { } existing)
             engine.RemoveEventSource(existing);
-        var ar = new ArTrackingEngine(engine, desk, settings ?? new ArTrackingSettings(), cloudService);
+        var ar = new ArTrackingEngine(engine, desk, settings ?? new ArTrackingSettings(), cloudService, pixelTracker, pictureEncoder);
         engine.Services.Set(ar);
         engine.AddEventSource(ar);
         return ar;

@@ -23,9 +23,6 @@ public sealed class ArTrackingSettings
     /// <summary>Whether the engine has an image tracker (and so a tracker of cloud search results).</summary>
     public bool HasPageTracker { get; set; } = true;
 
-    /// <summary>Whether pages are recognised and tracked from the geometry or from the camera picture; pixels need a pixel tracker on the engine.</summary>
-    public RecognitionSource Recognition { get; set; } = RecognitionSource.Geometry;
-
     /// <summary>Share of a page that must be in view for it to be seen (detected, tracked or limited).</summary>
     public float MinVisibleFraction { get; set; } = 0.6f;
 

@@ -5,8 +5,9 @@ namespace Tamsi.Platform.Engine;
 /// <summary>
 /// Hands work from other threads (HTTP completions, decoder results) to the UI thread:
 /// posted actions run in step 2 of the next frame, in the order they were posted.
-/// It also counts external operations in flight, so a test host can wait for them
-/// instead of stepping frames while the network is busy.
+/// It also counts external operations in flight, so the <see cref="FixedStepDriver"/> can wait
+/// for them instead of stepping frames while the network or a worker is busy. Any work a frame
+/// hands off whose result comes back to the frame loop is counted, or fixed-step runs differ.
 /// </summary>
 public sealed class MainThreadQueue : IFrameEventSource
 {
@@ -44,26 +45,7 @@ public sealed class MainThreadQueue : IFrameEventSource
     }
 
     /// <summary>
-    /// For hosts only, never from components: blocks the calling thread until an action is
-    /// queued or no operation is pending, or the timeout passes. Returns whether work is queued.
-    /// </summary>
-    public bool WaitForPostedWork(TimeSpan timeout)
-    {
-        var deadline = timeout;
-        lock (_signalLock)
-        {
-            while (_actions.IsEmpty && PendingOperations > 0)
-            {
-                if (!Monitor.Wait(_signalLock, deadline))
-                    break;
-            }
-        }
-
-        return !_actions.IsEmpty;
-    }
-
-    /// <summary>
-    /// For hosts that step frames at a fixed delta, never from components: blocks the calling
+    /// For the <see cref="FixedStepDriver"/>, never from components: blocks the calling
     /// thread until no operation is pending, so game time does not run on while one is in
     /// flight, even when others finish meanwhile. Gives up when nothing finishes or is posted for
     /// <paramref name="timeout"/>. Returns whether no operation is pending.

@@ -10,9 +10,10 @@ namespace Tamsi.Platform.Ui;
 /// </summary>
 public sealed class Font
 {
-    /// <summary>Where the default font is looked for first, in order, before asking fontconfig.</summary>
+    /// <summary>Where the default font is looked for first, in order, before asking fontconfig: a release ships one beside the program.</summary>
     public static readonly IReadOnlyList<string> DefaultFontPaths =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",

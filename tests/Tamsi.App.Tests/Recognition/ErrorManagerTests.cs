@@ -34,29 +34,22 @@ public sealed class ErrorManagerTests : IClassFixture<ScriptedServiceServer>, ID
         Assert.Equal([("CloudError", "UPDATE_ERROR_NO_NETWORK_CONNECTION")], ReportsSent());
     }
 
+    /// <summary>The four states that show the reader an alert, with its text; every other state is only reported.</summary>
+    private static readonly Dictionary<string, string> s_alertingStates = new()
+    {
+        ["INIT_ERROR_NO_NETWORK_CONNECTION"] = NoNetworkText,
+        ["INIT_ERROR_SERVICE_NOT_AVAILABLE"] = ErrorManager.ServiceErrorText,
+        ["UPDATE_ERROR_NO_NETWORK_CONNECTION"] = NoNetworkText,
+        ["UPDATE_ERROR_SERVICE_NOT_AVAILABLE"] = ErrorManager.ServiceErrorText,
+    };
+
     public static TheoryData<string, string?, bool> EveryState()
     {
         var data = new TheoryData<string, string?, bool>();
-        foreach (var state in Enum.GetValues<CloudInitState>())
-        {
-            data.Add(state.ToString(), state switch
-            {
-                CloudInitState.INIT_ERROR_NO_NETWORK_CONNECTION => NoNetworkText,
-                CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE => ErrorManager.ServiceErrorText,
-                _ => null,
-            }, false);
-        }
-
-        foreach (var state in Enum.GetValues<CloudUpdateState>())
-        {
-            data.Add(state.ToString(), state switch
-            {
-                CloudUpdateState.UPDATE_ERROR_NO_NETWORK_CONNECTION => NoNetworkText,
-                CloudUpdateState.UPDATE_ERROR_SERVICE_NOT_AVAILABLE => ErrorManager.ServiceErrorText,
-                _ => null,
-            }, true);
-        }
-
+        foreach (var state in Enum.GetNames<CloudInitState>())
+            data.Add(state, s_alertingStates.GetValueOrDefault(state), false);
+        foreach (var state in Enum.GetNames<CloudUpdateState>())
+            data.Add(state, s_alertingStates.GetValueOrDefault(state), true);
         return data;
     }
 

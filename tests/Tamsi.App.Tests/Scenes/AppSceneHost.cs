@@ -21,6 +21,7 @@ using Tamsi.Platform.Video;
 using Tamsi.Service;
 using Tamsi.TestSupport;
 using Tamsi.TestSupport.Video;
+using Tamsi.Vision;
 
 namespace Tamsi.App.Tests.Scenes;
 
@@ -29,8 +30,11 @@ namespace Tamsi.App.Tests.Scenes;
 /// a 540 × 960 portrait screen whose top 36 pixels are a notch, the real HTTP client against
 /// the local service in-process, the AR engine over the sample desk asking the service's cloud
 /// endpoint, preferences and the device in a data folder, the fake video player factory and a
-/// recording browser; the app's scenes registered and the start-up scene loaded. The camera
-/// starts looking at the empty desk.
+/// recording browser; the app's scenes registered and the start-up scene loaded. Pages are
+/// recognised from the desk's geometry, or, for the tests about recognition, from the camera
+/// picture (an upright 480 × 640 one) with the tracker and encoder the program ships; that
+/// costs about fifty times the processor time, so the tests about what follows a recognised
+/// page keep the geometry. The camera starts looking at the empty desk.
 /// </summary>
 public sealed class AppSceneHost : IDisposable
 {
@@ -41,9 +45,12 @@ public sealed class AppSceneHost : IDisposable
 
     private readonly TempFolder? _ownFolder;
     private readonly List<string> _lines = new();
+    private readonly PixelPageTracker? _tracker;
 
     /// <param name="dataFolder">Keeps the preferences across launches; a fresh folder when not given.</param>
-    public AppSceneHost(LocalServiceFixture service, string? dataFolder = null, SystemLanguage language = SystemLanguage.English)
+    /// <param name="recognition">Where pages are recognised from: the camera picture, as shipped, for the tests about recognition.</param>
+    public AppSceneHost(
+        LocalServiceFixture service, string? dataFolder = null, SystemLanguage language = SystemLanguage.English, RecognitionSource recognition = RecognitionSource.Geometry)
     {
         if (dataFolder is null)
         {
@@ -56,6 +63,13 @@ public sealed class AppSceneHost : IDisposable
         Transport = new WebTransport(Http);
         Assert.True(DeskFile.TryLoad(Path.Combine(PublicationServerOptions.SampleContentFolder, DeskFile.FileName), out var desk, out var error), error);
         var baseUrl = service.Server.BaseUrl;
+        var pixels = recognition == RecognitionSource.Pixels;
+        if (pixels)
+        {
+            NativeRequirement.Require("OpenCV's native library (apt-get install libgtk-3-0)", VisionLibrary.TryLoad(out _));
+            _tracker = new PixelPageTracker();
+        }
+
         AppHost.Install(Host.Engine, new AppBackends
         {
             Transport = Transport,
@@ -66,8 +80,12 @@ public sealed class AppSceneHost : IDisposable
             QrDecoder = QrDecoder,
             ServiceAddresses = new ServiceEndpoints(baseUrl, service.Server.DemoPageUrl, ServiceSettings.IconBaseFor(baseUrl)),
             Desk = desk,
-            Tracking = new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
+            Tracking = pixels
+                ? new ArTrackingSettings { CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = 0.5 }
+                : new ArTrackingSettings { InitializationDelaySeconds = 0.5 },
             CloudRecognition = new HttpCloudRecognitionService(Transport.Client, new Uri(baseUrl)),
+            PixelTracker = _tracker,
+            PictureEncoder = pixels ? new JpegQueryEncoder() : null,
             InstallVideo = engine =>
             {
                 Videos.StreamingAssetsFolder = engine.Services.Get<DeviceSystem>().StreamingAssetsFolder;
@@ -199,6 +217,7 @@ public sealed class AppSceneHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _tracker?.Dispose();
         Transport.Dispose();
         _ownFolder?.Dispose();
     }

@@ -23,7 +23,8 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
 
     public ScanningSceneTests(LocalServiceFixture service)
     {
-        _app = new AppSceneHost(service);
+        // Recognition as the program ships it: from the camera picture.
+        _app = new AppSceneHost(service, recognition: RecognitionSource.Pixels);
         _app.StartAppAndCloseInfo();
     }
 
@@ -120,8 +121,8 @@ public sealed class ScanningSceneTests : IClassFixture<LocalServiceFixture>, IDi
         Assert.Equal(1f, viewfinder.Alpha);
 
         _app.Ar.AimAtPage(_app.Page(3));
-        _app.Host.StepFor(0.5);
-        Assert.Equal(0f, viewfinder.Alpha);
+        // Within a second of the aim: the picture's query and the page's first tracked frames take part of it.
+        _app.Host.StepUntil(() => viewfinder.Alpha == 0f, maxFrames: 60, because: "the viewfinder fades while the page is seen");
 
         _app.LookAway();
         _app.Host.StepFor(0.5);

@@ -29,8 +29,9 @@ public sealed class DesktopAppTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("run.txt"), Script);
 
-        var first = RunScript(folder, "first");
-        var second = RunScript(folder, "second");
+        // Side by side: a fixed-step run draws the same pictures however busy the machine is.
+        var runs = new[] { "first", "second" }.AsParallel().AsOrdered().Select(name => RunScript(folder, name)).ToArray();
+        var (first, second) = (runs[0], runs[1]);
 
         var page5 = Decode(first.Shots, "page5.png");
         var page2 = Decode(first.Shots, "page2.png");

@@ -3,12 +3,21 @@ using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Hosting;
 
-/// <summary>Starts the real program (the Tamsi.Desktop.dll beside the tests), optionally on a virtual screen, and waits for it.</summary>
+/// <summary>
+/// Starts the real program (the Tamsi.Desktop.dll beside the tests), optionally on a virtual
+/// screen, and waits for it. A scripted run at a fixed step draws the same pictures however
+/// slowly it runs, so it runs at a lower priority: the tests that follow real time beside it
+/// (the native video player's) keep the processor they need on a loaded machine.
+/// </summary>
 internal static class DesktopProcess
 {
     public const string VirtualScreen = "-screen 0 1280x1024x24";
 
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    /// <summary>The priority fixed-step runs give up (nice's scale: 0 normal, 19 lowest).</summary>
+    private const string FixedStepNiceness = "10";
+
+    // A fixed-step run at its lower priority may take long on a loaded machine; its pictures do not suffer.
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Tamsi.Desktop.dll");
 
@@ -16,12 +25,19 @@ internal static class DesktopProcess
     public static Result RunOnVirtualScreen(params string[] arguments)
     {
         var xvfb = NativeRequirement.RequireProgram("xvfb-run", "apt-get install xvfb xauth");
-        return Run(xvfb, ["-a", "-s", VirtualScreen, "dotnet", ProgramPath, .. arguments], withDisplay: true);
+        string[] command = [xvfb, "-a", "-s", VirtualScreen, "dotnet", ProgramPath, .. arguments];
+        return IsFixedStep(arguments) && OperatingSystem.IsLinux()
+            ? Run("nice", ["-n", FixedStepNiceness, .. command], withDisplay: true)
+            : Run(command[0], command[1..], withDisplay: true);
     }
 
     /// <summary>Runs the program directly; <paramref name="withDisplay"/> false hides any display from it.</summary>
     public static Result RunDirectly(bool withDisplay, params string[] arguments) =>
         Run("dotnet", [ProgramPath, .. arguments], withDisplay);
+
+    /// <summary>As the program decides it: a script, not in real time and without a real camera.</summary>
+    private static bool IsFixedStep(string[] arguments) =>
+        arguments.Contains("--script") && !arguments.Contains("--real-time") && !arguments.Contains("--camera");
 
     private static Result Run(string program, string[] arguments, bool withDisplay)
     {

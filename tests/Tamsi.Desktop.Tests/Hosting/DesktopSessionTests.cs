@@ -29,7 +29,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
         var videoInstalledWith = (Engine?)null;
         await using var session = await DesktopSession.StartAsync(
-            Options() with { Language = "da", RecordUrls = true }, new TamsiAppScenes(), steps: null, transport, new ManualTimeSource(),
+            Options() with { Language = "da", RecordUrls = true }, new TamsiAppScenes(), steps: null, transport, new SteppedTimeSource(),
             configureServiceAddresses: false, installVideo: engine => videoInstalledWith = engine);
 
         var services = session.Engine.Services;
@@ -59,7 +59,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
 
         await using var session = await DesktopSession.StartAsync(
-            Options() with { ResetPreferences = true, Offline = true }, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
+            Options() with { ResetPreferences = true, Offline = true }, new TamsiAppScenes(), null, transport, new SteppedTimeSource(), configureServiceAddresses: false);
 
         var preferences = session.Engine.Services.Get<PreferenceStore>();
         Assert.False(preferences.Has("FirstLaunch"));
@@ -74,7 +74,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
 
         await using var session = await DesktopSession.StartAsync(
-            Options() with { Offline = true, Platform = platform, NoGyroscope = noGyroscope }, new TamsiAppScenes(), null, transport, new ManualTimeSource(),
+            Options() with { Offline = true, Platform = platform, NoGyroscope = noGyroscope }, new TamsiAppScenes(), null, transport, new SteppedTimeSource(),
             configureServiceAddresses: false);
         session.Engine.RunFrame(1.0 / 30.0);
 
@@ -89,7 +89,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var transport = new WebTransport(new HttpSettings());
 
         await using var session = await DesktopSession.StartAsync(
-            Options() with { Offline = true }, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
+            Options() with { Offline = true }, new TamsiAppScenes(), null, transport, new SteppedTimeSource(), configureServiceAddresses: false);
 
         Assert.Null(session.Connection);
         Assert.Empty(transport.Settings.PinnedThumbprints);
@@ -106,7 +106,7 @@ public sealed class DesktopSessionTests : IDisposable
         using var content = new TempFolder();
         SourceTree.CopyFolder(Path.Combine(SourceTree.Root, "docs", "preview", "publication"), content.Path);
         using var transport = new WebTransport(new HttpSettings());
-        var time = new ManualTimeSource();
+        var time = new SteppedTimeSource();
         await using var session = await DesktopSession.StartAsync(
             Options() with { ContentFolder = content.Path }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
         var ar = ArTrackingEngine.Find(session.Engine)!;
@@ -143,18 +143,15 @@ public sealed class DesktopSessionTests : IDisposable
         SourceTree.CopyFolder(Path.Combine(SourceTree.Root, "docs", "preview", "publication"), content.Path);
         File.WriteAllText(Path.Combine(content.Path, "cloud-targets.json"), cloudTargets);
         using var transport = new WebTransport(new HttpSettings());
-        var time = new ManualTimeSource();
+        var time = new SteppedTimeSource();
         await using var session = await DesktopSession.StartAsync(
             Options() with { ContentFolder = content.Path }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
         var alerts = new List<(string Title, string Text)>();
         Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (title, text) => alerts.Add((title, text));
 
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (alerts.Count == 0 && DateTime.UtcNow < deadline)
-        {
+        // Frames wait for the service's answers, so a few seconds of game time reach the alert.
+        for (var seconds = 0.0; alerts.Count == 0 && seconds < 20; seconds += 0.1)
             StepSeconds(session, time, 0.1);
-            Thread.Sleep(5);
-        }
 
         Assert.Equal([("Sorry!", Tamsi.App.Recognition.ErrorManager.ServiceErrorText)], alerts);
         const string reason = "answered HTTP 500 (Internal Server Error): The cloud target database could not be read";
@@ -179,7 +176,7 @@ public sealed class DesktopSessionTests : IDisposable
             // The publisher's desk with the service elsewhere.
             ContentFolder = Path.Combine(SourceTree.Root, "docs", "preview", "publication"),
         };
-        await using var session = await DesktopSession.StartAsync(options, new TamsiAppScenes(), null, transport, new ManualTimeSource(), configureServiceAddresses: false);
+        await using var session = await DesktopSession.StartAsync(options, new TamsiAppScenes(), null, transport, new SteppedTimeSource(), configureServiceAddresses: false);
 
         var answer = await Record.ExceptionAsync(() => transport.Client.GetStringAsync(remote.BaseUrl + "publication/12/artrackingimage/1"));
 
@@ -200,7 +197,7 @@ public sealed class DesktopSessionTests : IDisposable
     public async Task TheArEngineStartsWithTheProgramAndTheScanningViewIsMarkedOnceWhenTheLoadingScreenGoes(double sinceLaunch, double remaining)
     {
         using var transport = new WebTransport(new HttpSettings());
-        var time = new ManualTimeSource();
+        var time = new SteppedTimeSource();
         await using var session = await DesktopSession.StartAsync(
             Options() with { Offline = true, ArStartUpSeconds = 0.5 }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
 
@@ -210,10 +207,10 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Equal(remaining, ar.Settings.InitializationDelaySeconds, 9);
         var mark = new ScanningViewMark();
         var markedAt = new List<double>();
+        var driver = new FixedStepDriver(session.Engine, time) { FrameDelta = 1.0 / 30 };
         for (var frame = 0; frame < 60; frame++)
         {
-            time.Advance(TimeSpan.FromSeconds(1.0 / 30));
-            session.Engine.RunFrame(1.0 / 30);
+            driver.Step();
             var marksBefore = MarkCount();
             mark.AfterFrame(session.Engine);
             if (MarkCount() > marksBefore)
@@ -235,7 +232,7 @@ public sealed class DesktopSessionTests : IDisposable
     {
         NativeRequirement.Require("OpenCV's native library (apt-get install libgtk-3-0)", Tamsi.Vision.VisionLibrary.TryLoad(out _));
         using var transport = new WebTransport(new HttpSettings());
-        var time = new ManualTimeSource();
+        var time = new SteppedTimeSource();
         var camera = opens ? VideoTestClip.Path : _data.File("no-such-clip.mp4");
         await using var session = await DesktopSession.StartAsync(
             Options() with { Offline = true, Camera = camera, CameraFieldOfView = 70f, Recognition = RecognitionSource.Pixels },
@@ -266,12 +263,10 @@ public sealed class DesktopSessionTests : IDisposable
 
     private DesktopOptions Options() => new() { DataFolder = _data.Path };
 
-    private static void StepSeconds(DesktopSession session, ManualTimeSource time, double seconds)
+    private static void StepSeconds(DesktopSession session, SteppedTimeSource time, double seconds)
     {
-        for (var t = 0.0; t < seconds; t += 1.0 / 30)
-        {
-            time.Advance(TimeSpan.FromSeconds(1.0 / 30));
-            session.Engine.RunFrame(1.0 / 30);
-        }
+        var driver = new FixedStepDriver(session.Engine, time) { FrameDelta = 1.0 / 30 };
+        for (var t = 0.0; t < seconds; t += driver.FrameDelta)
+            driver.Step();
     }
 }

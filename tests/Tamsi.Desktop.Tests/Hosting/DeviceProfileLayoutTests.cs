@@ -24,7 +24,7 @@ public sealed class DeviceProfileLayoutTests : IDisposable
     private readonly TempFolder _data = new();
     private readonly CapturedLog _log = new();
     private readonly ISystemLogSink _previousSink = SystemLog.Sink;
-    private readonly ManualTimeSource _time = new();
+    private readonly SteppedTimeSource _time = new();
 
     public DeviceProfileLayoutTests()
     {
@@ -77,8 +77,7 @@ public sealed class DeviceProfileLayoutTests : IDisposable
         for (var i = 0; i < frames; i++)
         {
             session.Phone.BeforeFrame(session.Engine.Clock.GameTime + FrameDelta, (float)FrameDelta);
-            _time.Advance(TimeSpan.FromSeconds(FrameDelta));
-            session.Engine.RunFrame(FrameDelta);
+            new FixedStepDriver(session.Engine, _time).Step(FrameDelta);
         }
     }
 

@@ -27,6 +27,31 @@ public sealed class NativeLibraryCheckTests
         }
     }
 
+    [Theory]
+    [InlineData("/usr/bin/dotnet", new[] { "/opt/tamsi/Tamsi.Desktop.dll", "--script", "run.txt" }, "dotnet /opt/tamsi/Tamsi.Desktop.dll --script run.txt")]
+    [InlineData("/opt/tamsi/tamsi", new[] { "/opt/tamsi/tamsi", "--language", "da" }, "/opt/tamsi/tamsi --language da")]
+    [InlineData("/opt/my tamsi/tamsi", new[] { "/opt/my tamsi/tamsi", "--content", "it's here" }, "'/opt/my tamsi/tamsi' --content 'it'\\''s here'")]
+    public void TheNoDisplayMessageOffersTheCommandThatRanOnAVirtualScreen(string processPath, string[] arguments, string expected)
+    {
+        var command = NativeLibraryCheck.CommandThatRan(processPath, arguments);
+        var message = NativeLibraryCheck.DisplayProblem(_ => null, needsDisplayVariable: true, command);
+
+        Assert.Equal(expected, command);
+        Assert.Contains("  xvfb-run -a " + expected + "\n", message);
+    }
+
+    [Fact]
+    public void AMissingGtkTurnsRecognitionFromPixelsOffWithHowToInstallIt()
+    {
+        var message = NativeLibraryCheck.VisionProblem(_ => false, needsGtk: true);
+
+        Assert.NotNull(message);
+        Assert.Contains("apt-get install libgtk-3-0", message);
+        Assert.Contains("everything else works", message);
+        Assert.Null(NativeLibraryCheck.VisionProblem(name => name == NativeLibraryCheck.GtkLibraryNames[0], needsGtk: true));
+        Assert.Null(NativeLibraryCheck.VisionProblem(_ => false, needsGtk: false));
+    }
+
     [Fact]
     public void AMissingVideoLibrarySaysHowToInstallItAndThatTheRestWorks()
     {

@@ -27,7 +27,7 @@ public sealed class TamsiAppEndToEndTests
 
     private static readonly Regex s_consoleLine = new(@"\[console\] (0[1-9]|1[0-2]):[0-5]\d:[0-5]\d:\d{3}: (?<text>.*)$", RegexOptions.Multiline);
 
-    /// <summary>A first launch, a page the service does not know and a QR code, one data folder across the three runs.</summary>
+    /// <summary>A first launch, then a page the service does not know and a QR code in two later launches from its data folder.</summary>
     public sealed class FirstLaunch
     {
         [SkippableFact]
@@ -38,8 +38,11 @@ public sealed class TamsiAppEndToEndTests
             var data = folder.File("data");
 
             var first = Run("app-first-launch.txt", shots, data, folder.File("first.log"));
-            var later = Run("app-unknown-page.txt", shots, data, folder.File("later.log"));
-            var qr = Run("app-qr.txt", shots, data, folder.File("qr.log"));
+            // The two later launches start from the first launch's data, each in a folder of its own, side by side.
+            SourceTree.CopyFolder(data, folder.File("qr-data"));
+            var laterRuns = new[] { ("app-unknown-page.txt", data, "later.log"), ("app-qr.txt", folder.File("qr-data"), "qr.log") }
+                .AsParallel().AsOrdered().Select(run => Run(run.Item1, shots, run.Item2, folder.File(run.Item3))).ToArray();
+            var (later, qr) = (laterRuns[0], laterRuns[1]);
 
             var loading = PhoneScreenshot.Load(shots, "app-loading.png");
             Assert.True(PhoneScreenshot.Near(s_loadingGround, loading.At(270, 200)), $"loading screen ground: {loading.At(270, 200)}");
@@ -116,8 +119,9 @@ public sealed class TamsiAppEndToEndTests
         public void WithTheDanishLanguageTheLabelsAreDanish()
         {
             using var folder = new TempFolder();
-            var english = Run("app-first-launch.txt", folder.File("en"), folder.File("en-data"), folder.File("en.log"), "--language", "en");
-            var danish = Run("app-danish.txt", folder.File("da"), folder.File("da-data"), folder.File("da.log"), "--language", "da");
+            var runs = new[] { ("app-first-launch.txt", "en"), ("app-danish.txt", "da") }.AsParallel().AsOrdered()
+                .Select(run => Run(run.Item1, folder.File(run.Item2), folder.File(run.Item2 + "-data"), folder.File(run.Item2 + ".log"), "--language", run.Item2)).ToArray();
+            var (english, danish) = (runs[0], runs[1]);
 
             Assert.Contains("language Danish", danish);
             Assert.Contains("language English", english);

@@ -64,20 +64,6 @@ public sealed class VideoCameraEndToEndTests
         Assert.DoesNotContain("[error]", log);
     }
 
-    [SkippableFact]
-    public void UnreadableCameraIsReportedAndTheSimulatedCameraGoesOn()
-    {
-        using var folder = new TempFolder();
-        var notVideo = folder.File("not-a-video.mp4");
-        File.WriteAllText(notVideo, "not a video");
-
-        var log = TamsiAppEndToEndTests.Run("app-camera-file.txt", folder.File("shots"), folder.File("data"), folder.File("camera.log"), "--camera", notVideo, "--language", "en");
-
-        Assert.Contains("Camera not-a-video.mp4: not a readable video; showing the simulated camera", log);
-        Assert.True(File.Exists(Path.Combine(folder.File("shots"), "app-camera-file.png")), "the app ran on to its screenshot");
-        Assert.DoesNotContain("[exception]", log);
-    }
-
     /// <summary>How far (screen pixels) the link's middle may lie from where the frame's pose puts it: a tenth of its side on the screen.</summary>
     private const float Tolerance = 11f;
 
@@ -111,5 +97,23 @@ public sealed class VideoCameraEndToEndTests
         }
 
         return count >= side * side * 0.5f ? (true, sum / count) : (false, default);
+    }
+
+    /// <summary>A file that is no video: no clip's pace to keep, so this run goes beside the others.</summary>
+    public sealed class Unreadable
+    {
+        [SkippableFact]
+        public void UnreadableCameraIsReportedAndTheSimulatedCameraGoesOn()
+        {
+            using var folder = new TempFolder();
+            var notVideo = folder.File("not-a-video.mp4");
+            File.WriteAllText(notVideo, "not a video");
+
+            var log = TamsiAppEndToEndTests.Run("app-camera-file.txt", folder.File("shots"), folder.File("data"), folder.File("camera.log"), "--camera", notVideo, "--language", "en");
+
+            Assert.Contains("Camera not-a-video.mp4: not a readable video; showing the simulated camera", log);
+            Assert.True(File.Exists(Path.Combine(folder.File("shots"), "app-camera-file.png")), "the app ran on to its screenshot");
+            Assert.DoesNotContain("[exception]", log);
+        }
     }
 }

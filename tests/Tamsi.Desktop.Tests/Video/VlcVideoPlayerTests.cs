@@ -10,7 +10,7 @@ namespace Tamsi.Desktop.Tests.Video;
 /// The native back end, headless, on the real library. The library plays in real time, so
 /// these tests step frames with a short real pause in each (frame cap = time limit).
 /// </summary>
-[Collection(RealTimeCollection.Name)]
+[Collection(NativeVideoCollection.Name)]
 public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposable
 {
     private const int RealMillisecondsPerFrame = 10;

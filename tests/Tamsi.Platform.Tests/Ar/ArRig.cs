@@ -7,10 +7,11 @@ namespace Tamsi.Platform.Tests.Ar;
 /// <summary>A test host with an AR engine over a desk, initialised without delay unless asked.</summary>
 internal sealed class ArRig : IDisposable
 {
-    public ArRig(Desk desk, ArTrackingSettings? settings = null, ICloudRecognitionService? service = null, bool withMainComponent = true)
+    public ArRig(Desk desk, ArTrackingSettings? settings = null, ICloudRecognitionService? service = null, bool withMainComponent = true,
+        IPixelPageTracker? pixelTracker = null, IQueryPictureEncoder? pictureEncoder = null)
     {
         Host = TestHost.Create();
-        Ar = ArTrackingEngine.Install(Host.Engine, desk, settings ?? new ArTrackingSettings { InitializationDelaySeconds = 0 }, service);
+        Ar = ArTrackingEngine.Install(Host.Engine, desk, settings ?? new ArTrackingSettings { InitializationDelaySeconds = 0 }, service, pixelTracker, pictureEncoder);
         if (withMainComponent)
             Main = Host.CreateObject("AR Camera").AddComponent<ArEngineComponent>();
     }

@@ -12,10 +12,8 @@ public sealed class PixelOfferTests
             ArRig.WhitePage("a", 0.210f, 0.297f, deviceTarget: "page-a"),
             ArRig.WhitePage("b", 0.210f, 0.297f, x: 0.5f, deviceTarget: "page-b"),
         ]);
-        using var rig = new ArRig(desk, new ArTrackingSettings { InitializationDelaySeconds = 0, Recognition = RecognitionSource.Pixels });
         var tracker = new CountingTracker();
-        rig.Ar.PixelTracker = tracker;
-        rig.Ar.PictureEncoder = new NoEncoder();
+        using var rig = new ArRig(desk, new ArTrackingSettings { InitializationDelaySeconds = 0 }, pixelTracker: tracker, pictureEncoder: new NoEncoder());
         rig.AddDeviceTarget("page-a");
         rig.Ar.AimAtPage(0);
 
@@ -41,11 +39,9 @@ public sealed class PixelOfferTests
     [Fact]
     public void APictureOfferedWhileTheTrackerIsBusyIsOfferedAgain()
     {
-        using var rig = new ArRig(new Desk([ArRig.WhitePage("a", 0.210f, 0.297f, deviceTarget: "page-a")]),
-            new ArTrackingSettings { InitializationDelaySeconds = 0, Recognition = RecognitionSource.Pixels });
         var tracker = new CountingTracker { Busy = true };
-        rig.Ar.PixelTracker = tracker;
-        rig.Ar.PictureEncoder = new NoEncoder();
+        using var rig = new ArRig(new Desk([ArRig.WhitePage("a", 0.210f, 0.297f, deviceTarget: "page-a")]),
+            new ArTrackingSettings { InitializationDelaySeconds = 0 }, pixelTracker: tracker, pictureEncoder: new NoEncoder());
         rig.AddDeviceTarget("page-a");
         rig.Ar.AimAtPage(0);
         rig.Host.StepFor(2);
@@ -60,10 +56,9 @@ public sealed class PixelOfferTests
     public void AnObservationPlacesThePageFromThePoseItsPictureWasTakenAt()
     {
         var page = ArRig.WhitePage("a", 0.210f, 0.297f, x: 0.1f, z: -0.05f, turn: 20, deviceTarget: "page-a");
-        using var rig = new ArRig(new Desk([page]), new ArTrackingSettings { InitializationDelaySeconds = 0, Recognition = RecognitionSource.Pixels });
-        var tracker = new LaggingTracker(rig.Ar);
-        rig.Ar.PixelTracker = tracker;
-        rig.Ar.PictureEncoder = new NoEncoder();
+        var tracker = new LaggingTracker();
+        using var rig = new ArRig(new Desk([page]), new ArTrackingSettings { InitializationDelaySeconds = 0 }, pixelTracker: tracker, pictureEncoder: new NoEncoder());
+        tracker.Ar = rig.Ar;
         var target = rig.AddDeviceTarget("page-a");
         rig.Ar.AimAtPage(0);
         rig.Host.StepFrames(5);
@@ -76,15 +71,17 @@ public sealed class PixelOfferTests
     }
 
     /// <summary>Answers each frame with the page as the picture offered the frame before showed it, as a tracker on a worker does.</summary>
-    private sealed class LaggingTracker(ArTrackingEngine ar) : IPixelPageTracker
+    private sealed class LaggingTracker : IPixelPageTracker
     {
+        public ArTrackingEngine? Ar { get; set; }
+
         private PixelObservation? _published;
         private PixelObservation? _working;
 
         public bool Offer(CameraImage image, IReadOnlyList<DeskPage> pages, double time, Action? whenDone = null)
         {
             _published = _working;
-            var camera = ar.Camera;
+            var camera = Ar!.Camera;
             var (w, h) = (image.BufferWidth, image.BufferHeight);
             // Straight down, the page's map to pixels is affine: three corners give it.
             camera.TryProject(pages[0].PointOnPage(0, 0), w, h, out var origin);

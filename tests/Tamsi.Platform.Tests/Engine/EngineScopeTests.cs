@@ -47,7 +47,7 @@ public sealed class EngineScopeTests
     public void ADisposedEngineIsNoLongerCurrentAndAFrameMakesItsEngineCurrent()
     {
         using var host = TestHost.Create();
-        var later = new Platform.Engine.Engine(new ManualTimeSource());
+        var later = new Platform.Engine.Engine(new SteppedTimeSource());
         Assert.Same(later, Platform.Engine.Engine.Current);
 
         host.Step();

@@ -128,12 +128,12 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>, IDisposa
     public void WithoutATransportARequestFailsAsANetworkErrorThatSaysSo()
     {
         var log = new CapturedLog();
-        using var bare = new Platform.Engine.Engine(new ManualTimeSource());
+        using var bare = new Platform.Engine.Engine(new SteppedTimeSource());
         bare.Services.Set<ISystemLogSink>(log);
         var request = WebRequest.Get(_server.Http("/text/utf8"));
 
         request.Send(bare);
-        bare.MainThread.WaitForPostedWork(TimeSpan.FromSeconds(30));
+        bare.MainThread.WaitForOperations(TimeSpan.FromSeconds(30));
         bare.RunFrame(1.0 / 60.0);
 
         Assert.True(request.IsDone);
