@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
 
 namespace Tamsi.Platform.Ar;
 
@@ -14,6 +15,12 @@ public static class DeskFile
 {
     public const string FileName = "desk.json";
 
+    /// <summary>The largest desk file read; it lists a few pages.</summary>
+    public const long MaxDeskBytes = 16L * 1024 * 1024;
+
+    /// <summary>The largest page picture read; the pixel limit refuses larger pictures anyway.</summary>
+    public const long MaxImageBytes = 128L * 1024 * 1024;
+
     /// <summary>Reads the desk file; on failure returns false with a reason in <paramref name="error"/>.</summary>
     public static bool TryLoad(string path, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels)
     {
@@ -21,7 +28,7 @@ public static class DeskFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentFile.ReadAllText(path, MaxDeskBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -130,7 +137,7 @@ public static class DeskFile
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(full);
+            data = ContentFile.ReadAllBytes(full, MaxImageBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,7 @@ namespace Tamsi.Service.Checking;
 
 /// <summary>
 /// The service's <c>check DIR [--pictures OUT] [--recognition]</c> command: the content check's report on
-/// standard output, exit code 0 for a clean folder, 1 with findings, 2 for an unreadable one.
+/// standard output, exit code 0 for a clean folder, 1 with findings, 2 for one that could not be checked.
 /// </summary>
 public static class CheckCommand
 {
@@ -53,6 +53,12 @@ public static class CheckCommand
             errors.WriteLine($"Cannot read the content folder: {e.Message}");
             return ContentCheckReport.Unreadable;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the check itself is "could not check", never "findings".
+            errors.WriteLine($"Could not check the content folder: {e.GetType().Name}: {e.Message}");
+            return ContentCheckReport.Unreadable;
+        }
 
         output.Write(report.ToText());
         if (picturesFolder is not null)
@@ -62,7 +68,7 @@ public static class CheckCommand
                 var files = CheckPictures.WriteAll(report, picturesFolder, Font.Default);
                 output.WriteLine($"{files.Count} picture(s) in {Path.GetFullPath(picturesFolder)}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 errors.WriteLine($"Cannot write the pictures: {e.Message}");
                 return ContentCheckReport.Unreadable;
@@ -80,7 +86,7 @@ public static class CheckCommand
             output.Write(RecognisabilityReport.Write(folder));
             return null;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             errors.WriteLine($"Cannot rate recognition: {e.Message}");
             return ContentCheckReport.Unreadable;

@@ -6,6 +6,7 @@ using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Json;
+using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
 using Tamsi.Service.Content;
 
@@ -169,7 +170,7 @@ public static class ContentCheck
 
         private static List<(string Name, string? Image)> ReadDeskEntries(string path)
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(ContentFile.ReadAllText(path, DeskFile.MaxDeskBytes));
             var entries = new List<(string, string?)>();
             var index = 0;
             foreach (var page in document.RootElement.GetProperty("pages").EnumerateArray())
@@ -199,7 +200,17 @@ public static class ContentCheck
                 return [];
             }
 
-            var text = File.ReadAllText(path);
+            string text;
+            try
+            {
+                text = CloudTargetDatabase.ReadText(path);
+            }
+            catch (InvalidDataException e)
+            {
+                _folderFindings.Add($"cloud-targets.json: {e.Message}; no page is recognised");
+                return [];
+            }
+
             try
             {
                 CloudTargetDatabase.Parse(text);
@@ -273,10 +284,12 @@ public static class ContentCheck
         private void CheckRecord(CheckedPage page, string brochure, string pageKey, bool fromDesk)
         {
             page.RecordKey = brochure + "/" + pageKey;
-            var outcome = _records.Lookup(brochure, pageKey, demoView: true, MediaCheck.ServiceHost, out var json);
+            var outcome = _records.Lookup(brochure, pageKey, demoView: true, MediaCheck.ServiceHost, out var json, out var problem);
             if (outcome != PageLookupOutcome.Found)
             {
-                page.Findings.Add("the record is not one JSON object: the service answers an error for it");
+                page.Findings.Add(outcome == PageLookupOutcome.Damaged
+                    ? $"{problem}: the service answers \"The page record could not be read\""
+                    : "the record is missing: the service answers \"Not found\"");
                 return;
             }
 

@@ -12,7 +12,7 @@ public sealed class ContentCheckReport
     /// <summary>Exit code of a folder with findings.</summary>
     public const int WithFindings = 1;
 
-    /// <summary>Exit code of a folder that cannot be read at all.</summary>
+    /// <summary>Exit code when the folder could not be checked: it cannot be read, or the check itself failed.</summary>
     public const int Unreadable = 2;
 
     public ContentCheckReport(string folder, IReadOnlyList<CheckedPage> pages, IReadOnlyList<string> folderFindings)

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
 using Tamsi.Service.Content;
 using Tamsi.Service.Endpoints;
 
@@ -72,32 +73,50 @@ public sealed class MediaCheck
 
         var relative = Uri.UnescapeDataString(uri.AbsolutePath[served.UrlPath.Length..]);
         var shownPath = served.Folder + "/" + relative;
-        if (!_content.TryResolve(served.Folder, relative, out var path))
+        if (!_content.TryOpen(served.Folder, relative, out var file, out var refusal, out var detail))
         {
-            item.Findings.Add($"{what} {shownPath} is missing");
+            item.Findings.Add($"{what} {shownPath} {Describe(refusal, detail)}");
             return;
         }
 
-        if (CheckFile(path, kind) is { } problem)
-            item.Findings.Add($"{what} {shownPath} {problem}");
+        using (file)
+        {
+            if (CheckFile(file, kind) is { } problem)
+                item.Findings.Add($"{what} {shownPath} {problem}");
+        }
     }
 
-    /// <summary>What is wrong with the file for its kind, or null when the app can use it.</summary>
-    public static string? CheckFile(string path, MediaKind kind)
+    /// <summary>Why the service does not serve a file, as the check tells the publisher.</summary>
+    public static string Describe(ContentRefusal refusal, string detail) => refusal switch
     {
+        ContentRefusal.Missing => "is missing",
+        ContentRefusal.BadPath => "is not a plain path inside the folder: the service never serves it",
+        ContentRefusal.OutsideFolder => "is a link to a file outside the content folder: the service never serves it",
+        ContentRefusal.LinkLoop => "is a link that leads to itself (its links loop): the service never serves it",
+        ContentRefusal.Private => "is one of the service's private files (key, certificate or report database): the service never serves it",
+        ContentRefusal.NotRegularFile => $"is {detail}, not a regular file: the service never serves it",
+        _ => "cannot be read: " + detail,
+    };
+
+    /// <summary>What is wrong with the opened file for its kind, or null when the app can use it.</summary>
+    public static string? CheckFile(OpenedFile file, MediaKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(file);
         try
         {
-            var length = new FileInfo(path).Length;
             if (kind == MediaKind.Video)
-                return IsMp4(path) ? null : "is not an MP4 video";
+                return IsMp4(file) ? null : "is not an MP4 video";
 
-            if (length > HttpSettings.DefaultMaxResponseBytes)
-                return $"is over the size limit ({length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)";
-            if (ImageDecoder.ReadSize(File.ReadAllBytes(path)) is not { } size || size.Width <= 0 || size.Height <= 0)
+            if (file.Length > HttpSettings.DefaultMaxResponseBytes)
+                return $"is over the size limit ({file.Length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)";
+            var data = file.ReadAllBytes(HttpSettings.DefaultMaxResponseBytes);
+            if (ImageDecoder.ReadSize(data) is not { } size || size.Width <= 0 || size.Height <= 0)
                 return "is not a PNG or JPEG image";
             if ((long)size.Width * size.Height > ImageDecoder.DefaultMaxPixels)
                 return $"is over the size limit ({size.Width} x {size.Height} pixels, the app takes {ImageDecoder.DefaultMaxPixels / (1024 * 1024)} megapixels)";
-            return null;
+            if (PictureCompleteness.Problem(data) is { } damage)
+                return damage;
+            return ImageDecoder.TryDecode(data, ImageDecoder.DefaultMaxPixels, out _, out var error) ? null : "does not decode: " + error;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,11 +125,11 @@ public sealed class MediaCheck
     }
 
     // An MP4 (ISO base media file) starts with a box whose type is "ftyp".
-    private static bool IsMp4(string path)
+    private static bool IsMp4(OpenedFile file)
     {
         Span<byte> head = stackalloc byte[8];
-        using var file = File.OpenRead(path);
-        if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+        using var stream = file.TakeStream();
+        if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
             return false;
         return BinaryPrimitives.ReadUInt32BigEndian(head[4..]) == 0x66747970;
     }
