@@ -39,43 +39,49 @@ public static class CheckCommand
     }
 
     /// <summary>Checks <paramref name="folder"/>, writes the report and, if asked, the pictures; returns the exit code.</summary>
+    /// <param name="errors">Where failures, and the progress through the pages, are written.</param>
     public static int Run(string folder, string? picturesFolder, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        ContentCheckReport report;
+        var progress = new CheckProgress(errors);
         try
         {
-            report = ContentCheck.Run(folder);
+            var report = ContentCheck.Run(folder, progress.Report);
+            progress.Finish();
+            output.Write(report.ToText());
+            if (picturesFolder is not null && !TryWritePictures(report, picturesFolder, output, errors))
+                return ContentCheckReport.Unreadable;
+            return report.ExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            progress.Finish();
             errors.WriteLine($"Cannot read the content folder: {e.Message}");
             return ContentCheckReport.Unreadable;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A fault of the check itself is "could not check", never "findings".
+            progress.Finish();
             errors.WriteLine($"Could not check the content folder: {e.GetType().Name}: {e.Message}");
             return ContentCheckReport.Unreadable;
         }
+    }
 
-        output.Write(report.ToText());
-        if (picturesFolder is not null)
+    private static bool TryWritePictures(ContentCheckReport report, string picturesFolder, TextWriter output, TextWriter errors)
+    {
+        try
         {
-            try
-            {
-                var files = CheckPictures.WriteAll(report, picturesFolder, Font.Default);
-                output.WriteLine($"{files.Count} picture(s) in {Path.GetFullPath(picturesFolder)}");
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                errors.WriteLine($"Cannot write the pictures: {e.Message}");
-                return ContentCheckReport.Unreadable;
-            }
+            var files = CheckPictures.WriteAll(report, picturesFolder, Font.Default);
+            output.WriteLine($"{files.Count} picture(s) in {Path.GetFullPath(picturesFolder)}");
+            return true;
         }
-
-        return report.ExitCode;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            errors.WriteLine($"Cannot write the pictures: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Writes the recognisability table; an unreadable target database gives the unreadable exit code.</summary>

@@ -26,12 +26,13 @@ public static class ContentCheck
     /// <summary>Checks the folder; fails only when the folder itself cannot be read.</summary>
     /// <exception cref="DirectoryNotFoundException">There is no such folder.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be read.</exception>
-    public static ContentCheckReport Run(string folder)
+    /// <param name="progress">Told (page, pages) after each page is checked.</param>
+    public static ContentCheckReport Run(string folder, Action<int, int>? progress = null)
     {
         var content = new ContentFolder(folder);
         // Listing the folder once fails early, and clearly, when it may not be read.
         _ = Directory.EnumerateFileSystemEntries(content.Root).Any();
-        return new Checker(content).Check();
+        return new Checker(content, progress).Check();
     }
 
     private sealed record Target(string TargetId, string Page, string BrochureId, string PageIndex)
@@ -47,9 +48,12 @@ public static class ContentCheck
         private readonly List<string> _folderFindings = [];
         private readonly List<CheckedPage> _pages = [];
 
-        public Checker(ContentFolder content)
+        private readonly Action<int, int>? _progress;
+
+        public Checker(ContentFolder content, Action<int, int>? progress)
         {
             _content = content;
+            _progress = progress;
             _records = new PageRecordStore(content);
             _media = new MediaCheck(content);
         }
@@ -60,9 +64,14 @@ public static class ContentCheck
             var desk = ReadDesk();
             var targets = ReadTargets(desk);
             var reached = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var target in targets.Where(t => desk.Any(d => d.Page.Name == t.Page)))
+                reached.Add(target.RecordKey);
+            var unreached = recordKeys.Where(k => !reached.Contains(k)).Order(StringComparer.Ordinal).ToList();
+            var total = desk.Count + unreached.Count;
 
             foreach (var (deskPage, deskFindings) in desk)
             {
+                _progress?.Invoke(_pages.Count + 1, total);
                 var page = new CheckedPage(deskPage.Name) { Aspect = deskPage.Height / deskPage.Width };
                 page.Findings.AddRange(deskFindings);
                 if (deskPage.Texture is not null)
@@ -79,8 +88,6 @@ public static class ContentCheck
                     page.Notes.Add($"also cloud target {target.TargetId} (record {target.RecordKey})");
                 if (pageTargets.FirstOrDefault() is not { } first)
                     continue;
-                foreach (var target in pageTargets)
-                    reached.Add(target.RecordKey);
                 if (recordKeys.Contains(first.RecordKey))
                 {
                     CheckRecord(page, first.BrochureId, first.PageIndex, fromDesk: true);
@@ -92,8 +99,9 @@ public static class ContentCheck
                 }
             }
 
-            foreach (var key in recordKeys.Where(k => !reached.Contains(k)).Order(StringComparer.Ordinal))
+            foreach (var key in unreached)
             {
+                _progress?.Invoke(_pages.Count + 1, total);
                 var parts = key.Split('/');
                 var page = new CheckedPage("record " + key);
                 page.Findings.Add("no desk page reaches this record (no cloud target of a desk page names it)");
@@ -157,7 +165,7 @@ public static class ContentCheck
                 {
                     findings.Add(string.IsNullOrEmpty(image)
                         ? "the desk page has no image: it lies on the desk as blank paper"
-                        : $"the desk page's image '{image}' is missing or not a PNG or JPEG within the limits: it lies on the desk as blank paper");
+                        : $"the desk page's image '{image}' {DeskImageProblem(image)}: it lies on the desk as blank paper");
                 }
 
                 pages.Add((page, findings));
@@ -166,6 +174,28 @@ public static class ContentCheck
             foreach (var (name, _) in entries.Where(e => desk.Pages.All(p => p.Name != e.Name)))
                 _folderFindings.Add($"desk page '{name}' is left out of the desk: it needs a name of its own, a positive width and height, finite x, z and turn");
             return pages;
+        }
+
+        // Why the desktop leaves a desk page's picture blank, as near as the file tells it.
+        private string DeskImageProblem(string image)
+        {
+            try
+            {
+                using var file = ContentFile.Open(Path.GetFullPath(Path.Combine(_content.Root, image)));
+                return MediaCheck.CheckFile(file, MediaKind.Image) ?? "is outside the desk folder";
+            }
+            catch (NotARegularFileException e)
+            {
+                return $"is {e.Kind}, not a regular file";
+            }
+            catch (FileNotFoundException)
+            {
+                return "is missing";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return "cannot be read: " + e.Message;
+            }
         }
 
         private static List<(string Name, string? Image)> ReadDeskEntries(string path)
@@ -348,13 +378,14 @@ public static class ContentCheck
             var data = content.ContentData;
             var kind = (int)content.ContentType;
             var item = new CheckedItem(content.Id, kind, Label(content));
+            // Placed even when the app skips it, so the page picture shows where it would have been.
+            Place(item, data, canvasWidth, canvasHeight);
             if (kind is < 0 or > 4)
             {
                 item.Findings.Add($"unknown content kind {kind}: the app skips the item");
                 return item;
             }
 
-            Place(item, data, canvasWidth, canvasHeight);
             if (content.ContentType is InteractiveContentTypesAr.ARVideo or InteractiveContentTypesAr.ARThreeSixtyImage or InteractiveContentTypesAr.ARURLLink)
             {
                 CheckColour(item, "backgroundColor", data.BackgroundColor);

@@ -153,7 +153,7 @@ public sealed partial class PageRecordStore
         }
         catch (JsonException e)
         {
-            problem = "the record is not valid JSON: " + e.Message;
+            problem = "the record is not valid JSON: " + e.Message.TrimEnd('.', ' ');
             return null;
         }
     }
