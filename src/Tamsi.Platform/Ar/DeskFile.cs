@@ -22,7 +22,8 @@ public static class DeskFile
     public const long MaxImageBytes = 128L * 1024 * 1024;
 
     /// <summary>Reads the desk file; on failure returns false with a reason in <paramref name="error"/>.</summary>
-    public static bool TryLoad(string path, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels)
+    /// <param name="loadImages">False to leave every page blank without reading its image, for a caller that reads them itself.</param>
+    public static bool TryLoad(string path, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels, bool loadImages = true)
     {
         desk = Desk.Empty;
         string text;
@@ -37,11 +38,11 @@ public static class DeskFile
         }
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        return TryParse(text, folder, out desk, out error, maxImagePixels);
+        return TryParse(text, folder, out desk, out error, maxImagePixels, loadImages);
     }
 
     /// <summary>Reads desk JSON whose image paths are relative to <paramref name="folder"/>.</summary>
-    public static bool TryParse(string json, string folder, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels)
+    public static bool TryParse(string json, string folder, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels, bool loadImages = true)
     {
         desk = Desk.Empty;
         JsonDocument document;
@@ -70,7 +71,7 @@ public static class DeskFile
             var index = 0;
             foreach (var element in pagesElement.EnumerateArray())
             {
-                if (ReadPage(element, index++, folder, maxImagePixels) is { } page)
+                if (ReadPage(element, index++, folder, loadImages ? maxImagePixels : 0) is { } page)
                 {
                     if (names.Add(page.Name))
                         pages.Add(page);
@@ -112,7 +113,7 @@ public static class DeskFile
             return null;
         }
 
-        var (image, texture) = LoadImage(name, ReadString(element, "image"), folder, maxImagePixels);
+        var (image, texture) = maxImagePixels > 0 ? LoadImage(name, ReadString(element, "image"), folder, maxImagePixels) : (PageImage.Blank, null);
         return new DeskPage(name, width, height, x, z, turn, ReadString(element, "deviceTarget"), image, texture);
     }
 

@@ -10,18 +10,20 @@ namespace Tamsi.Service.Checking;
 /// </summary>
 internal sealed class CheckProgress
 {
-    private static readonly TimeSpan s_quiet = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_lineInterval = TimeSpan.FromSeconds(2);
 
     private readonly TextWriter _errors;
+    private readonly TimeSpan _quiet;
     private readonly bool _inPlace;
     private readonly long _started = Stopwatch.GetTimestamp();
-    private TimeSpan _lastShown = TimeSpan.MinValue;
+    private TimeSpan _lastShown;
     private bool _shown;
 
-    public CheckProgress(TextWriter errors)
+    /// <param name="quiet">How long a check runs before its progress shows.</param>
+    public CheckProgress(TextWriter errors, TimeSpan? quiet = null)
     {
         _errors = errors;
+        _quiet = quiet ?? TimeSpan.FromSeconds(1);
         _inPlace = ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected;
     }
 
@@ -29,11 +31,11 @@ internal sealed class CheckProgress
     {
         var elapsed = Stopwatch.GetElapsedTime(_started);
         var last = page == pages;
-        if (elapsed < s_quiet && !(_shown && last))
+        if (elapsed < _quiet && !(_shown && last))
             return;
-        if (!_inPlace && !last && elapsed - _lastShown < s_lineInterval)
+        if (!_inPlace && !last && _shown && elapsed - _lastShown < s_lineInterval)
             return;
-        if (_inPlace && !last && elapsed - _lastShown < TimeSpan.FromMilliseconds(100))
+        if (_inPlace && !last && _shown && elapsed - _lastShown < TimeSpan.FromMilliseconds(100))
             return;
 
         _lastShown = elapsed;

@@ -40,13 +40,14 @@ public static class ContentCheck
         public string RecordKey => BrochureId + "/" + PageIndex;
     }
 
+    private sealed record DeskEntry(DeskPage Page, string? Image, List<Finding> Findings);
+
     private sealed class Checker
     {
         private readonly ContentFolder _content;
         private readonly PageRecordStore _records;
         private readonly MediaCheck _media;
-        private readonly List<string> _folderFindings = [];
-        private readonly List<CheckedPage> _pages = [];
+        private readonly List<Finding> _folderFindings = [];
 
         private readonly Action<int, int>? _progress;
 
@@ -63,53 +64,87 @@ public static class ContentCheck
             var recordKeys = FindRecords();
             var desk = ReadDesk();
             var targets = ReadTargets(desk);
-            var reached = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var target in targets.Where(t => desk.Any(d => d.Page.Name == t.Page)))
-                reached.Add(target.RecordKey);
+            var onDesk = desk.Select(d => d.Page.Name).ToHashSet(StringComparer.Ordinal);
+            var targetsByPage = targets.GroupBy(t => t.Page, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+            var reached = targets.Where(t => onDesk.Contains(t.Page)).Select(t => t.RecordKey).ToHashSet(StringComparer.Ordinal);
             var unreached = recordKeys.Where(k => !reached.Contains(k)).Order(StringComparer.Ordinal).ToList();
-            var total = desk.Count + unreached.Count;
 
-            foreach (var (deskPage, deskFindings) in desk)
+            // Pages are checked side by side (decoding pictures is the long part); the report keeps their order.
+            var pages = new CheckedPage[desk.Count + unreached.Count];
+            var done = 0;
+            var progressGate = new Lock();
+            Parallel.For(0, pages.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
             {
-                _progress?.Invoke(_pages.Count + 1, total);
-                var page = new CheckedPage(deskPage.Name) { Aspect = deskPage.Height / deskPage.Width };
-                page.Findings.AddRange(deskFindings);
-                if (deskPage.Texture is not null)
-                    page.ImagePath = ImagePathOf(deskPage.Name);
-                _pages.Add(page);
+                pages[i] = i < desk.Count
+                    ? CheckDeskPage(desk[i], targetsByPage.GetValueOrDefault(desk[i].Page.Name) ?? [], recordKeys)
+                    : CheckUnreachedRecord(unreached[i - desk.Count]);
+                lock (progressGate)
+                    _progress?.Invoke(++done, pages.Length);
+            });
 
-                var pageTargets = targets.Where(t => t.Page == deskPage.Name).ToList();
-                if (deskPage.DeviceTarget is { } marker)
-                    page.Notes.Add($"offline marker '{marker}': its record is built into the app, not checked here");
-                else if (pageTargets.Count == 0)
-                    page.Findings.Add("no cloud target names this page: the camera never recognises it");
+            return new ContentCheckReport(_content.Root, pages, _folderFindings);
+        }
 
-                foreach (var target in pageTargets.Skip(1))
-                    page.Notes.Add($"also cloud target {target.TargetId} (record {target.RecordKey})");
-                if (pageTargets.FirstOrDefault() is not { } first)
-                    continue;
-                if (recordKeys.Contains(first.RecordKey))
-                {
-                    CheckRecord(page, first.BrochureId, first.PageIndex, fromDesk: true);
-                }
-                else
-                {
-                    page.Findings.Add($"cloud target {first.TargetId} names publication {first.BrochureId} page {first.PageIndex}, "
-                        + "which has no record: the reader sees the alert \"Error\"");
-                }
+        private CheckedPage CheckDeskPage(DeskEntry entry, List<Target> pageTargets, HashSet<string> recordKeys)
+        {
+            var deskPage = entry.Page;
+            var page = new CheckedPage(deskPage.Name) { Aspect = deskPage.Height / deskPage.Width };
+            page.Findings.AddRange(entry.Findings);
+            CheckDeskImage(page, entry.Image);
+
+            if (deskPage.DeviceTarget is { } marker)
+                page.Notes.Add($"offline marker '{marker}': its record is built into the app, not checked here");
+            else if (pageTargets.Count == 0)
+                page.Findings.Add(new Finding("no cloud target names this page: the camera never recognises it", "have no cloud target: the camera never recognises them"));
+
+            foreach (var target in pageTargets.Skip(1))
+                page.Notes.Add($"also cloud target {target.TargetId} (record {target.RecordKey})");
+            if (pageTargets.FirstOrDefault() is not { } first)
+                return page;
+            if (recordKeys.Contains(first.RecordKey))
+            {
+                CheckRecord(page, first.BrochureId, first.PageIndex, fromDesk: true);
+            }
+            else
+            {
+                page.Findings.Add(new Finding(
+                    $"cloud target {first.TargetId} names publication {first.BrochureId} page {first.PageIndex}, which has no record: the reader sees the alert \"Error\"",
+                    "have no record: their cloud target names a page the service does not have, the reader sees the alert \"Error\""));
             }
 
-            foreach (var key in unreached)
+            return page;
+        }
+
+        private CheckedPage CheckUnreachedRecord(string key)
+        {
+            var parts = key.Split('/');
+            var page = new CheckedPage("record " + key);
+            page.Findings.Add(new Finding("no desk page reaches this record (no cloud target of a desk page names it)", "are records no desk page reaches (no cloud target of a desk page names them)"));
+            CheckRecord(page, parts[0], parts[1], fromDesk: false);
+            return page;
+        }
+
+        // The desk page's picture as the desktop reads it: it lies as blank paper when it does not decode.
+        private void CheckDeskImage(CheckedPage page, string? image)
+        {
+            if (string.IsNullOrEmpty(image))
             {
-                _progress?.Invoke(_pages.Count + 1, total);
-                var parts = key.Split('/');
-                var page = new CheckedPage("record " + key);
-                page.Findings.Add("no desk page reaches this record (no cloud target of a desk page names it)");
-                _pages.Add(page);
-                CheckRecord(page, parts[0], parts[1], fromDesk: false);
+                page.Findings.Add("the desk page has no image: it lies on the desk as blank paper");
+                return;
             }
 
-            return new ContentCheckReport(_content.Root, _pages, _folderFindings);
+            var full = Path.GetFullPath(Path.Combine(_content.Root, image));
+            if (Path.IsPathRooted(image) || !full.StartsWith(_content.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                page.Findings.Add($"the desk page's image '{image}' lies outside the desk's folder: it lies on the desk as blank paper");
+                return;
+            }
+
+            var (problem, decodes) = _media.CheckPicture(full);
+            if (decodes)
+                page.ImagePath = full;
+            if (problem is not null)
+                page.Findings.Add($"the desk page's image '{image}' {problem}" + (decodes ? "" : ": it lies on the desk as blank paper"));
         }
 
         // Every servable record file as "B/P"; files the service cannot serve are findings.
@@ -139,8 +174,8 @@ public static class ContentCheck
             return keys;
         }
 
-        // The desk as the desktop program loads it, each page with what is wrong with its entry.
-        private List<(DeskPage Page, List<string> Findings)> ReadDesk()
+        // The desk as the desktop program reads it, each page with its picture's path and what is wrong with its entry.
+        private List<DeskEntry> ReadDesk()
         {
             var path = _content.PathOf(ContentFolder.DeskFile);
             if (!File.Exists(path))
@@ -149,53 +184,19 @@ public static class ContentCheck
                 return [];
             }
 
-            if (!DeskFile.TryLoad(path, out var desk, out var error))
+            // The pictures are checked page by page, side by side, not while the desk is read.
+            if (!DeskFile.TryLoad(path, out var desk, out var error, loadImages: false))
             {
                 _folderFindings.Add($"desk.json: {error}; the simulated desk is empty");
                 return [];
             }
 
             var entries = ReadDeskEntries(path);
-            var pages = new List<(DeskPage, List<string>)>();
-            foreach (var page in desk.Pages)
-            {
-                var findings = new List<string>();
-                var image = entries.FirstOrDefault(e => e.Name == page.Name).Image;
-                if (page.Texture is null)
-                {
-                    findings.Add(string.IsNullOrEmpty(image)
-                        ? "the desk page has no image: it lies on the desk as blank paper"
-                        : $"the desk page's image '{image}' {DeskImageProblem(image)}: it lies on the desk as blank paper");
-                }
-
-                pages.Add((page, findings));
-            }
-
-            foreach (var (name, _) in entries.Where(e => desk.Pages.All(p => p.Name != e.Name)))
+            var images = entries.GroupBy(e => e.Name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().Image, StringComparer.Ordinal);
+            var kept = desk.Pages.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var (name, _) in entries.Where(e => !kept.Contains(e.Name)))
                 _folderFindings.Add($"desk page '{name}' is left out of the desk: it needs a name of its own, a positive width and height, finite x, z and turn");
-            return pages;
-        }
-
-        // Why the desktop leaves a desk page's picture blank, as near as the file tells it.
-        private string DeskImageProblem(string image)
-        {
-            try
-            {
-                using var file = ContentFile.Open(Path.GetFullPath(Path.Combine(_content.Root, image)));
-                return MediaCheck.CheckFile(file, MediaKind.Image) ?? "is outside the desk folder";
-            }
-            catch (NotARegularFileException e)
-            {
-                return $"is {e.Kind}, not a regular file";
-            }
-            catch (FileNotFoundException)
-            {
-                return "is missing";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                return "cannot be read: " + e.Message;
-            }
+            return [.. desk.Pages.Select(page => new DeskEntry(page, images.GetValueOrDefault(page.Name), []))];
         }
 
         private static List<(string Name, string? Image)> ReadDeskEntries(string path)
@@ -213,16 +214,10 @@ public static class ContentCheck
             return entries;
         }
 
-        private string? ImagePathOf(string deskPage)
-        {
-            var entries = ReadDeskEntries(_content.PathOf(ContentFolder.DeskFile));
-            var image = entries.FirstOrDefault(e => e.Name == deskPage).Image;
-            return image is null ? null : Path.GetFullPath(Path.Combine(_content.Root, image));
-        }
-
         // The cloud targets whose metadata reads as the app reads it; the others are findings.
-        private List<Target> ReadTargets(List<(DeskPage Page, List<string> Findings)> desk)
+        private List<Target> ReadTargets(List<DeskEntry> desk)
         {
+            var deskPages = desk.ToDictionary(d => d.Page.Name, StringComparer.Ordinal);
             var path = _content.PathOf(ContentFolder.CloudTargetsFile);
             if (!File.Exists(path))
             {
@@ -270,8 +265,8 @@ public static class ContentCheck
                 var id = Text(entry, "targetId") ?? $"#{index}";
                 var page = Text(entry, "page") ?? "";
                 index++;
-                var findings = desk.FirstOrDefault(d => d.Page.Name == page).Findings ?? _folderFindings;
-                if (page.Length > 0 && desk.All(d => d.Page.Name != page))
+                var findings = deskPages.GetValueOrDefault(page)?.Findings ?? _folderFindings;
+                if (page.Length > 0 && !deskPages.ContainsKey(page))
                     _folderFindings.Add($"cloud target {id} is for page '{page}', which is not on the desk");
 
                 var metadata = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("metadata", out var value)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers.Binary;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
@@ -26,6 +27,7 @@ public sealed class MediaCheck
     ];
 
     private readonly ContentFolder _content;
+    private readonly ConcurrentDictionary<string, (string? Problem, bool Decodes)> _verdicts = new(StringComparer.Ordinal);
 
     public MediaCheck(ContentFolder content)
     {
@@ -99,28 +101,69 @@ public sealed class MediaCheck
     };
 
     /// <summary>What is wrong with the opened file for its kind, or null when the app can use it.</summary>
-    public static string? CheckFile(OpenedFile file, MediaKind kind)
+    public string? CheckFile(OpenedFile file, MediaKind kind)
     {
         ArgumentNullException.ThrowIfNull(file);
+        return Verdict(file, kind).Problem;
+    }
+
+    /// <summary>
+    /// What is wrong with a desk page's picture, and whether it still decodes (so the desk
+    /// shows it, perhaps damaged) or the page lies as blank paper.
+    /// </summary>
+    public (string? Problem, bool Decodes) CheckPicture(string path)
+    {
         try
         {
-            if (kind == MediaKind.Video)
-                return IsMp4(file) ? null : "is not an MP4 video";
-
-            if (file.Length > HttpSettings.DefaultMaxResponseBytes)
-                return $"is over the size limit ({file.Length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)";
-            var data = file.ReadAllBytes(HttpSettings.DefaultMaxResponseBytes);
-            if (ImageDecoder.ReadSize(data) is not { } size || size.Width <= 0 || size.Height <= 0)
-                return "is not a PNG or JPEG image";
-            if ((long)size.Width * size.Height > ImageDecoder.DefaultMaxPixels)
-                return $"is over the size limit ({size.Width} x {size.Height} pixels, the app takes {ImageDecoder.DefaultMaxPixels / (1024 * 1024)} megapixels)";
-            if (PictureCompleteness.Problem(data) is { } damage)
-                return damage;
-            return ImageDecoder.TryDecode(data, ImageDecoder.DefaultMaxPixels, out _, out var error) ? null : "does not decode: " + error;
+            using var file = ContentFile.Open(path);
+            return Verdict(file, MediaKind.Image);
+        }
+        catch (NotARegularFileException e)
+        {
+            return ($"is {e.Kind}, not a regular file", false);
+        }
+        catch (FileNotFoundException)
+        {
+            return ("is missing", false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot be read: " + e.Message;
+            return ("cannot be read: " + e.Message, false);
+        }
+    }
+
+    // Each file is looked at once however many pages use it: decoding is the check's long part.
+    private (string? Problem, bool Decodes) Verdict(OpenedFile file, MediaKind kind)
+    {
+        var key = $"{(file.Identity is { } id ? $"{id.Device}:{id.Inode}" : Path.GetFullPath(file.Path))}|{file.Length}|{file.LastWriteTimeUtc.Ticks}|{kind}";
+        if (_verdicts.TryGetValue(key, out var known))
+            return known;
+        var verdict = Examine(file, kind);
+        _verdicts[key] = verdict;
+        return verdict;
+    }
+
+    private static (string? Problem, bool Decodes) Examine(OpenedFile file, MediaKind kind)
+    {
+        try
+        {
+            if (kind == MediaKind.Video)
+                return (IsMp4(file) ? null : "is not an MP4 video", true);
+
+            if (file.Length > HttpSettings.DefaultMaxResponseBytes)
+                return ($"is over the size limit ({file.Length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)", false);
+            var data = file.ReadAllBytes(HttpSettings.DefaultMaxResponseBytes);
+            if (ImageDecoder.ReadSize(data) is not { } size || size.Width <= 0 || size.Height <= 0)
+                return ("is not a PNG or JPEG image", false);
+            if ((long)size.Width * size.Height > ImageDecoder.DefaultMaxPixels)
+                return ($"is over the size limit ({size.Width} x {size.Height} pixels, the app takes {ImageDecoder.DefaultMaxPixels / (1024 * 1024)} megapixels)", false);
+            if (!ImageDecoder.TryDecode(data, ImageDecoder.DefaultMaxPixels, out _, out var error))
+                return ("does not decode: " + error, false);
+            return (PictureCompleteness.Problem(data), true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("cannot be read: " + e.Message, false);
         }
     }
 
