@@ -66,6 +66,18 @@ public static class ContentFile
     public static FileIdentity? IdentityOf(string path) =>
         UnixFileCalls.Available && UnixFileCalls.TryStatus(path, out var status, out _) ? status.Identity : null;
 
+    /// <summary>
+    /// What stands at <paramref name="path"/> (links followed) when it is neither a regular
+    /// file nor a folder, e.g. "a FIFO"; null otherwise, when nothing is there, or where the
+    /// system does not tell. Opening it to write would block or reach a device.
+    /// </summary>
+    public static string? SpecialKindOf(string path)
+    {
+        if (!UnixFileCalls.Available || !UnixFileCalls.TryStatus(path, out var status, out _))
+            return null;
+        return status.Type is UnixFileCalls.RegularFile or UnixFileCalls.Folder ? null : KindOf(status.Type);
+    }
+
     private static string KindOf(uint type) => type switch
     {
         UnixFileCalls.Fifo => "a FIFO",
