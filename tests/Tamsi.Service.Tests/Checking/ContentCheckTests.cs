@@ -45,6 +45,8 @@ public sealed class ContentCheckTests
             f => Assert.StartsWith("brochure-12-page-8: no cloud target names this page", f));
         Assert.Contains("offline marker 'tamsi-offline-1'", Assert.Single(report.Pages, p => p.Name == "brochure-12-page-9").Notes.Single());
         Assert.True(report.Pages.Single(p => p.Name == "brochure-12-page-6").DemoOnly);
+        // The item the app skips is still placed, so the page picture outlines it.
+        Assert.NotNull(report.Pages.Single(p => p.Name == "brochure-12-page-6").Items.Single(i => i.Id == 602).Placement);
     }
 
     [Fact]
