@@ -74,11 +74,11 @@ public sealed class ContentCheckReport
             text.Append("\nFound on many pages\n");
         foreach (var group in groups)
         {
-            var (first, where) = group.Value;
+            var (first, where, ofItems) = group.Value;
             var what = first.Group == first.Text ? ": " + first.Text : " " + first.Group;
             var named = string.Join(", ", where.Take(NamedInGroup));
             var more = where.Count > NamedInGroup ? $" and {where.Count - NamedInGroup} more" : "";
-            text.Append(culture, $"  ! {where.Count} {(where[0].Contains(": item ", StringComparison.Ordinal) ? "items" : "pages")}{what} ({named}{more})\n");
+            text.Append(culture, $"  ! {where.Count} {(ofItems ? "items" : "pages")}{what} ({named}{more})\n");
         }
 
         bool Listed(Finding f) => !groups.ContainsKey(f.Group);
@@ -110,15 +110,15 @@ public sealed class ContentCheckReport
     }
 
     // Problems met at least GroupFrom times, by group, in the order first met, each with where it was met.
-    private Dictionary<string, (Finding First, List<string> Where)> Groups()
+    private Dictionary<string, (Finding First, List<string> Where, bool OfItems)> Groups()
     {
-        var all = new Dictionary<string, (Finding First, List<string> Where)>(StringComparer.Ordinal);
+        var all = new Dictionary<string, (Finding First, List<string> Where, bool OfItems)>(StringComparer.Ordinal);
         var order = new List<string>();
-        void Add(Finding finding, string where)
+        void Add(Finding finding, string where, bool ofItem)
         {
             if (!all.TryGetValue(finding.Group, out var group))
             {
-                group = (finding, []);
+                group = (finding, [], ofItem);
                 all[finding.Group] = group;
                 order.Add(finding.Group);
             }
@@ -129,11 +129,11 @@ public sealed class ContentCheckReport
         foreach (var page in Pages)
         {
             foreach (var finding in page.Findings)
-                Add(finding, page.Name);
+                Add(finding, page.Name, ofItem: false);
             foreach (var item in page.Items)
             {
                 foreach (var finding in item.Findings)
-                    Add(finding, $"{page.Name}: item {item.Id}");
+                    Add(finding, $"{page.Name}: item {item.Id}", ofItem: true);
             }
         }
 
