@@ -32,6 +32,10 @@ public static class Program
             return 0;
         }
 
+        // The content check of a generated 1,000-page folder: wall time of whole checks.
+        if (args.Length > 0 && args[0] == "content-check")
+            return Checking.ContentCheckFigures.Run(args[1..]);
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

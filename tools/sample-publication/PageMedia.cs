@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tamsi.Platform.Storage;
 
 internal static partial class Generator
 {
@@ -150,6 +151,6 @@ internal static partial class Generator
     {
         var jpeg = Path.Combine(s_work, "cover.jpg");
         Ffmpeg(["-i", coverPng, "-q:v", "4", "-update", "1", jpeg]);
-        File.WriteAllBytes(output, A4Pdf.Write([PdfPicture.FromJpeg(File.ReadAllBytes(jpeg), PageWidthPx, PageHeightPx)]));
+        File.WriteAllBytes(output, A4Pdf.Write([PdfPicture.FromJpeg(ContentFile.ReadAllBytes(jpeg), PageWidthPx, PageHeightPx)]));
     }
 }

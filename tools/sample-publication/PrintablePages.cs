@@ -1,3 +1,5 @@
+using Tamsi.Platform.Storage;
+
 internal static partial class Generator
 {
     /// <summary>The one PDF of all printed pages, beside the PNGs.</summary>
@@ -27,7 +29,7 @@ internal static partial class Generator
                 File.Copy(print, Path.Combine(output, alias), overwrite: true);
                 written.Add(Path.Combine(output, alias));
             }
-            pdfPages.Add(PdfPicture.FromPng(File.ReadAllBytes(print)));
+            pdfPages.Add(PdfPicture.FromPng(ContentFile.ReadAllBytes(print)));
         }
         var pdf = Path.Combine(output, PrintablePdfName);
         File.WriteAllBytes(pdf, A4Pdf.Write(pdfPages));

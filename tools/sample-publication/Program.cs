@@ -22,12 +22,19 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var repo = FindRepositoryRoot();
 var content = Path.Combine(repo, "src", "Tamsi.Service", "SampleContent");
 var assets = Path.Combine(repo, "assets");
+var printable = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "artifacts", "printable"));
+if (OutputFolders.FindSpecialFile(args is ["printable", ..] ? [printable] : [content, assets, Path.Combine(repo, "src", "Tamsi.App", "Scenes")]) is { } special)
+{
+    Console.Error.WriteLine($"{special}: remove it and run again");
+    return 1;
+}
+
 var work = Directory.CreateTempSubdirectory("tamsi-sample-").FullName;
 
 try
 {
     if (args is ["printable", ..])
-        Generator.WritePrintablePages(Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "artifacts", "printable")), work);
+        Generator.WritePrintablePages(printable, work);
     else
         Generator.Run(content, assets, work);
 }

@@ -55,7 +55,7 @@ public sealed class ContentWriteGuard
             case FileEntry.Nothing:
                 break;
             case FileEntry.RegularFile:
-                if (!_content.TryResolve(subfolder, relativePath, out _))
+                if (!_content.Serves(subfolder, relativePath))
                     throw new ContentWriteRefusedException($"{Shown(target)} is not a file the service serves; the editor leaves it alone");
                 break;
             case FileEntry.Link:
@@ -73,7 +73,7 @@ public sealed class ContentWriteGuard
     public bool IsServed(string subfolder, string fullPath)
     {
         var relative = Path.GetRelativePath(Path.Combine(_content.Root, subfolder), fullPath).Replace(Path.DirectorySeparatorChar, '/');
-        return FileEntryKind.Of(fullPath) == FileEntry.RegularFile && _content.TryResolve(subfolder, relative, out _);
+        return FileEntryKind.Of(fullPath) == FileEntry.RegularFile && _content.Serves(subfolder, relative);
     }
 
     private string Shown(string path) => "'" + Path.GetRelativePath(_content.Root, path).Replace(Path.DirectorySeparatorChar, '/') + "'";

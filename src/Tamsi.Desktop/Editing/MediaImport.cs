@@ -42,7 +42,7 @@ public static class MediaImport
         if (full.StartsWith(media, StringComparison.Ordinal))
         {
             var relative = full[media.Length..].Replace(Path.DirectorySeparatorChar, '/');
-            if (content.TryResolve(ContentFolder.MediaFolder, relative, out _))
+            if (content.Serves(ContentFolder.MediaFolder, relative))
                 return Address(relative);
         }
 

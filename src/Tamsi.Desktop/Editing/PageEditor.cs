@@ -287,9 +287,9 @@ public sealed class PageEditor
             var report = ContentCheck.Run(_content.Root);
             foreach (var checkedPage in report.Pages.Where(p => p.RecordKey == Key.ToString()))
             {
-                page.AddRange(checkedPage.Findings);
+                page.AddRange(checkedPage.Findings.Select(f => f.Text));
                 foreach (var item in checkedPage.Items.Where(i => i.Findings.Count > 0))
-                    items[item.Id] = [.. item.Findings];
+                    items[item.Id] = [.. item.Findings.Select(f => f.Text)];
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -312,7 +312,7 @@ public sealed class PageEditor
             _liveOf = (_version, index);
             _live = index < 0 || index >= Document.ItemCount
                 ? []
-                : ContentCheck.CheckItem(_content.Root, Document.Root.ToJsonString(), index, Page.Height / Page.Width)?.Findings.ToArray() ?? [];
+                : ContentCheck.CheckItem(_content.Root, Document.Root.ToJsonString(), index, Page.Height / Page.Width)?.Findings.Select(f => f.Text).ToArray() ?? [];
         }
 
         return _live;

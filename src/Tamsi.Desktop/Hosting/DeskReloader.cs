@@ -1,3 +1,4 @@
+using Tamsi.Platform.Storage;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
@@ -63,7 +64,7 @@ public sealed class DeskReloader : IFrameEventSource
         var parts = new List<string> { Stamp(deskPath) };
         try
         {
-            using var document = JsonDocument.Parse(DeskFile.ReadText(deskPath));
+            using var document = JsonDocument.Parse(ContentFile.ReadAllText(deskPath, DeskFile.MaxDeskBytes));
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("pages", out var pages) && pages.ValueKind == JsonValueKind.Array)
             {

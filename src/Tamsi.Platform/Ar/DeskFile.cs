@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
 
 namespace Tamsi.Platform.Ar;
 
@@ -14,20 +15,21 @@ public static class DeskFile
 {
     public const string FileName = "desk.json";
 
-    /// <summary>Largest desk file read, bytes.</summary>
-    public const int MaxDeskFileBytes = 16 * 1024 * 1024;
+    /// <summary>The largest desk file read; it lists a few pages.</summary>
+    public const long MaxDeskBytes = 16L * 1024 * 1024;
 
-    /// <summary>Largest page picture file read, bytes.</summary>
-    public const int MaxImageFileBytes = 64 * 1024 * 1024;
+    /// <summary>The largest page picture read; the pixel limit refuses larger pictures anyway.</summary>
+    public const long MaxImageBytes = 128L * 1024 * 1024;
 
     /// <summary>Reads the desk file; on failure returns false with a reason in <paramref name="error"/>.</summary>
-    public static bool TryLoad(string path, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels)
+    /// <param name="loadImages">False to leave every page blank without reading its image, for a caller that reads them itself.</param>
+    public static bool TryLoad(string path, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels, bool loadImages = true)
     {
         desk = Desk.Empty;
         string text;
         try
         {
-            text = ReadText(path);
+            text = ContentFile.ReadAllText(path, MaxDeskBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -36,11 +38,11 @@ public static class DeskFile
         }
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        return TryParse(text, folder, out desk, out error, maxImagePixels);
+        return TryParse(text, folder, out desk, out error, maxImagePixels, loadImages);
     }
 
     /// <summary>Reads desk JSON whose image paths are relative to <paramref name="folder"/>.</summary>
-    public static bool TryParse(string json, string folder, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels)
+    public static bool TryParse(string json, string folder, out Desk desk, out string error, long maxImagePixels = ImageDecoder.DefaultMaxPixels, bool loadImages = true)
     {
         desk = Desk.Empty;
         JsonDocument document;
@@ -69,7 +71,7 @@ public static class DeskFile
             var index = 0;
             foreach (var element in pagesElement.EnumerateArray())
             {
-                if (ReadPage(element, index++, folder, maxImagePixels) is { } page)
+                if (ReadPage(element, index++, folder, loadImages ? maxImagePixels : 0) is { } page)
                 {
                     if (names.Add(page.Name))
                         pages.Add(page);
@@ -111,7 +113,7 @@ public static class DeskFile
             return null;
         }
 
-        var (image, texture) = LoadImage(name, ReadString(element, "image"), folder, maxImagePixels);
+        var (image, texture) = maxImagePixels > 0 ? LoadImage(name, ReadString(element, "image"), folder, maxImagePixels) : (PageImage.Blank, null);
         return new DeskPage(name, width, height, x, z, turn, ReadString(element, "deviceTarget"), image, texture);
     }
 
@@ -136,9 +138,7 @@ public static class DeskFile
         byte[] data;
         try
         {
-            // Capped: a link to a device that never ends (/dev/zero) must not fill the memory.
-            data = ReadAtMost(full, MaxImageFileBytes)
-                ?? throw new IOException($"the file is larger than {MaxImageFileBytes / (1024 * 1024)} MB");
+            data = ContentFile.ReadAllBytes(full, MaxImageBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -153,33 +153,6 @@ public static class DeskFile
         }
 
         return (PageImage.FromTexture(texture), texture);
-    }
-
-    /// <summary>The desk file's text (its byte order mark, if any, telling the encoding), at most <see cref="MaxDeskFileBytes"/>.</summary>
-    /// <exception cref="IOException">It cannot be read, or is larger.</exception>
-    public static string ReadText(string path)
-    {
-        var bytes = ReadAtMost(path, MaxDeskFileBytes)
-            ?? throw new IOException($"the file is larger than {MaxDeskFileBytes / (1024 * 1024)} MB");
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
-
-    /// <summary>The whole file, or null when it holds more than <paramref name="cap"/> bytes.</summary>
-    private static byte[]? ReadAtMost(string path, int cap)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > cap)
-                return null;
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.ToArray();
     }
 
     private static string? ReadString(JsonElement element, string key) =>

@@ -7,7 +7,7 @@ namespace Tamsi.Service.Checking;
 
 /// <summary>
 /// The service's <c>check DIR [--pictures OUT] [--recognition]</c> command: the content check's report on
-/// standard output, exit code 0 for a clean folder, 1 with findings, 2 for an unreadable one.
+/// standard output, exit code 0 for a clean folder, 1 with findings, 2 for one that could not be checked.
 /// </summary>
 public static class CheckCommand
 {
@@ -39,37 +39,49 @@ public static class CheckCommand
     }
 
     /// <summary>Checks <paramref name="folder"/>, writes the report and, if asked, the pictures; returns the exit code.</summary>
+    /// <param name="errors">Where failures, and the progress through the pages, are written.</param>
     public static int Run(string folder, string? picturesFolder, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        ContentCheckReport report;
+        var progress = new CheckProgress(errors);
         try
         {
-            report = ContentCheck.Run(folder);
+            var report = ContentCheck.Run(folder, progress.Report);
+            progress.Finish();
+            output.Write(report.ToText());
+            if (picturesFolder is not null && !TryWritePictures(report, picturesFolder, output, errors))
+                return ContentCheckReport.Unreadable;
+            return report.ExitCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            progress.Finish();
             errors.WriteLine($"Cannot read the content folder: {e.Message}");
             return ContentCheckReport.Unreadable;
         }
-
-        output.Write(report.ToText());
-        if (picturesFolder is not null)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            try
-            {
-                var files = CheckPictures.WriteAll(report, picturesFolder, Font.Default);
-                output.WriteLine($"{files.Count} picture(s) in {Path.GetFullPath(picturesFolder)}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"Cannot write the pictures: {e.Message}");
-                return ContentCheckReport.Unreadable;
-            }
+            // A fault of the check itself is "could not check", never "findings".
+            progress.Finish();
+            errors.WriteLine($"Could not check the content folder: {e.GetType().Name}: {e.Message}");
+            return ContentCheckReport.Unreadable;
         }
+    }
 
-        return report.ExitCode;
+    private static bool TryWritePictures(ContentCheckReport report, string picturesFolder, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            var files = CheckPictures.WriteAll(report, picturesFolder, Font.Default);
+            output.WriteLine($"{files.Count} picture(s) in {Path.GetFullPath(picturesFolder)}");
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            errors.WriteLine($"Cannot write the pictures: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Writes the recognisability table; an unreadable target database gives the unreadable exit code.</summary>
@@ -80,7 +92,7 @@ public static class CheckCommand
             output.Write(RecognisabilityReport.Write(folder, picturesFolder, errors));
             return null;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             errors.WriteLine($"Cannot rate recognition: {e.Message}");
             return ContentCheckReport.Unreadable;

@@ -1,4 +1,6 @@
+using Tamsi.Platform.Ar;
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
 
 namespace Tamsi.Service.Checking;
@@ -174,7 +176,7 @@ public static class CheckPictures
     {
         try
         {
-            return ImageDecoder.TryDecode(File.ReadAllBytes(path), ImageDecoder.DefaultMaxPixels, out var texture, out _) ? texture : null;
+            return ImageDecoder.TryDecode(ContentFile.ReadAllBytes(path, DeskFile.MaxImageBytes), ImageDecoder.DefaultMaxPixels, out var texture, out _) ? texture : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,7 +24,7 @@ public sealed class CheckedItem
     public (float Left, float Top, float Width, float Height)? Placement { get; set; }
 
     /// <summary>Problems a reader would meet.</summary>
-    public List<string> Findings { get; } = [];
+    public List<Finding> Findings { get; } = [];
 
     /// <summary>What the check could not look at, e.g. addresses on other hosts.</summary>
     public List<string> Notes { get; } = [];

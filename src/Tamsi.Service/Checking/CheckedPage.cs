@@ -28,7 +28,7 @@ public sealed class CheckedPage
     public List<CheckedItem> Items { get; } = [];
 
     /// <summary>Problems of the page itself (its record, its desk entry, its cloud targets).</summary>
-    public List<string> Findings { get; } = [];
+    public List<Finding> Findings { get; } = [];
 
     public List<string> Notes { get; } = [];
 

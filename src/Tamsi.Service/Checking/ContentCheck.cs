@@ -6,6 +6,7 @@ using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Json;
+using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
 using Tamsi.Service.Content;
 
@@ -25,12 +26,13 @@ public static class ContentCheck
     /// <summary>Checks the folder; fails only when the folder itself cannot be read.</summary>
     /// <exception cref="DirectoryNotFoundException">There is no such folder.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be read.</exception>
-    public static ContentCheckReport Run(string folder)
+    /// <param name="progress">Told (page, pages) after each page is checked.</param>
+    public static ContentCheckReport Run(string folder, Action<int, int>? progress = null)
     {
         var content = new ContentFolder(folder);
         // Listing the folder once fails early, and clearly, when it may not be read.
         _ = Directory.EnumerateFileSystemEntries(content.Root).Any();
-        return new Checker(content).Check();
+        return new Checker(content, progress).Check();
     }
 
     /// <summary>
@@ -56,7 +58,7 @@ public static class ContentCheck
         if (record?.ArContent is not { } items || index < 0 || index >= items.Count)
             return null;
         var (canvas, _, _) = VeskarImageTarget.FitCanvas(100f * pageAspect, 1000f, record.PageWidth, record.PageHeight);
-        return new Checker(new ContentFolder(folder)).CheckItem(items[index], canvas.X, canvas.Y);
+        return new Checker(new ContentFolder(folder), progress: null).CheckItem(items[index], canvas.X, canvas.Y);
     }
 
     private sealed record Target(string TargetId, string Page, string BrochureId, string PageIndex)
@@ -64,17 +66,21 @@ public static class ContentCheck
         public string RecordKey => BrochureId + "/" + PageIndex;
     }
 
+    private sealed record DeskEntry(DeskPage Page, string? Image, List<Finding> Findings);
+
     private sealed class Checker
     {
         private readonly ContentFolder _content;
         private readonly PageRecordStore _records;
         private readonly MediaCheck _media;
-        private readonly List<string> _folderFindings = [];
-        private readonly List<CheckedPage> _pages = [];
+        private readonly List<Finding> _folderFindings = [];
 
-        public Checker(ContentFolder content)
+        private readonly Action<int, int>? _progress;
+
+        public Checker(ContentFolder content, Action<int, int>? progress)
         {
             _content = content;
+            _progress = progress;
             _records = new PageRecordStore(content);
             _media = new MediaCheck(content);
         }
@@ -84,49 +90,87 @@ public static class ContentCheck
             var recordKeys = FindRecords();
             var desk = ReadDesk();
             var targets = ReadTargets(desk);
-            var reached = new HashSet<string>(StringComparer.Ordinal);
+            var onDesk = desk.Select(d => d.Page.Name).ToHashSet(StringComparer.Ordinal);
+            var targetsByPage = targets.GroupBy(t => t.Page, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+            var reached = targets.Where(t => onDesk.Contains(t.Page)).Select(t => t.RecordKey).ToHashSet(StringComparer.Ordinal);
+            var unreached = recordKeys.Where(k => !reached.Contains(k)).Order(StringComparer.Ordinal).ToList();
 
-            foreach (var (deskPage, deskFindings) in desk)
+            // Pages are checked side by side (decoding pictures is the long part); the report keeps their order.
+            var pages = new CheckedPage[desk.Count + unreached.Count];
+            var done = 0;
+            var progressGate = new Lock();
+            Parallel.For(0, pages.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
             {
-                var page = new CheckedPage(deskPage.Name) { Aspect = deskPage.Height / deskPage.Width };
-                page.Findings.AddRange(deskFindings);
-                if (deskPage.Texture is not null)
-                    page.ImagePath = ImagePathOf(deskPage.Name);
-                _pages.Add(page);
+                pages[i] = i < desk.Count
+                    ? CheckDeskPage(desk[i], targetsByPage.GetValueOrDefault(desk[i].Page.Name) ?? [], recordKeys)
+                    : CheckUnreachedRecord(unreached[i - desk.Count]);
+                lock (progressGate)
+                    _progress?.Invoke(++done, pages.Length);
+            });
 
-                var pageTargets = targets.Where(t => t.Page == deskPage.Name).ToList();
-                if (deskPage.DeviceTarget is { } marker)
-                    page.Notes.Add($"offline marker '{marker}': its record is built into the app, not checked here");
-                else if (pageTargets.Count == 0)
-                    page.Findings.Add("no cloud target names this page: the camera never recognises it");
+            return new ContentCheckReport(_content.Root, pages, _folderFindings);
+        }
 
-                foreach (var target in pageTargets.Skip(1))
-                    page.Notes.Add($"also cloud target {target.TargetId} (record {target.RecordKey})");
-                if (pageTargets.FirstOrDefault() is not { } first)
-                    continue;
-                foreach (var target in pageTargets)
-                    reached.Add(target.RecordKey);
-                if (recordKeys.Contains(first.RecordKey))
-                {
-                    CheckRecord(page, first.BrochureId, first.PageIndex, fromDesk: true);
-                }
-                else
-                {
-                    page.Findings.Add($"cloud target {first.TargetId} names publication {first.BrochureId} page {first.PageIndex}, "
-                        + "which has no record: the reader sees the alert \"Error\"");
-                }
+        private CheckedPage CheckDeskPage(DeskEntry entry, List<Target> pageTargets, HashSet<string> recordKeys)
+        {
+            var deskPage = entry.Page;
+            var page = new CheckedPage(deskPage.Name) { Aspect = deskPage.Height / deskPage.Width };
+            page.Findings.AddRange(entry.Findings);
+            CheckDeskImage(page, entry.Image);
+
+            if (deskPage.DeviceTarget is { } marker)
+                page.Notes.Add($"offline marker '{marker}': its record is built into the app, not checked here");
+            else if (pageTargets.Count == 0)
+                page.Findings.Add(new Finding("no cloud target names this page: the camera never recognises it", "have no cloud target: the camera never recognises them"));
+
+            foreach (var target in pageTargets.Skip(1))
+                page.Notes.Add($"also cloud target {target.TargetId} (record {target.RecordKey})");
+            if (pageTargets.FirstOrDefault() is not { } first)
+                return page;
+            if (recordKeys.Contains(first.RecordKey))
+            {
+                CheckRecord(page, first.BrochureId, first.PageIndex, fromDesk: true);
+            }
+            else
+            {
+                page.Findings.Add(new Finding(
+                    $"cloud target {first.TargetId} names publication {first.BrochureId} page {first.PageIndex}, which has no record: the reader sees the alert \"Error\"",
+                    "have no record: their cloud target names a page the service does not have, the reader sees the alert \"Error\""));
             }
 
-            foreach (var key in recordKeys.Where(k => !reached.Contains(k)).Order(StringComparer.Ordinal))
+            return page;
+        }
+
+        private CheckedPage CheckUnreachedRecord(string key)
+        {
+            var parts = key.Split('/');
+            var page = new CheckedPage("record " + key);
+            page.Findings.Add(new Finding("no desk page reaches this record (no cloud target of a desk page names it)", "are records no desk page reaches (no cloud target of a desk page names them)"));
+            CheckRecord(page, parts[0], parts[1], fromDesk: false);
+            return page;
+        }
+
+        // The desk page's picture as the desktop reads it: it lies as blank paper when it does not decode.
+        private void CheckDeskImage(CheckedPage page, string? image)
+        {
+            if (string.IsNullOrEmpty(image))
             {
-                var parts = key.Split('/');
-                var page = new CheckedPage("record " + key);
-                page.Findings.Add("no desk page reaches this record (no cloud target of a desk page names it)");
-                _pages.Add(page);
-                CheckRecord(page, parts[0], parts[1], fromDesk: false);
+                page.Findings.Add("the desk page has no image: it lies on the desk as blank paper");
+                return;
             }
 
-            return new ContentCheckReport(_content.Root, _pages, _folderFindings);
+            var full = Path.GetFullPath(Path.Combine(_content.Root, image));
+            if (Path.IsPathRooted(image) || !full.StartsWith(_content.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                page.Findings.Add($"the desk page's image '{image}' lies outside the desk's folder: it lies on the desk as blank paper");
+                return;
+            }
+
+            var (problem, decodes) = _media.CheckPicture(full);
+            if (decodes)
+                page.ImagePath = full;
+            if (problem is not null)
+                page.Findings.Add($"the desk page's image '{image}' {problem}" + (decodes ? "" : ": it lies on the desk as blank paper"));
         }
 
         // Every servable record file as "B/P"; files the service cannot serve are findings.
@@ -156,8 +200,8 @@ public static class ContentCheck
             return keys;
         }
 
-        // The desk as the desktop program loads it, each page with what is wrong with its entry.
-        private List<(DeskPage Page, List<string> Findings)> ReadDesk()
+        // The desk as the desktop program reads it, each page with its picture's path and what is wrong with its entry.
+        private List<DeskEntry> ReadDesk()
         {
             var path = _content.PathOf(ContentFolder.DeskFile);
             if (!File.Exists(path))
@@ -166,36 +210,24 @@ public static class ContentCheck
                 return [];
             }
 
-            if (!DeskFile.TryLoad(path, out var desk, out var error))
+            // The pictures are checked page by page, side by side, not while the desk is read.
+            if (!DeskFile.TryLoad(path, out var desk, out var error, loadImages: false))
             {
                 _folderFindings.Add($"desk.json: {error}; the simulated desk is empty");
                 return [];
             }
 
             var entries = ReadDeskEntries(path);
-            var pages = new List<(DeskPage, List<string>)>();
-            foreach (var page in desk.Pages)
-            {
-                var findings = new List<string>();
-                var image = entries.FirstOrDefault(e => e.Name == page.Name).Image;
-                if (page.Texture is null)
-                {
-                    findings.Add(string.IsNullOrEmpty(image)
-                        ? "the desk page has no image: it lies on the desk as blank paper"
-                        : $"the desk page's image '{image}' is missing or not a PNG or JPEG within the limits: it lies on the desk as blank paper");
-                }
-
-                pages.Add((page, findings));
-            }
-
-            foreach (var (name, _) in entries.Where(e => desk.Pages.All(p => p.Name != e.Name)))
+            var images = entries.GroupBy(e => e.Name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().Image, StringComparer.Ordinal);
+            var kept = desk.Pages.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var (name, _) in entries.Where(e => !kept.Contains(e.Name)))
                 _folderFindings.Add($"desk page '{name}' is left out of the desk: it needs a name of its own, a positive width and height, finite x, z and turn");
-            return pages;
+            return [.. desk.Pages.Select(page => new DeskEntry(page, images.GetValueOrDefault(page.Name), []))];
         }
 
         private static List<(string Name, string? Image)> ReadDeskEntries(string path)
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(ContentFile.ReadAllText(path, DeskFile.MaxDeskBytes));
             var entries = new List<(string, string?)>();
             var index = 0;
             foreach (var page in document.RootElement.GetProperty("pages").EnumerateArray())
@@ -208,16 +240,10 @@ public static class ContentCheck
             return entries;
         }
 
-        private string? ImagePathOf(string deskPage)
-        {
-            var entries = ReadDeskEntries(_content.PathOf(ContentFolder.DeskFile));
-            var image = entries.FirstOrDefault(e => e.Name == deskPage).Image;
-            return image is null ? null : Path.GetFullPath(Path.Combine(_content.Root, image));
-        }
-
         // The cloud targets whose metadata reads as the app reads it; the others are findings.
-        private List<Target> ReadTargets(List<(DeskPage Page, List<string> Findings)> desk)
+        private List<Target> ReadTargets(List<DeskEntry> desk)
         {
+            var deskPages = desk.ToDictionary(d => d.Page.Name, StringComparer.Ordinal);
             var path = _content.PathOf(ContentFolder.CloudTargetsFile);
             if (!File.Exists(path))
             {
@@ -225,7 +251,17 @@ public static class ContentCheck
                 return [];
             }
 
-            var text = File.ReadAllText(path);
+            string text;
+            try
+            {
+                text = CloudTargetDatabase.ReadText(path);
+            }
+            catch (InvalidDataException e)
+            {
+                _folderFindings.Add($"cloud-targets.json: {e.Message}; no page is recognised");
+                return [];
+            }
+
             try
             {
                 CloudTargetDatabase.Parse(text);
@@ -255,8 +291,8 @@ public static class ContentCheck
                 var id = Text(entry, "targetId") ?? $"#{index}";
                 var page = Text(entry, "page") ?? "";
                 index++;
-                var findings = desk.FirstOrDefault(d => d.Page.Name == page).Findings ?? _folderFindings;
-                if (page.Length > 0 && desk.All(d => d.Page.Name != page))
+                var findings = deskPages.GetValueOrDefault(page)?.Findings ?? _folderFindings;
+                if (page.Length > 0 && !deskPages.ContainsKey(page))
                     _folderFindings.Add($"cloud target {id} is for page '{page}', which is not on the desk");
 
                 var metadata = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("metadata", out var value)
@@ -299,10 +335,12 @@ public static class ContentCheck
         private void CheckRecord(CheckedPage page, string brochure, string pageKey, bool fromDesk)
         {
             page.RecordKey = brochure + "/" + pageKey;
-            var outcome = _records.Lookup(brochure, pageKey, demoView: true, MediaCheck.ServiceHost, out var json);
+            var outcome = _records.Lookup(brochure, pageKey, demoView: true, MediaCheck.ServiceHost, out var json, out var problem);
             if (outcome != PageLookupOutcome.Found)
             {
-                page.Findings.Add("the record is not one JSON object: the service answers an error for it");
+                page.Findings.Add(outcome == PageLookupOutcome.Damaged
+                    ? $"{problem}: the service answers \"The page record could not be read\""
+                    : "the record is missing: the service answers \"Not found\"");
                 return;
             }
 
@@ -363,13 +401,14 @@ public static class ContentCheck
             var data = content.ContentData;
             var kind = (int)content.ContentType;
             var item = new CheckedItem(content.Id, kind, Label(content));
+            // Placed even when the app skips it, so the page picture shows where it would have been.
+            Place(item, data, canvasWidth, canvasHeight);
             if (kind is < 0 or > 4)
             {
                 item.Findings.Add($"unknown content kind {kind}: the app skips the item");
                 return item;
             }
 
-            Place(item, data, canvasWidth, canvasHeight);
             if (content.ContentType is InteractiveContentTypesAr.ARVideo or InteractiveContentTypesAr.ARThreeSixtyImage or InteractiveContentTypesAr.ARURLLink)
             {
                 CheckColour(item, "backgroundColor", data.BackgroundColor);

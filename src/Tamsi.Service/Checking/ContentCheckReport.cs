@@ -12,10 +12,16 @@ public sealed class ContentCheckReport
     /// <summary>Exit code of a folder with findings.</summary>
     public const int WithFindings = 1;
 
-    /// <summary>Exit code of a folder that cannot be read at all.</summary>
+    /// <summary>Exit code when the folder could not be checked: it cannot be read, or the check itself failed.</summary>
     public const int Unreadable = 2;
 
-    public ContentCheckReport(string folder, IReadOnlyList<CheckedPage> pages, IReadOnlyList<string> folderFindings)
+    /// <summary>A problem found on at least this many pages or items is listed once, with its count.</summary>
+    public const int GroupFrom = 5;
+
+    /// <summary>How many pages a grouped finding names before "and N more".</summary>
+    private const int NamedInGroup = 3;
+
+    public ContentCheckReport(string folder, IReadOnlyList<CheckedPage> pages, IReadOnlyList<Finding> folderFindings)
     {
         Folder = folder;
         Pages = pages;
@@ -27,7 +33,7 @@ public sealed class ContentCheckReport
     public IReadOnlyList<CheckedPage> Pages { get; }
 
     /// <summary>Problems of the folder as a whole (its desk file, its cloud target database).</summary>
-    public IReadOnlyList<string> FolderFindings { get; }
+    public IReadOnlyList<Finding> FolderFindings { get; }
 
     public int FindingCount => FolderFindings.Count + Pages.Sum(p => p.FindingCount);
 
@@ -50,7 +56,11 @@ public sealed class ContentCheckReport
         }
     }
 
-    /// <summary>The report for people: each page with its items, findings marked "!".</summary>
+    /// <summary>
+    /// The report for people: each page with its items, findings marked "!". A problem met on
+    /// many pages (<see cref="GroupFrom"/> or more) is listed once at the top with its count,
+    /// and a page with nothing else to say is then not listed on its own.
+    /// </summary>
     public string ToText()
     {
         var text = new StringBuilder();
@@ -58,19 +68,37 @@ public sealed class ContentCheckReport
         text.Append(culture, $"Content check of {Folder}\n");
         foreach (var finding in FolderFindings)
             text.Append(culture, $"  ! {finding}\n");
+
+        var groups = Groups();
+        if (groups.Count > 0)
+            text.Append("\nFound on many pages\n");
+        foreach (var group in groups)
+        {
+            var (first, where, ofItems) = group.Value;
+            var what = first.Group == first.Text ? ": " + first.Text : " " + first.Group;
+            var named = string.Join(", ", where.Take(NamedInGroup));
+            var more = where.Count > NamedInGroup ? $" and {where.Count - NamedInGroup} more" : "";
+            text.Append(culture, $"  ! {where.Count} {(ofItems ? "items" : "pages")}{what} ({named}{more})\n");
+        }
+
+        bool Listed(Finding f) => !groups.ContainsKey(f.Group);
         foreach (var page in Pages)
         {
+            var findings = page.Findings.Where(Listed).ToList();
+            if (findings.Count == 0 && page.Notes.Count == 0 && page.Items.Count == 0 && page.FindingCount > 0)
+                continue;
             var record = page.RecordKey is null ? "no record" : $"record {page.RecordKey}{(page.DemoOnly ? ", demo only" : "")}";
             var state = page.FindingCount == 0 ? "ok" : $"{page.FindingCount} finding(s)";
             text.Append(culture, $"\n{page.Name} ({record}): {state}\n");
-            foreach (var finding in page.Findings)
+            foreach (var finding in findings)
                 text.Append(culture, $"  ! {finding}\n");
             foreach (var note in page.Notes)
                 text.Append(culture, $"  - {note}\n");
             foreach (var item in page.Items)
             {
-                text.Append(culture, $"  item {item.Id} {item.Label}{(item.Findings.Count == 0 ? "" : ":")}\n");
-                foreach (var finding in item.Findings)
+                var itemFindings = item.Findings.Where(Listed).ToList();
+                text.Append(culture, $"  item {item.Id} {item.Label}{(itemFindings.Count == 0 ? "" : ":")}\n");
+                foreach (var finding in itemFindings)
                     text.Append(culture, $"    ! {finding}\n");
                 foreach (var note in item.Notes)
                     text.Append(culture, $"    - {note}\n");
@@ -79,5 +107,36 @@ public sealed class ContentCheckReport
 
         text.Append(culture, $"\n{Pages.Count} page(s), {FindingCount} finding(s)\n");
         return text.ToString();
+    }
+
+    // Problems met at least GroupFrom times, by group, in the order first met, each with where it was met.
+    private Dictionary<string, (Finding First, List<string> Where, bool OfItems)> Groups()
+    {
+        var all = new Dictionary<string, (Finding First, List<string> Where, bool OfItems)>(StringComparer.Ordinal);
+        var order = new List<string>();
+        void Add(Finding finding, string where, bool ofItem)
+        {
+            if (!all.TryGetValue(finding.Group, out var group))
+            {
+                group = (finding, [], ofItem);
+                all[finding.Group] = group;
+                order.Add(finding.Group);
+            }
+
+            group.Where.Add(where);
+        }
+
+        foreach (var page in Pages)
+        {
+            foreach (var finding in page.Findings)
+                Add(finding, page.Name, ofItem: false);
+            foreach (var item in page.Items)
+            {
+                foreach (var finding in item.Findings)
+                    Add(finding, $"{page.Name}: item {item.Id}", ofItem: true);
+            }
+        }
+
+        return order.Where(g => all[g].Where.Count >= GroupFrom).ToDictionary(g => g, g => all[g], StringComparer.Ordinal);
     }
 }

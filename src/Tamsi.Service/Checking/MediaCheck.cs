@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Buffers.Binary;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
 using Tamsi.Service.Content;
 using Tamsi.Service.Endpoints;
 
@@ -25,6 +27,7 @@ public sealed class MediaCheck
     ];
 
     private readonly ContentFolder _content;
+    private readonly ConcurrentDictionary<string, (string? Problem, bool Decodes)> _verdicts = new(StringComparer.Ordinal);
 
     public MediaCheck(ContentFolder content)
     {
@@ -72,45 +75,104 @@ public sealed class MediaCheck
 
         var relative = Uri.UnescapeDataString(uri.AbsolutePath[served.UrlPath.Length..]);
         var shownPath = served.Folder + "/" + relative;
-        if (!_content.TryResolve(served.Folder, relative, out var path))
+        if (!_content.TryOpen(served.Folder, relative, out var file, out var refusal, out var detail))
         {
-            item.Findings.Add($"{what} {shownPath} is missing");
+            item.Findings.Add($"{what} {shownPath} {Describe(refusal, detail)}");
             return;
         }
 
-        if (CheckFile(path, kind) is { } problem)
-            item.Findings.Add($"{what} {shownPath} {problem}");
+        using (file)
+        {
+            if (CheckFile(file, kind) is { } problem)
+                item.Findings.Add($"{what} {shownPath} {problem}");
+        }
     }
 
-    /// <summary>What is wrong with the file for its kind, or null when the app can use it.</summary>
-    public static string? CheckFile(string path, MediaKind kind)
+    /// <summary>Why the service does not serve a file, as the check tells the publisher.</summary>
+    public static string Describe(ContentRefusal refusal, string detail) => refusal switch
+    {
+        ContentRefusal.Missing => "is missing",
+        ContentRefusal.BadPath => "is not a plain path inside the folder: the service never serves it",
+        ContentRefusal.OutsideFolder => "is a link to a file outside the content folder: the service never serves it",
+        ContentRefusal.LinkLoop => "is a link that leads to itself (its links loop): the service never serves it",
+        ContentRefusal.Private => "is one of the service's private files (key, certificate or report database): the service never serves it",
+        ContentRefusal.NotRegularFile => $"is {detail}, not a regular file: the service never serves it",
+        _ => "cannot be read: " + detail,
+    };
+
+    /// <summary>What is wrong with the opened file for its kind, or null when the app can use it.</summary>
+    public string? CheckFile(OpenedFile file, MediaKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return Verdict(file, kind).Problem;
+    }
+
+    /// <summary>
+    /// What is wrong with a desk page's picture, and whether it still decodes (so the desk
+    /// shows it, perhaps damaged) or the page lies as blank paper.
+    /// </summary>
+    public (string? Problem, bool Decodes) CheckPicture(string path)
     {
         try
         {
-            var length = new FileInfo(path).Length;
-            if (kind == MediaKind.Video)
-                return IsMp4(path) ? null : "is not an MP4 video";
-
-            if (length > HttpSettings.DefaultMaxResponseBytes)
-                return $"is over the size limit ({length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)";
-            if (ImageDecoder.ReadSize(File.ReadAllBytes(path)) is not { } size || size.Width <= 0 || size.Height <= 0)
-                return "is not a PNG or JPEG image";
-            if ((long)size.Width * size.Height > ImageDecoder.DefaultMaxPixels)
-                return $"is over the size limit ({size.Width} x {size.Height} pixels, the app takes {ImageDecoder.DefaultMaxPixels / (1024 * 1024)} megapixels)";
-            return null;
+            using var file = ContentFile.Open(path);
+            return Verdict(file, MediaKind.Image);
+        }
+        catch (NotARegularFileException e)
+        {
+            return ($"is {e.Kind}, not a regular file", false);
+        }
+        catch (FileNotFoundException)
+        {
+            return ("is missing", false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot be read: " + e.Message;
+            return ("cannot be read: " + e.Message, false);
+        }
+    }
+
+    // Each file is looked at once however many pages use it: decoding is the check's long part.
+    private (string? Problem, bool Decodes) Verdict(OpenedFile file, MediaKind kind)
+    {
+        var key = $"{(file.Identity is { } id ? $"{id.Device}:{id.Inode}" : Path.GetFullPath(file.Path))}|{file.Length}|{file.LastWriteTimeUtc.Ticks}|{kind}";
+        if (_verdicts.TryGetValue(key, out var known))
+            return known;
+        var verdict = Examine(file, kind);
+        _verdicts[key] = verdict;
+        return verdict;
+    }
+
+    private static (string? Problem, bool Decodes) Examine(OpenedFile file, MediaKind kind)
+    {
+        try
+        {
+            if (kind == MediaKind.Video)
+                return (IsMp4(file) ? null : "is not an MP4 video", true);
+
+            if (file.Length > HttpSettings.DefaultMaxResponseBytes)
+                return ($"is over the size limit ({file.Length / (1024 * 1024)} MB, the app takes {HttpSettings.DefaultMaxResponseBytes / (1024 * 1024)} MB)", false);
+            var data = file.ReadAllBytes(HttpSettings.DefaultMaxResponseBytes);
+            if (ImageDecoder.ReadSize(data) is not { } size || size.Width <= 0 || size.Height <= 0)
+                return ("is not a PNG or JPEG image", false);
+            if ((long)size.Width * size.Height > ImageDecoder.DefaultMaxPixels)
+                return ($"is over the size limit ({size.Width} x {size.Height} pixels, the app takes {ImageDecoder.DefaultMaxPixels / (1024 * 1024)} megapixels)", false);
+            if (!ImageDecoder.TryDecode(data, ImageDecoder.DefaultMaxPixels, out _, out var error))
+                return ("does not decode: " + error, false);
+            return (PictureCompleteness.Problem(data), true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("cannot be read: " + e.Message, false);
         }
     }
 
     // An MP4 (ISO base media file) starts with a box whose type is "ftyp".
-    private static bool IsMp4(string path)
+    private static bool IsMp4(OpenedFile file)
     {
         Span<byte> head = stackalloc byte[8];
-        using var file = File.OpenRead(path);
-        if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+        using var stream = file.TakeStream();
+        if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
             return false;
         return BinaryPrimitives.ReadUInt32BigEndian(head[4..]) == 0x66747970;
     }

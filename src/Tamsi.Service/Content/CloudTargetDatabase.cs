@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tamsi.Platform.Storage;
 
 namespace Tamsi.Service.Content;
 
@@ -34,11 +35,28 @@ public sealed class CloudTargetDatabase
             {
                 if (version != _loadedVersion)
                 {
-                    _targets = Parse(File.ReadAllText(_path));
+                    _targets = Parse(ReadText(_path));
                     _loadedVersion = version;
                 }
                 return _targets;
             }
+        }
+    }
+
+    /// <summary>The largest target database read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The database file's text; anything but a readable regular file is an invalid database.</summary>
+    /// <exception cref="InvalidDataException">It cannot be read.</exception>
+    internal static string ReadText(string path)
+    {
+        try
+        {
+            return ContentFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException("The cloud target database cannot be read: " + e.Message, e);
         }
     }
 

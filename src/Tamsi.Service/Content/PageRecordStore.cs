@@ -23,6 +23,9 @@ public sealed partial class PageRecordStore
 
     private static readonly JsonSerializerOptions s_writeOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The largest record read; a page's record is a few kilobytes.</summary>
+    public const long MaxRecordBytes = 8 * 1024 * 1024;
+
     private readonly ContentFolder _content;
 
     public PageRecordStore(ContentFolder content)
@@ -35,20 +38,25 @@ public sealed partial class PageRecordStore
     /// items dropped unless <paramref name="demoView"/> is set, the demo marks removed.
     /// A demo-only page is not found outside demo view.
     /// </summary>
-    public PageLookupOutcome Lookup(string publicationKey, string pageKey, bool demoView, string serverHost, out string json)
+    public PageLookupOutcome Lookup(string publicationKey, string pageKey, bool demoView, string serverHost, out string json) =>
+        Lookup(publicationKey, pageKey, demoView, serverHost, out json, out _);
+
+    /// <summary>As <see cref="Lookup(string, string, bool, string, out string)"/>; <paramref name="problem"/> says why a record is not found or damaged.</summary>
+    public PageLookupOutcome Lookup(string publicationKey, string pageKey, bool demoView, string serverHost, out string json, out string problem)
     {
         json = "";
-        if (!IsValidKey(publicationKey) || !IsValidKey(pageKey)
-            || !_content.TryResolve(ContentFolder.RecordsFolder, publicationKey + "/" + pageKey + ".json", out var path))
-        {
+        problem = "";
+        if (!IsValidKey(publicationKey) || !IsValidKey(pageKey))
             return PageLookupOutcome.NotFound;
-        }
+        var text = ReadRecordText(publicationKey, pageKey, out var refusal, out problem);
+        if (text is null)
+            return refusal is ContentRefusal.Missing or ContentRefusal.BadPath ? PageLookupOutcome.NotFound : PageLookupOutcome.Damaged;
 
-        var text = File.ReadAllText(path)
+        text = text
             .Replace(ServerUrlPlaceholder, "https://" + serverHost + "/", StringComparison.Ordinal)
             .Replace(ServerHostPlaceholder, serverHost, StringComparison.Ordinal);
 
-        if (ParseRecord(text) is not { } record)
+        if (ParseRecord(text, out problem) is not { } record)
             return PageLookupOutcome.Damaged;
         if (IsDemoOnly(record) && !demoView)
             return PageLookupOutcome.NotFound;
@@ -87,9 +95,10 @@ public sealed partial class PageRecordStore
             foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
             {
                 var pageKey = Path.GetFileNameWithoutExtension(file);
-                if (!IsValidKey(pageKey) || !_content.TryResolve(ContentFolder.RecordsFolder, publicationKey + "/" + pageKey + ".json", out var path))
+                if (!IsValidKey(pageKey) || ReadRecordText(publicationKey, pageKey, out _, out _) is not { } text)
                     continue;
-                if (ParseRecord(File.ReadAllText(path)) is { } record && (demoView || !IsDemoOnly(record)))
+                // A record that does not read is left out here; its own lookup says why.
+                if (ParseRecord(text, out _) is { } record && (demoView || !IsDemoOnly(record)))
                     pages.Add(pageKey);
             }
             if (pages.Count > 0)
@@ -101,14 +110,50 @@ public sealed partial class PageRecordStore
     /// <summary>Keys are single path segments of letters, digits, '-', '_' and '.', not starting with a dot.</summary>
     public static bool IsValidKey(string key) => KeyPattern().IsMatch(key);
 
-    private static JsonObject? ParseRecord(string text)
+    // The record's text read from the one handle the content folder checked; null with the reason otherwise.
+    private string? ReadRecordText(string publicationKey, string pageKey, out ContentRefusal refusal, out string problem)
+    {
+        problem = "";
+        if (!_content.TryOpen(ContentFolder.RecordsFolder, publicationKey + "/" + pageKey + ".json", out var file, out refusal, out var detail))
+        {
+            problem = refusal switch
+            {
+                ContentRefusal.NotRegularFile => $"the record is {detail}, not a regular file",
+                ContentRefusal.Unreadable => "the record cannot be read: " + detail,
+                ContentRefusal.OutsideFolder => "the record is a link to a file outside the content folder",
+                ContentRefusal.LinkLoop => "the record is a link that leads to itself",
+                ContentRefusal.Private => "the record is one of the service's private files",
+                _ => "",
+            };
+            return null;
+        }
+
+        using (file)
+        {
+            try
+            {
+                return file.ReadAllText(MaxRecordBytes);
+            }
+            catch (IOException e)
+            {
+                (refusal, problem) = (ContentRefusal.Unreadable, "the record cannot be read: " + e.Message);
+                return null;
+            }
+        }
+    }
+
+    // A repeated key is refused rather than one of its values picked: the app would read another.
+    private static JsonObject? ParseRecord(string text, out string problem)
     {
         try
         {
-            return JsonNode.Parse(text) as JsonObject;
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 64 });
+            problem = document.RootElement.ValueKind == JsonValueKind.Object ? "" : "the record is not a JSON object";
+            return problem.Length == 0 ? JsonObject.Create(document.RootElement.Clone()) : null;
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            problem = "the record is not valid JSON: " + e.Message.TrimEnd('.', ' ');
             return null;
         }
     }

@@ -14,8 +14,12 @@ internal static class RealPath
     /// The real location of an existing <paramref name="path"/>, or null when a part of it is
     /// missing, a file stands where a folder must be, or its links loop or run too deep.
     /// </summary>
-    public static string? Resolve(string path)
+    public static string? Resolve(string path) => Resolve(path, out _);
+
+    /// <summary>As <see cref="Resolve(string)"/>; <paramref name="looped"/> tells a loop or too many links from a missing part.</summary>
+    public static string? Resolve(string path, out bool looped)
     {
+        looped = false;
         var full = Path.GetFullPath(path);
         var current = Path.GetPathRoot(full)!;
         var pending = new Stack<string>();
@@ -44,7 +48,10 @@ internal static class RealPath
             }
 
             if (++links > MaxLinks)
+            {
+                looped = true;
                 return null;
+            }
             // The link's target replaces it; a relative target is read from the link's own folder.
             if (Path.IsPathRooted(target))
             {

@@ -9,7 +9,7 @@ public static class DemoHostEndpoints
 
     public static void MapDemoHostEndpoints(this IEndpointRouteBuilder routes)
     {
-        routes.MapMethods(DemoPagePath, [HttpMethods.Get, HttpMethods.Head], (ContentFolder content) =>
-            MediaEndpoints.Serve(content, ContentFolder.DemoFolder, DemoPagePath.TrimStart('/')));
+        routes.MapMethods(DemoPagePath, [HttpMethods.Get, HttpMethods.Head], (HttpContext context, ContentFolder content) =>
+            MediaEndpoints.Serve(context, content, ContentFolder.DemoFolder, DemoPagePath.TrimStart('/')));
     }
 }

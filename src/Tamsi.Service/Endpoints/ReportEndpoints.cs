@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,6 +19,8 @@ public static class ReportEndpoints
             var (body, error) = await RequestBody.ReadTextAsync(request);
             if (error is not null)
                 return error;
+            if (UnstorableText(body!) is { } unstorable)
+                return ErrorBody.BadRequest(unstorable);
             return ReportParser.TryParseEvent(body!, out var report, out var problem)
                 ? Stored(store.Add(report))
                 : ErrorBody.BadRequest(problem);
@@ -30,6 +33,8 @@ public static class ReportEndpoints
             var (body, error) = await RequestBody.ReadTextAsync(request);
             if (error is not null)
                 return error;
+            if (UnstorableText(body!) is { } unstorable)
+                return ErrorBody.BadRequest(unstorable);
             return ReportParser.TryParseContentEvent(body!, publication, page, out var report, out var problem)
                 ? Stored(store.Add(report))
                 : ErrorBody.BadRequest(problem);
@@ -65,6 +70,42 @@ public static class ReportEndpoints
     }
 
     private static IResult Stored(long id) => Results.Json(new Dictionary<string, long> { ["id"] = id });
+
+    /// <summary>
+    /// Why a report body holds text no database stores as it is (a NUL character, a lone
+    /// surrogate) in any of its strings, keys included; null when it holds none or is not JSON
+    /// (the parser names that). Every store so treats every report the same way.
+    /// </summary>
+    public static string? UnstorableText(string body)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(body));
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName))
+                    continue;
+                string text;
+                try
+                {
+                    text = reader.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return "The report holds a lone surrogate, which is not text";
+                }
+
+                if (text.Contains('\0', StringComparison.Ordinal))
+                    return "The report holds a NUL character, which is not text";
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        return null;
+    }
 
     private static bool TryParseNumber(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

@@ -21,7 +21,9 @@ public static class DeskPictures
             return pictures;
         try
         {
-            using var stream = File.OpenRead(path);
+            // Opened without blocking and only when it is a regular file: a FIFO never stalls a build.
+            using var desk = Tamsi.Platform.Storage.ContentFile.Open(path);
+            using var stream = desk.TakeStream();
             using var document = JsonDocument.Parse(stream);
             if (document.RootElement.ValueKind != JsonValueKind.Object
                 || !document.RootElement.TryGetProperty("pages", out var pages) || pages.ValueKind != JsonValueKind.Array)
@@ -34,8 +36,11 @@ public static class DeskPictures
                     || pictures.ContainsKey(name))
                     continue;
                 // The same rules as every file the service reads: inside the content folder, no way out by a link.
-                if (content.TryResolve("", image, out var full))
-                    pictures[name] = full;
+                if (content.TryOpen("", image, out var file, out _, out _))
+                {
+                    using (file)
+                        pictures[name] = file.RealPath() ?? file.Path;
+                }
             }
 
             return pictures;

@@ -67,6 +67,17 @@ public sealed class DeskFileTests : IDisposable
         Assert.Contains("cannot read desk file", error);
     }
 
+    [SkippableFact]
+    public void ADeskFileThatIsAFifoGivesAClearErrorAtOnce()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made on Linux");
+        var path = Path.Combine(_folder, DeskFile.FileName);
+        SpecialFiles.MakeFifo(path);
+
+        Assert.False(DeskFile.TryLoad(path, out _, out var error));
+        Assert.Contains("is a FIFO, not a regular file", error);
+    }
+
     [Theory]
     [InlineData("""{ "image": "pages/dark.png", "width": 0.2, "height": 0.3 }""", "has no name")]
     [InlineData("""{ "name": "p", "width": 0, "height": 0.3 }""", "needs a positive width")]
@@ -88,8 +99,12 @@ public sealed class DeskFileTests : IDisposable
     [InlineData("../outside.png", "outside the desk folder")]
     [InlineData("/etc/hostname", "outside the desk folder")]
     [InlineData(null, "has no image")]
+    [InlineData("pages/fifo.png", "is a FIFO, not a regular file")]
     public void APageWhoseImageCannotBeUsedLiesOnTheDeskAsBlankPaper(string? image, string warning)
     {
+        // A FIFO no one writes to: reading it the plain way would hold the desktop's start for good.
+        if (image == "pages/fifo.png" && OperatingSystem.IsLinux())
+            SpecialFiles.MakeFifo(Path.Combine(_folder, image));
         if (image == "../outside.png")
             image = "../outside-" + Path.GetFileName(_folder) + ".png";
         var imageJson = image is null ? "null" : $"\"{image}\"";

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 using Tamsi.Service.Checking;
@@ -44,6 +45,8 @@ public sealed class ContentCheckTests
             f => Assert.StartsWith("brochure-12-page-8: no cloud target names this page", f));
         Assert.Contains("offline marker 'tamsi-offline-1'", Assert.Single(report.Pages, p => p.Name == "brochure-12-page-9").Notes.Single());
         Assert.True(report.Pages.Single(p => p.Name == "brochure-12-page-6").DemoOnly);
+        // The item the app skips is still placed, so the page picture outlines it.
+        Assert.NotNull(report.Pages.Single(p => p.Name == "brochure-12-page-6").Items.Single(i => i.Id == 602).Placement);
     }
 
     [Fact]
@@ -71,6 +74,52 @@ public sealed class ContentCheckTests
     }
 
     [Fact]
+    public void AProblemOfManyPagesIsListedOnceWithItsCountAndTheProgressCountsEveryPage()
+    {
+        using var folder = new TempFolder();
+        SourceTree.CopyFolder(PreviewPublication.Folder, folder.Path);
+        var desk = JsonNode.Parse(File.ReadAllText(folder.File("desk.json")))!;
+        var cloud = JsonNode.Parse(File.ReadAllText(folder.File("cloud-targets.json")))!;
+        for (var i = 1; i <= 6; i++)
+        {
+            desk["pages"]!.AsArray().Add(new JsonObject { ["name"] = $"extra-{i}", ["image"] = "pages/cafe-40-page-2.png", ["width"] = 0.148, ["height"] = 0.21, ["x"] = i, ["z"] = 0 });
+            cloud["targets"]!.AsArray().Add(new JsonObject { ["targetId"] = $"x{i}", ["page"] = $"extra-{i}", ["metadata"] = new JsonObject { ["brochureId"] = "40", ["pageIndex"] = $"{100 + i}" } });
+        }
+
+        File.WriteAllText(folder.File("desk.json"), desk.ToJsonString());
+        File.WriteAllText(folder.File("cloud-targets.json"), cloud.ToJsonString());
+        var progress = new List<(int, int)>();
+
+        var report = ContentCheck.Run(folder.Path, (page, pages) => progress.Add((page, pages)));
+
+        Assert.Equal(6, report.AllFindings().Count(f => f.Contains("which has no record", StringComparison.Ordinal)));
+        var text = report.ToText();
+        Assert.Contains("! 6 pages have no record: their cloud target names a page the service does not have", text);
+        Assert.Contains("(extra-1, extra-2, extra-3 and 3 more)", text);
+        Assert.DoesNotContain("which has no record", text);
+        Assert.DoesNotContain("\nextra-1 ", text);
+        Assert.Contains("\ncafe-40-page-1 (record 40/1): ok", text);
+        Assert.Equal(Enumerable.Range(1, 8).Select(n => (n, 8)), progress);
+
+        var errors = new StringWriter();
+        var shown = new CheckProgress(errors, quiet: TimeSpan.Zero);
+        shown.Report(1, 8);
+        shown.Report(8, 8);
+        Assert.Equal("Checking page 1 of 8\nChecking page 8 of 8\n", errors.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void AFailureOfTheCheckItselfIsCouldNotCheckNotFindings()
+    {
+        var errors = new StringWriter();
+
+        var exitCode = CheckCommand.Run(PreviewPublication.Folder, null, new FailingWriter(), errors);
+
+        Assert.Equal(ContentCheckReport.Unreadable, exitCode);
+        Assert.Contains("Could not check the content folder", errors.ToString());
+    }
+
+    [Fact]
     public void AMissingFolderIsUnreadable()
     {
         using var temp = new TempFolder();
@@ -80,6 +129,11 @@ public sealed class ContentCheckTests
 
         Assert.Equal(ContentCheckReport.Unreadable, exitCode);
         Assert.Contains("Cannot read the content folder", errors.ToString());
+    }
+
+    private sealed class FailingWriter : StringWriter
+    {
+        public override void Write(string? value) => throw new InvalidOperationException("the report cannot be written");
     }
 
     private static Texture Decode(string path)

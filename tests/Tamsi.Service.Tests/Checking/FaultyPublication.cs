@@ -22,6 +22,15 @@ internal sealed class FaultyPublication : IDisposable
         Write("records/40/5.json", "[1, 2]");
         Write("records/40/6.json", """{"pageWidth": "wide"}""");
         Write("records/40/bad key.json", "{}");
+        Write("records/40/7.json", """{"pageWidth": 148, "pageHeight": 210, "pageWidth": 149, "arContent": []}""");
+
+        // Odd files: a picture cut short, links out of the folder and to themselves, FIFOs.
+        System.IO.File.WriteAllBytes(File("media/gallery/cut.jpg"), System.IO.File.ReadAllBytes(File("media/gallery/dish-1.jpg"))[..3000]);
+        System.IO.File.CreateSymbolicLink(File("media/gallery/self.jpg"), "self.jpg");
+        System.IO.File.CreateSymbolicLink(File("media/gallery/outside.jpg"), "/etc/passwd");
+        SpecialFiles.MakeFifo(File("media/gallery/fifo.jpg"));
+        SpecialFiles.MakeFifo(File("records/40/fifo.json"));
+        SpecialFiles.MakeFifo(File("pages/fifo.png"));
 
         var desk = JsonNode.Parse(System.IO.File.ReadAllText(File("desk.json")))!;
         var pages = desk["pages"]!.AsArray();
@@ -30,6 +39,7 @@ internal sealed class FaultyPublication : IDisposable
         pages.Add(DeskPage("cafe-40-page-5", "pages/cafe-40-page-2.png", 0.148));
         pages.Add(DeskPage("cafe-40-page-6", "pages/cafe-40-page-2.png", 0.148));
         pages.Add(DeskPage("cafe-40-page-7", "pages/cafe-40-page-2.png", 0));
+        pages.Add(DeskPage("cafe-40-page-8", "pages/fifo.png", 0.148));
         Write("desk.json", desk.ToJsonString());
 
         var cloud = JsonNode.Parse(System.IO.File.ReadAllText(File("cloud-targets.json")))!;
@@ -39,6 +49,7 @@ internal sealed class FaultyPublication : IDisposable
         targets.Add(Target("cafe-40-5", "cafe-40-page-5", new JsonObject { ["brochureId"] = "40", ["pageIndex"] = "5" }));
         targets.Add(Target("cafe-40-6", "cafe-40-page-6", new JsonObject { ["brochureId"] = "40", ["pageIndex"] = "8" }));
         targets.Add(Target("ghost", "cafe-40-page-9", null));
+        targets.Add(Target("cafe-40-8", "cafe-40-page-8", new JsonObject { ["brochureId"] = "40", ["pageIndex"] = "2" }));
         Write("cloud-targets.json", cloud.ToJsonString());
     }
 
@@ -73,10 +84,19 @@ internal sealed class FaultyPublication : IDisposable
         "cafe-40-page-3: the record has no arContent list",
         "cafe-40-page-4: the metadata of cloud target cafe-40-4 does not read",
         "cafe-40-page-4: no cloud target names this page",
-        "cafe-40-page-5: the record is not one JSON object",
+        "cafe-40-page-5: the record is not a JSON object: the service answers \"The page record could not be read\"",
+        "cafe-40-page-8: the desk page's image 'pages/fifo.png' is a FIFO, not a regular file",
         "cafe-40-page-6: cloud target cafe-40-6 names publication 40 page 8, which has no record",
         "record 40/6: no desk page reaches this record",
         "record 40/6: the record does not read",
+        "record 40/7: no desk page reaches this record",
+        "record 40/7: the record is not valid JSON",
+        "record 40/fifo: no desk page reaches this record",
+        "record 40/fifo: the record is a FIFO, not a regular file",
+        "item 9: the strip picture of image 1 ('Kort') media/gallery/cut.jpg is cut short: the JPEG ends before its end-of-image marker",
+        "item 9: the full-screen picture of image 1 ('Kort') media/gallery/self.jpg is a link that leads to itself",
+        "item 10: the strip picture of image 1 ('Ude') media/gallery/outside.jpg is a link to a file outside the content folder",
+        "item 10: the full-screen picture of image 1 ('Ude') media/gallery/fifo.jpg is a FIFO, not a regular file",
     ];
 
     public string Root => _folder.Path;
@@ -112,9 +132,17 @@ internal sealed class FaultyPublication : IDisposable
                 }),
             }),
             Item(7, 2, new JsonObject { ["top"] = 70, ["left"] = 10, ["width"] = 20, ["heightByWidth"] = 50, ["imageUrl"] = server + "media/gallery/dish-1.jpg" }),
-            Item(8, 2, new JsonObject { ["top"] = 70, ["left"] = 40, ["width"] = 20, ["heightByWidth"] = 50, ["imageUrl"] = "http://{SERVER_HOST}/media/gallery/dish-1.jpg" }));
+            Item(8, 2, new JsonObject { ["top"] = 70, ["left"] = 40, ["width"] = 20, ["heightByWidth"] = 50, ["imageUrl"] = "http://{SERVER_HOST}/media/gallery/dish-1.jpg" }),
+            Item(9, 1, Gallery(70, "Kort", server + "media/gallery/cut.jpg", server + "media/gallery/self.jpg")),
+            Item(10, 1, Gallery(85, "Ude", server + "media/gallery/outside.jpg", server + "media/gallery/fifo.jpg")));
         Write("records/40/1.json", record.ToJsonString());
     }
+
+    private static JsonObject Gallery(int left, string title, string strip, string full) => new()
+    {
+        ["top"] = 85, ["left"] = left - 60, ["width"] = 10, ["heightByWidth"] = 50,
+        ["images"] = new JsonArray(new JsonObject { ["title"] = title, ["largeThumbnailUrl"] = strip, ["mediumUrl"] = full, ["imageWidth"] = 4, ["imageHeight"] = 3 }),
+    };
 
     private static JsonObject Item(int id, int kind, JsonObject data) => new() { ["id"] = id, ["contentType"] = kind, ["contentData"] = data };
 

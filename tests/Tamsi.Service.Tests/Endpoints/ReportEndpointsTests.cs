@@ -63,6 +63,9 @@ public sealed class ReportEndpointsTests
         { "api/publication/12/artrackingimage/2/log", """{"EventName":"Open","ContentType":1}""" },
         { "api/publication/12/artrackingimage/2/log", """{"EventName":"Open","ContentType":1,"ContentId":"201"}""" },
         { "api/publication/12/artrackingimage/2/log", """{"EventName":"Open","ContentType":1.5,"ContentId":201}""" },
+        { "api/ar/log", """{"EventName":"Open\ud800"}""" },
+        { "api/ar/log", """{"EventName":"Open","EventData":"a\u0000b"}""" },
+        { "api/publication/12/artrackingimage/2/log", """{"EventName":"Open","AppId":"\udc00x","ContentType":1,"ContentId":201}""" },
         { "api/publication/twelve/artrackingimage/2/log", OpenGallery },
         { "api/publication/12/artrackingimage/99999999999/log", OpenGallery },
     };

@@ -54,6 +54,32 @@ public sealed class PostgresReportStoreTests : IClassFixture<PostgresFixture>
     }
 
     [SkippableFact]
+    public async Task BothStoresRefuseTextNoDatabaseKeepsAndStoreAnEmojiAlike()
+    {
+        await using var sqlite = await ServiceUnderTest.StartAsync();
+        await using var postgres = await ServiceUnderTest.StartAsync(database: _postgres.NewDatabase());
+        string[] refused = [
+            """{"EventName":"Open\ud800"}""",
+            """{"EventName":"Open","EventData":"a\u0000b"}""",
+            """{"EventName":"Open","Platform":"\udc00android"}""",
+        ];
+        const string emoji = """{"EventName":"Open","EventData":"\ud83d\ude00 \u00e6"}""";
+
+        foreach (var service in new[] { sqlite, postgres })
+        {
+            foreach (var body in refused)
+            {
+                using var answer = await service.Client.PostAsync("api/ar/log", new StringContent(body, Encoding.UTF8, "application/json"));
+                Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            }
+
+            using var stored = await service.Client.PostAsync("api/ar/log", new StringContent(emoji, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.OK, stored.StatusCode);
+            Assert.Equal("\U0001F600 æ", Assert.Single(service.Server.Reports.ReadAll()).Report.EventData);
+        }
+    }
+
+    [SkippableFact]
     public void BothStoresKeepTheSameRowsAndGiveTheSameSummary()
     {
         using var folder = new TempFolder();
