@@ -15,11 +15,14 @@ public sealed class UsageSummaryClient
 
     private readonly HttpClient _client;
     private readonly Uri _summary;
+    private readonly string? _token;
 
     /// <param name="baseUrl">The service's base address, ending in "/api/".</param>
-    public UsageSummaryClient(HttpClient client, Uri baseUrl)
+    /// <param name="token">The service's summary token; without one the summary is refused.</param>
+    public UsageSummaryClient(HttpClient client, Uri baseUrl, string? token)
     {
         _client = client;
+        _token = token;
         _summary = new Uri(baseUrl, SummaryPath);
     }
 
@@ -30,6 +33,8 @@ public sealed class UsageSummaryClient
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, _summary);
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            if (_token is not null)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _token);
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
             timeout.CancelAfter(TimeSpan.FromSeconds(10));
             using var response = await _client.SendAsync(request, timeout.Token).ConfigureAwait(false);

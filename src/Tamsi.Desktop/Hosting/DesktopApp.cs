@@ -116,7 +116,7 @@ public static class DesktopApp
             if (steps is not null)
                 SystemLog.Info($"Script: {steps.Count} lines from {options.ScriptFile}, {(stepped is null ? "in real time" : "at a fixed step")}");
             var driver = stepped is null ? null : new FixedStepDriver(session.Engine, stepped) { WorkTimeout = DesktopWindow.ScriptedWorkTimeout };
-            using var window = new DesktopWindow(native, textures, session.Engine, session.Phone, session.Script, driver, options);
+            using var window = new DesktopWindow(native, textures, session.Engine, session.Phone, session.Script, driver, options, session.Connection?.SummaryToken);
             if (driver is null)
                 ArStartUp.CountFromLaunch(session.Engine, LaunchClock.SecondsSinceLaunch);
             window.Run();

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Tamsi.Service;
 
 namespace Tamsi.Desktop.Hosting;
@@ -10,8 +11,9 @@ public sealed class PublicationConnection : IAsyncDisposable
 {
     private readonly RunningPublicationServer? _embedded;
 
-    private PublicationConnection(string baseUrl, string demoPageUrl, string iconBaseUrl, string? thumbprint, RunningPublicationServer? embedded)
+    private PublicationConnection(string baseUrl, string demoPageUrl, string iconBaseUrl, string? thumbprint, string? summaryToken, RunningPublicationServer? embedded)
     {
+        SummaryToken = summaryToken;
         BaseUrl = baseUrl;
         DemoPageUrl = demoPageUrl;
         IconBaseUrl = iconBaseUrl;
@@ -28,6 +30,15 @@ public sealed class PublicationConnection : IAsyncDisposable
     /// <summary>SHA-256 of the embedded service's self-signed certificate, to pin; null for an outside service.</summary>
     public string? CertificateThumbprint { get; }
 
+    /// <summary>
+    /// The token that opens the service's usage summary: made afresh for the embedded service at
+    /// each start, read from the environment variable <see cref="SummaryTokenVariable"/> for an
+    /// outside one (never from the command line, where every local user could read it).
+    /// </summary>
+    public string? SummaryToken { get; }
+
+    public const string SummaryTokenVariable = "TAMSI_SUMMARY_TOKEN";
+
     /// <summary>The served publication's folder (desk, pages) when the service is embedded.</summary>
     public string? ContentFolder => _embedded?.ContentFolder;
 
@@ -43,16 +54,18 @@ public sealed class PublicationConnection : IAsyncDisposable
         {
             DataFolder = Path.Combine(dataFolder, "service"),
             ContentFolder = contentFolder ?? PublicationServerOptions.SampleContentFolder,
+            SummaryToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
         };
         var server = await PublicationServer.StartAsync(options, cancellation).ConfigureAwait(false);
-        return new PublicationConnection(server.BaseUrl, server.DemoPageUrl, server.IconBaseUrl, server.CertificateThumbprint, server);
+        return new PublicationConnection(server.BaseUrl, server.DemoPageUrl, server.IconBaseUrl, server.CertificateThumbprint, options.SummaryToken, server);
     }
 
     /// <summary>An outside service: icons on its host, the demo page on the publisher's demo host.</summary>
     public static PublicationConnection External(Uri baseUrl, string demoPageUrl)
     {
         var root = baseUrl.GetLeftPart(UriPartial.Authority);
-        return new PublicationConnection(baseUrl.AbsoluteUri, demoPageUrl, root + "/assets/icons/", null, null);
+        return new PublicationConnection(baseUrl.AbsoluteUri, demoPageUrl, root + "/assets/icons/", null,
+            Environment.GetEnvironmentVariable(SummaryTokenVariable) is { Length: > 0 } token ? token : null, null);
     }
 
     public async ValueTask DisposeAsync()

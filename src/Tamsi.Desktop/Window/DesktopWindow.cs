@@ -62,7 +62,8 @@ public sealed class DesktopWindow : IDisposable
     /// <param name="window">The window opened for the phone's profile; it outlives this loop and closes after it.</param>
     /// <param name="textures">The GPU textures, perhaps warmed while the session started; the caller frees them after the loop.</param>
     /// <param name="driver">Steps the frames of a scripted run at a fixed delta; null runs them at the pace of real time.</param>
-    public DesktopWindow(NativeWindow window, GpuTextureCache textures, Engine engine, SimulatedPhone phone, ScriptRunner? script, FixedStepDriver? driver, DesktopOptions options)
+    /// <param name="summaryToken">Opens the service's usage summary for edit mode's counts.</param>
+    public DesktopWindow(NativeWindow window, GpuTextureCache textures, Engine engine, SimulatedPhone phone, ScriptRunner? script, FixedStepDriver? driver, DesktopOptions options, string? summaryToken = null)
     {
         _engine = engine;
         _phone = phone;
@@ -84,7 +85,7 @@ public sealed class DesktopWindow : IDisposable
         // Edit mode is for the publisher's own folder being previewed.
         if (options.ContentFolder is { } content && !options.Offline)
         {
-            var usage = new UsageSummaryClient(engine.Services.Get<Tamsi.Platform.Net.WebTransport>().Client, new Uri(Tamsi.App.Publication.ServiceSettings.BaseUrl));
+            var usage = new UsageSummaryClient(engine.Services.Get<Tamsi.Platform.Net.WebTransport>().Client, new Uri(Tamsi.App.Publication.ServiceSettings.BaseUrl), summaryToken);
             _editMode = new EditMode(engine, content, usage, waitForUsage: script is not null);
             _editor = new EditorView(_editMode, phone, _textures, _font);
             _panel.EditPressed = _editMode.Toggle;

@@ -15,7 +15,8 @@ public sealed class PanoramaLateAnswerTests : IClassFixture<ScriptedServiceServe
 {
     private const string SlowPath = "/panorama/slow.png";
     private const string FastPath = "/panorama/fast.png";
-    private const int UnawaitedFrames = 200_000;
+    /// <summary>Real time a download not awaited by the frames may take, on a loaded machine too.</summary>
+    private static readonly TimeSpan ArrivalTimeout = TimeSpan.FromSeconds(30);
 
     private readonly PanoramaScene _scene;
     private readonly MediaHandler _media = new();
@@ -38,6 +39,17 @@ public sealed class PanoramaLateAnswerTests : IClassFixture<ScriptedServiceServe
 
     private Ar360Viewer Viewer => _scene.Viewer;
 
+    /// <summary>Steps frames, which do not wait for the held download, until the other one has landed.</summary>
+    private void StepUntilArrived(Func<bool> condition, string because)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            Assert.True(System.Diagnostics.Stopwatch.GetElapsedTime(started) < ArrivalTimeout, "not within " + ArrivalTimeout.TotalSeconds + " s: " + because);
+            _scene.Host.Step();
+        }
+    }
+
     [Fact]
     public void APanoramaClosedBeforeItArrivedDoesNotCoverTheOneOpenedAfter()
     {
@@ -48,7 +60,7 @@ public sealed class PanoramaLateAnswerTests : IClassFixture<ScriptedServiceServe
         _scene.Host.StepFrames(2);
         Viewer.Close();
         Viewer.Show(Data(FastPath), null);
-        _scene.Host.StepUntil(() => Viewer.LastImageUrl == MediaHandler.Url(FastPath), UnawaitedFrames, "the fast panorama lands");
+        StepUntilArrived(() => Viewer.LastImageUrl == MediaHandler.Url(FastPath), "the fast panorama lands");
         var shown = Viewer.InvertedSphereRenderer!.Material!.MainTexture;
 
         _media.Release(SlowPath);
@@ -70,7 +82,7 @@ public sealed class PanoramaLateAnswerTests : IClassFixture<ScriptedServiceServe
         _scene.Preview.LoadData(Data(SlowPath));
         Assert.True(_media.WaitForRequests(1, TimeSpan.FromSeconds(10)));
         _scene.Preview.LoadData(Data(FastPath));
-        _scene.Host.StepUntil(() => _scene.Preview.LastImageUrl == MediaHandler.Url(FastPath), UnawaitedFrames, "the fast panorama lands");
+        StepUntilArrived(() => _scene.Preview.LastImageUrl == MediaHandler.Url(FastPath), "the fast panorama lands");
 
         _media.Release(SlowPath);
         _scene.Host.AwaitExternalWork = true;
@@ -88,11 +100,11 @@ public sealed class PanoramaLateAnswerTests : IClassFixture<ScriptedServiceServe
     public void APreviewThatLandsWhileTheViewerShowsAnotherPanoramaLeavesTheViewerAlone()
     {
         Viewer.Show(Data(FastPath), null);
-        _scene.Host.StepUntil(() => Viewer.LastImageUrl is not null, UnawaitedFrames, "the viewer's panorama lands");
+        StepUntilArrived(() => Viewer.LastImageUrl is not null, "the viewer's panorama lands");
         var shown = Viewer.InvertedSphereRenderer!.Material!.MainTexture;
 
         _scene.Preview.LoadData(Data(SlowPath));
-        _scene.Host.StepUntil(() => _scene.Preview.LastImageUrl is not null, UnawaitedFrames, "the preview's panorama lands");
+        StepUntilArrived(() => _scene.Preview.LastImageUrl is not null, "the preview's panorama lands");
 
         Assert.Same(shown, Viewer.InvertedSphereRenderer.Material.MainTexture);
         Assert.Equal(MediaHandler.Url(FastPath), Viewer.LastImageUrl);

@@ -16,8 +16,11 @@ public sealed class UsageSummaryClientTests
         var settings = new HttpSettings();
         settings.PinCertificate(connection.CertificateThumbprint!);
         using var transport = new WebTransport(settings);
-        var client = new UsageSummaryClient(transport.Client, new Uri(connection.BaseUrl));
+        var client = new UsageSummaryClient(transport.Client, new Uri(connection.BaseUrl), connection.SummaryToken);
         Assert.Empty((await client.FetchAsync(12, 1)).OpensById);
+        // The summary is the publisher's: without the embedded service's token it is refused, and says so.
+        var refused = await new UsageSummaryClient(transport.Client, new Uri(connection.BaseUrl), token: null).FetchAsync(12, 1);
+        Assert.StartsWith("the usage summary answered 401", refused.Problem);
 
         // As the app reports them: two opens of page 1's video, one of its link, one of another page's item, one other event.
         await Report(transport, connection, "publication/12/artrackingimage/1/log", """{"EventName":"Open","ContentType":0,"ContentId":101}""");
@@ -37,7 +40,7 @@ public sealed class UsageSummaryClientTests
     public async Task A_service_that_does_not_answer_gives_no_counts_and_says_why()
     {
         using var transport = new WebTransport(new HttpSettings());
-        var client = new UsageSummaryClient(transport.Client, new Uri("https://127.0.0.1:1/api/"));
+        var client = new UsageSummaryClient(transport.Client, new Uri("https://127.0.0.1:1/api/"), token: null);
 
         var usage = await client.FetchAsync(12, 1);
 
