@@ -425,7 +425,7 @@ public sealed class EditorView
     }
 
     private static readonly (KeyboardKey Key, Vector2 Direction)[] Arrows =
-        [(KeyboardKey.Left, -Vector2.UnitX), (KeyboardKey.Right, Vector2.UnitX), (KeyboardKey.Up, -Vector2.UnitY), (KeyboardKey.Down, Vector2.UnitY)];
+        [(KeyboardKey.Left, new Vector2(-1, 0)), (KeyboardKey.Right, new Vector2(1, 0)), (KeyboardKey.Up, new Vector2(0, -1)), (KeyboardKey.Down, new Vector2(0, 1))];
 
     /// <summary>Typing into the focused field: one undo step per field visit, findings checked as it changes.</summary>
     private void HandleTyping(PageEditor editor)

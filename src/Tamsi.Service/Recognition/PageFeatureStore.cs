@@ -27,36 +27,20 @@ public sealed class PageFeatureStore
     public bool Has(string hash) => File.Exists(FeaturesPath(hash));
 
     /// <summary>The stored features of the picture with this hash; false when there are none or they were damaged.</summary>
-    public bool TryLoad(string hash, out PageFeatures features)
-    {
-        features = null!;
-        var path = FeaturesPath(hash);
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            features = PageFeatureFile.Read(stream);
-            return true;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
-        catch (InvalidDataException)
-        {
-            TryDelete(path);
-            return false;
-        }
-    }
+    public bool TryLoad(string hash, out PageFeatures features) => TryRead(hash, PageFeatureFile.Read, out features);
 
     /// <summary>The descriptors of every look alone, without decoding the page picture: what the words are made of.</summary>
-    public bool TryLoadDescriptors(string hash, out BinaryDescriptors descriptors)
+    public bool TryLoadDescriptors(string hash, out BinaryDescriptors descriptors) => TryRead(hash, PageFeatureFile.ReadDescriptors, out descriptors);
+
+    /// <summary>Reads the stored file of this hash; a damaged one is deleted so its page is built again.</summary>
+    private bool TryRead<T>(string hash, Func<Stream, T> read, out T value)
     {
-        descriptors = BinaryDescriptors.Empty;
+        value = default!;
         var path = FeaturesPath(hash);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            descriptors = PageFeatureFile.ReadDescriptors(stream);
+            value = read(stream);
             return true;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

@@ -110,8 +110,8 @@ public sealed class BoxEditingTests
     {
         var box = new PageBox(0.2f, 0.3f, 0.4f, 0.1f);
 
-        Assert.Equal(0.205f, BoxEditing.Nudge(box, Vector2.UnitX, far: false).X, 5);
-        Assert.Equal(0.25f, BoxEditing.Nudge(box, -Vector2.UnitY, far: true).Y, 5);
+        Assert.Equal(0.205f, BoxEditing.Nudge(box, new Vector2(1, 0), far: false).X, 5);
+        Assert.Equal(0.25f, BoxEditing.Nudge(box, new Vector2(0, -1), far: true).Y, 5);
     }
 
     private sealed class Near(float tolerance) : IEqualityComparer<float>
