@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
@@ -10,6 +9,7 @@ using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.Benchmarks.Content;
 

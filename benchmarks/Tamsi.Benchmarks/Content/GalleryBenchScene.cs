@@ -2,7 +2,6 @@ using System.Net;
 using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Content.Gallery;
-using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Rendering;
@@ -13,6 +12,7 @@ using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 using Raylib_cs;
+using Tamsi.Records;
 
 namespace Tamsi.Benchmarks.Content;
 

@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tamsi.App.Publication;
 using Tamsi.Platform.Json;
+using Tamsi.Records;
 
 namespace Tamsi.Benchmarks.Json;
 

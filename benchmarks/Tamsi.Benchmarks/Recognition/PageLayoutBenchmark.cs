@@ -1,13 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Scenes;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.Benchmarks.Recognition;
 

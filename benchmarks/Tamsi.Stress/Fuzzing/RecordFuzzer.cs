@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CsCheck;
-using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Scenes;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Json;
 using Tamsi.Platform.Net;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Stress.Fuzzing;

@@ -1,6 +1,7 @@
 using Tamsi.App.Publication;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Video;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content;
 

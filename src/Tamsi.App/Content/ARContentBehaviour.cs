@@ -3,6 +3,7 @@ using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content;
 

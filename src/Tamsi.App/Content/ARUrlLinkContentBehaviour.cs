@@ -1,8 +1,8 @@
-using System.Globalization;
 using Tamsi.App.Publication;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content;
 
@@ -36,16 +36,7 @@ public sealed class ARUrlLinkContentBehaviour : ARContentBehaviour
     /// the icon base address, the text as an icon name and ".png". The name is escaped as one
     /// path segment, so a name cannot reach another resource of the service.
     /// </summary>
-    public override string GetThumbnailUrl(ArContent content) => IconUrl(ServiceSettings.IconBaseURl, content.ContentData.Text);
-
-    /// <summary>The icon address a link item with this text fetches from <paramref name="iconBaseUrl"/>.</summary>
-    public static string IconUrl(string iconBaseUrl, string? text)
-    {
-        text ??= "";
-        if (text.EndsWith(".png", StringComparison.Ordinal))
-            return text;
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1}.{2}", iconBaseUrl, Uri.EscapeDataString(text), "png");
-    }
+    public override string GetThumbnailUrl(ArContent content) => LinkIcon.Url(ServiceSettings.IconBaseURl, content.ContentData.Text);
 
     public override void LoadThumbnailComplete() => Animator?.SetTrigger(HighlightTrigger);
 

@@ -3,6 +3,7 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content;
 

@@ -1,6 +1,6 @@
-using Tamsi.App.Publication;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content;
 

@@ -1,6 +1,7 @@
 using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 
 namespace Tamsi.App.Hosting;
 

@@ -1,4 +1,5 @@
 using Tamsi.Platform.Json;
+using Tamsi.Records;
 
 namespace Tamsi.App.Publication;
 

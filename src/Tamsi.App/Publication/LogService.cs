@@ -5,6 +5,7 @@ using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Json;
 using Tamsi.Platform.Net;
+using Tamsi.Records;
 
 namespace Tamsi.App.Publication;
 

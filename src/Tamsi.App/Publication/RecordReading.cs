@@ -1,6 +1,7 @@
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
+using Tamsi.Records;
 
 namespace Tamsi.App.Publication;
 

@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Tamsi.App.Publication;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Json;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Recognition;
 

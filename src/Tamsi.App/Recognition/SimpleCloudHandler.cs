@@ -6,6 +6,7 @@ using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 
 namespace Tamsi.App.Recognition;
 

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Recognition;
 
@@ -27,13 +27,6 @@ public sealed class VeskarImageTarget : ImageTargetComponent
 {
     public const string StartTrigger = "Start";
     public const string StopTrigger = "Stop";
-
-    /// <summary>
-    /// Most items laid out on one page. A printed page with a hundred tappable areas is already
-    /// a dense index; each item costs every frame, so a record with thousands would stall the
-    /// camera view. Items after these are skipped, with a log line.
-    /// </summary>
-    public const int MaxItemsPerPage = 100;
 
     private bool _shouldShowAfterDelay;
 
@@ -85,7 +78,7 @@ public sealed class VeskarImageTarget : ImageTargetComponent
 
     /// <summary>
     /// Fits the page canvas to the page and places one content item per item of the record, in
-    /// list order, at most <see cref="MaxItemsPerPage"/>. Only adds: a second call places a second set.
+    /// list order, at most <see cref="PageLayout.MaxItemsPerPage"/>. Only adds: a second call places a second set.
     /// </summary>
     public void LoadContent(ArTrackingImage trackingImage)
     {
@@ -110,11 +103,11 @@ public sealed class VeskarImageTarget : ImageTargetComponent
             if (isInlineThreeSixty)
                 inlineThreeSixtyShown = true;
 
-            if (placed == MaxItemsPerPage)
+            if (placed == PageLayout.MaxItemsPerPage)
             {
                 SystemLog.Warning(string.Format(CultureInfo.InvariantCulture,
                     "Page {0} of publication {1} has {2} items: the first {3} are laid out, the other {4} are skipped",
-                    trackingImage.PageNumber, trackingImage.PublicationId, items.Count, MaxItemsPerPage, items.Count - i));
+                    trackingImage.PageNumber, trackingImage.PublicationId, items.Count, PageLayout.MaxItemsPerPage, items.Count - i));
                 break;
             }
 
@@ -130,27 +123,6 @@ public sealed class VeskarImageTarget : ImageTargetComponent
                 SystemLog.Exception(e);
             }
         }
-    }
-
-    /// <summary>
-    /// The page canvas's size, depth and scale for a target of height <paramref name="targetHeight"/>
-    /// and a canvas of height <paramref name="canvasHeight"/> at the start: a wide or square
-    /// target keeps the canvas width and takes its height from the record's page proportions;
-    /// a tall target takes the target's own proportions. A page size that is not positive on
-    /// both sides cannot give proportions, so the page is taken to have the target's own.
-    /// </summary>
-    public static (Vector2 Size, float Depth, float Scale) FitCanvas(float targetHeight, float canvasHeight, int pageWidth, int pageHeight)
-    {
-        var h = canvasHeight;
-        var aspect = 100f / targetHeight;
-        if (aspect >= 1f)
-        {
-            var d = pageWidth > 0 && pageHeight > 0 ? ((float)pageWidth / (float)pageHeight) / aspect - 1f : 0f;
-            var size = new Vector2(h, (1f - d) * h / aspect);
-            return (size, d * (size.Y / size.X) * 0.5f, 1f / h);
-        }
-
-        return (new Vector2(aspect * h, h), 0f, 1f / h);
     }
 
     private void UpdateSize(int pageWidth, int pageHeight)
@@ -171,7 +143,7 @@ public sealed class VeskarImageTarget : ImageTargetComponent
         if (pageWidth <= 0 || pageHeight <= 0)
             SystemLog.Warning($"Page size {pageWidth} x {pageHeight} gives no proportions; the page takes its target's");
 
-        var (size, depth, scale) = FitCanvas(TargetHeight(pageWidth, pageHeight), h, pageWidth, pageHeight);
+        var (size, depth, scale) = PageLayout.FitCanvas(TargetHeight(pageWidth, pageHeight), h, pageWidth, pageHeight);
         canvas.SizeDelta = size;
         canvas.Transform.LocalPosition = new Vector3(0f, 0f, depth);
         canvas.Transform.LocalScale = new Vector3(scale, scale, scale);

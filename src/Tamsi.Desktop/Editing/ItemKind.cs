@@ -1,4 +1,4 @@
-using Tamsi.App.Publication;
+using Tamsi.Records;
 
 namespace Tamsi.Desktop.Editing;
 

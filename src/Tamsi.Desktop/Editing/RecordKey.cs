@@ -1,5 +1,5 @@
-using Tamsi.App.Publication;
 using Tamsi.Platform.Ar;
+using Tamsi.Records;
 using Tamsi.Service.Content;
 
 namespace Tamsi.Desktop.Editing;

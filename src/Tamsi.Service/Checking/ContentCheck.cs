@@ -1,13 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using Tamsi.App.Content;
-using Tamsi.App.Publication;
-using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Json;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 using Tamsi.Service.Content;
 
 namespace Tamsi.Service.Checking;
@@ -57,7 +55,7 @@ public static class ContentCheck
 
         if (record?.ArContent is not { } items || index < 0 || index >= items.Count)
             return null;
-        var (canvas, _, _) = VeskarImageTarget.FitCanvas(100f * pageAspect, 1000f, record.PageWidth, record.PageHeight);
+        var (canvas, _, _) = PageLayout.FitCanvas(100f * pageAspect, 1000f, record.PageWidth, record.PageHeight);
         return new Checker(new ContentFolder(folder), progress: null).CheckItem(items[index], canvas.X, canvas.Y);
     }
 
@@ -377,11 +375,11 @@ public static class ContentCheck
 
             if (items.Count == 0)
                 page.Notes.Add("the record has no items");
-            else if (items.Count > VeskarImageTarget.MaxItemsPerPage)
-                page.Findings.Add($"the record has {items.Count} items: the app lays out the first {VeskarImageTarget.MaxItemsPerPage} and skips the rest");
+            else if (items.Count > PageLayout.MaxItemsPerPage)
+                page.Findings.Add($"the record has {items.Count} items: the app lays out the first {PageLayout.MaxItemsPerPage} and skips the rest");
 
             // The page canvas as the page target fits it; items are placed in its units.
-            var (canvas, _, _) = VeskarImageTarget.FitCanvas(100f * page.Aspect, 1000f, record.PageWidth, record.PageHeight);
+            var (canvas, _, _) = PageLayout.FitCanvas(100f * page.Aspect, 1000f, record.PageWidth, record.PageHeight);
             var inlineThreeSixtyShown = false;
             foreach (var content in items)
             {
@@ -492,7 +490,7 @@ public static class ContentCheck
         }
 
         private static string IconUrl(string text) =>
-            ARUrlLinkContentBehaviour.IconUrl(MediaCheck.ServiceUrl + Endpoints.MediaEndpoints.IconsPath.TrimStart('/'), text);
+            LinkIcon.Url(MediaCheck.ServiceUrl + Endpoints.MediaEndpoints.IconsPath.TrimStart('/'), text);
 
         private static string Label(ArContent content)
         {

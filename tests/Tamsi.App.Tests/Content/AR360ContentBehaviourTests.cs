@@ -263,7 +263,7 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
     public void ClosingTwiceRestartsTheTrackerAndTurnsToPortraitButRunsTheCallbackOnce()
     {
         var closed = 0;
-        _scene.Viewer.Show(new Tamsi.App.Publication.ArContentData { ImageUrl = _scene.Url(PanoramaScene.MeadowPath) }, () => closed++);
+        _scene.Viewer.Show(new Tamsi.Records.ArContentData { ImageUrl = _scene.Url(PanoramaScene.MeadowPath) }, () => closed++);
         _scene.Host.StepFor(0.5);
 
         _scene.Viewer.Close();
@@ -279,7 +279,7 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
     [Fact]
     public void OpeningTheItemReportsItAsOpened()
     {
-        PublicationTestContext.SetLastTrackedImage(new Tamsi.App.Publication.ArTrackingImage { PublicationId = 12, PageNumber = 3 });
+        PublicationTestContext.SetLastTrackedImage(new Tamsi.Records.ArTrackingImage { PublicationId = 12, PageNumber = 3 });
         var item = _scene.Place(showInPopup: true);
         _scene.Host.StepFor(1.5);
 

@@ -1,10 +1,10 @@
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Content;
 

@@ -1,11 +1,11 @@
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Tests.Publication;
 using Tamsi.App.Tests.Recognition;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Content;

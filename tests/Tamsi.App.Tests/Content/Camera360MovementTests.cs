@@ -272,7 +272,7 @@ public sealed class Camera360MovementTests : IClassFixture<ScriptedServiceServer
 
     private void Show()
     {
-        _scene.Viewer.Show(new Tamsi.App.Publication.ArContentData { ImageUrl = _scene.Url(PanoramaScene.MeadowPath) }, null);
+        _scene.Viewer.Show(new Tamsi.Records.ArContentData { ImageUrl = _scene.Url(PanoramaScene.MeadowPath) }, null);
         _scene.Host.Step();
     }
 

@@ -1,8 +1,8 @@
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Content;

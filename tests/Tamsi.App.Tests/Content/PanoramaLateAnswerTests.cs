@@ -1,8 +1,8 @@
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Tests.Content.Gallery;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Net;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Content;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.App.Tests.Publication;
@@ -9,6 +8,7 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Content;

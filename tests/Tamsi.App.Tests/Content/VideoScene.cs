@@ -1,9 +1,9 @@
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Scenes;
 using Tamsi.App.Tests.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 using Tamsi.TestSupport.Video;
 

@@ -1,6 +1,6 @@
 using Tamsi.App.Hosting;
-using Tamsi.App.Publication;
 using Xunit;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Hosting;
 

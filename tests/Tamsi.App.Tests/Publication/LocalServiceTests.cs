@@ -1,6 +1,7 @@
 using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Rendering;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Publication;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Publication;
 

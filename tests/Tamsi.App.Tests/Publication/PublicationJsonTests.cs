@@ -1,5 +1,5 @@
-using Tamsi.App.Publication;
 using Tamsi.Platform.Json;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Publication;
 

@@ -4,6 +4,7 @@ using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Publication;
 

@@ -4,6 +4,7 @@ using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Storage;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Publication;

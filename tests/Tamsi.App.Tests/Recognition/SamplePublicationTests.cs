@@ -6,6 +6,7 @@ using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 using Tamsi.Service;
 
 namespace Tamsi.App.Tests.Recognition;

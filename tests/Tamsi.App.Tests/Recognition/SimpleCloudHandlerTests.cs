@@ -288,5 +288,5 @@ public sealed class SimpleCloudHandlerTests : IClassFixture<ScriptedServiceServe
         target.ContentCanvas!.SceneObject.FindComponentsInChildren<ARContentBehaviour>(includeInactive: true);
 
     private static void SetLastTrackedImage(int pageNumber) =>
-        PublicationTestContext.SetLastTrackedImage(new Tamsi.App.Publication.ArTrackingImage { PageNumber = pageNumber });
+        PublicationTestContext.SetLastTrackedImage(new Tamsi.Records.ArTrackingImage { PageNumber = pageNumber });
 }

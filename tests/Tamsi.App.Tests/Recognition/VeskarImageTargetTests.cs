@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Recognition;
@@ -143,8 +143,8 @@ public sealed class VeskarImageTargetTests : IDisposable
 
         target.LoadContent(Record(200, 250, items));
 
-        Assert.Equal(Enumerable.Range(1, VeskarImageTarget.MaxItemsPerPage), Items(target).Select(i => i.Content!.Id));
-        Assert.Equal([$"Page 0 of publication 0 has 5000 items: the first {VeskarImageTarget.MaxItemsPerPage} are laid out, the other {5000 - VeskarImageTarget.MaxItemsPerPage} are skipped"],
+        Assert.Equal(Enumerable.Range(1, PageLayout.MaxItemsPerPage), Items(target).Select(i => i.Content!.Id));
+        Assert.Equal([$"Page 0 of publication 0 has 5000 items: the first {PageLayout.MaxItemsPerPage} are laid out, the other {5000 - PageLayout.MaxItemsPerPage} are skipped"],
             _host.Log.Messages(LogLevel.Warning));
     }
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Tamsi.App.Content;
-using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Scenes;
 using Tamsi.App.Tests.Shell;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Ui;
 using Xunit;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Scenes;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tamsi.App.Recognition;
+using Tamsi.Records;
 using Tamsi.Service.Checking;
 using Tamsi.TestSupport;
 
@@ -8,8 +8,8 @@ namespace Tamsi.Service.Tests.Checking;
 public sealed class ItemLimitCheckTests
 {
     [Theory]
-    [InlineData(VeskarImageTarget.MaxItemsPerPage, false)]
-    [InlineData(VeskarImageTarget.MaxItemsPerPage + 1, true)]
+    [InlineData(PageLayout.MaxItemsPerPage, false)]
+    [InlineData(PageLayout.MaxItemsPerPage + 1, true)]
     [InlineData(5000, true)]
     public void APageWithMoreItemsThanTheAppLaysOutIsAFinding(int items, bool expectFinding)
     {
@@ -33,7 +33,7 @@ public sealed class ItemLimitCheckTests
 
         var findings = ContentCheck.Run(folder.Path).AllFindings().ToList();
 
-        var expected = $"the record has {items} items: the app lays out the first {VeskarImageTarget.MaxItemsPerPage} and skips the rest";
+        var expected = $"the record has {items} items: the app lays out the first {PageLayout.MaxItemsPerPage} and skips the rest";
         Assert.Equal(expectFinding ? 1 : 0, findings.Count(f => f.Contains(expected, StringComparison.Ordinal)));
         Assert.DoesNotContain(findings, f => f.Contains(" items: the app lays out", StringComparison.Ordinal) && !f.Contains(expected, StringComparison.Ordinal));
     }

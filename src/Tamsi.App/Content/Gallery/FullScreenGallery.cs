@@ -1,7 +1,7 @@
 using System.Collections;
-using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content.Gallery;
 

@@ -2,6 +2,7 @@ using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content.Gallery;
 

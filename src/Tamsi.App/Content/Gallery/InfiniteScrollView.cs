@@ -4,6 +4,7 @@ using Tamsi.App.Publication;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Content.Gallery;
 

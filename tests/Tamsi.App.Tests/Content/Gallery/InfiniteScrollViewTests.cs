@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tamsi.App.Content.Gallery;
-using Tamsi.App.Publication;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
+using Tamsi.Records;
 
 namespace Tamsi.App.Tests.Content.Gallery;
 

@@ -1,6 +1,6 @@
 using Tamsi.Platform.Json;
 
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>
 /// The metadata text the cloud recognition service keeps with each page target: the keys

@@ -1,6 +1,6 @@
 using Tamsi.Platform.Json;
 
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>
 /// Reads the publication service's JSON: page records and cloud target metadata.

@@ -1,4 +1,4 @@
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>
 /// The kind of an interactive item, written in JSON as its integer value. A value outside

@@ -1,6 +1,6 @@
 using Tamsi.Platform.Json;
 
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>One interactive item of a page: its id, its kind and its payload.</summary>
 public sealed class ArContent

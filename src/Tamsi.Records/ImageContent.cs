@@ -1,6 +1,6 @@
 using Tamsi.Platform.Json;
 
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>One image of a gallery item, as the publication service describes it.</summary>
 public sealed class ImageContent

@@ -1,6 +1,6 @@
 using Tamsi.Platform.Json;
 
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>
 /// The page record of one printed page: its publication and number, its proportions and

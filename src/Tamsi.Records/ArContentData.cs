@@ -1,6 +1,6 @@
 using Tamsi.Platform.Json;
 
-namespace Tamsi.App.Publication;
+namespace Tamsi.Records;
 
 /// <summary>
 /// The payload of one interactive item: where it sits on the page (in percent), what it
