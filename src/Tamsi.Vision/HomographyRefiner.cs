@@ -10,7 +10,7 @@ namespace Tamsi.Vision;
 /// landed. Anchored to the printed page every time, so tracking from frame to frame does not
 /// drift. Buffers are kept between calls; one refiner serves one thread.
 /// </summary>
-public sealed class HomographyRefiner : IDisposable
+internal sealed class HomographyRefiner : IDisposable
 {
     private const int Margin = 6;
 

@@ -7,7 +7,7 @@ namespace Tamsi.Vision;
 /// in), photograph (detail in many tones) or print (detail in ink on paper: text, lines). The
 /// largest plain area and the largest photograph are what a publisher can act on.
 /// </summary>
-public sealed class PageLayout
+internal sealed class PageLayout
 {
     public const int Columns = 20;
 

@@ -10,7 +10,7 @@ namespace Tamsi.Vision;
 /// margin. A side shows an edge when the band just outside the outline differs from the band
 /// just inside it in brightness or texture.
 /// </summary>
-public static class PaperEdge
+internal static class PaperEdge
 {
     /// <summary>Bands as shares of the page's size: inside from the edge to this far in, outside from a gap to this far out.</summary>
     private const double InnerBand = 0.05;

@@ -10,7 +10,7 @@ namespace Tamsi.Vision;
 /// the print itself only agrees on the right page. Compared at the size the page has in the
 /// picture, so a far page is not judged on detail the camera cannot resolve.
 /// </summary>
-public static class PhotometricCheck
+internal static class PhotometricCheck
 {
     /// <summary>Least share of textured cells that must agree for a believable match.</summary>
     public const double MinSimilarity = 0.7;

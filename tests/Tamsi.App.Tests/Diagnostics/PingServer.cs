@@ -1,12 +1,8 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+
+using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Diagnostics;
 
@@ -27,17 +23,13 @@ public sealed class PingServer : IAsyncDisposable
     public static async Task<PingServer> StartAsync()
     {
         var server = new PingServer();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        server._app = builder.Build();
+        server._app = LoopbackKestrel.Build();
         server._app.MapGet("/{**path}", (string? path) =>
         {
             Interlocked.Increment(ref server._requests);
             return path == "missing" ? Results.NotFound("Not found") : Results.Text("pong");
         });
-        await server._app.StartAsync();
-        server.Origin = server._app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
+        server.Origin = (await LoopbackKestrel.StartAsync(server._app)).Single();
         return server;
     }
 

@@ -1,13 +1,7 @@
-using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tamsi.Service;
 using Tamsi.TestSupport;
 
@@ -69,13 +63,9 @@ internal sealed class SlowLookupService : IAsyncDisposable
         var certificate = LoopbackCertificate.Create("Tamsi slow service");
         await File.WriteAllTextAsync(CertificateFile, certificate.ExportCertificatePem() + "\n");
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate)));
-        _forwarder = builder.Build();
+        _forwarder = LoopbackKestrel.Build(LoopbackKestrel.Https(certificate));
         _forwarder.Run(ForwardAsync);
-        await _forwarder.StartAsync();
-        var address = _forwarder.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
+        var address = (await LoopbackKestrel.StartAsync(_forwarder)).Single();
         BaseUrl = address.TrimEnd('/') + "/api/";
     }
 

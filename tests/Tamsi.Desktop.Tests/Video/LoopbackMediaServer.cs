@@ -1,15 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 using Tamsi.TestSupport;
 
@@ -42,10 +36,7 @@ internal sealed class LoopbackMediaServer : IAsyncDisposable
     public static async Task<LoopbackMediaServer> StartAsync(byte[] clip)
     {
         var certificate = LoopbackCertificate.Create("tamsi-test-media");
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
-        var app = builder.Build();
+        var app = LoopbackKestrel.Build(LoopbackKestrel.Https(certificate));
         var ranges = new ConcurrentQueue<string>();
         app.MapGet("/media/clip.mp4", (HttpRequest request) =>
         {
@@ -80,8 +71,7 @@ internal sealed class LoopbackMediaServer : IAsyncDisposable
             }
         });
         app.MapGet("/text/clip.mp4", () => Results.Text(string.Concat(Enumerable.Repeat("<html>not a video</html>\n", 2000)), "video/mp4"));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = (await LoopbackKestrel.StartAsync(app)).First();
         return new LoopbackMediaServer(app, certificate, new Uri(address), ranges);
     }
 

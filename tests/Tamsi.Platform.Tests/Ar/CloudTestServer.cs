@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+
+using Tamsi.TestSupport;
 
 namespace Tamsi.Platform.Tests.Ar;
 
@@ -52,10 +52,7 @@ internal sealed class CloudTestServer : IAsyncDisposable
 
     public static async Task<CloudTestServer> StartAsync(Dictionary<string, (string TargetId, string Metadata)[]>? targets = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = LoopbackKestrel.Build();
         var server = new CloudTestServer(app, targets ?? new());
 
         app.MapPost("/api/cloud/init", async context =>
@@ -75,8 +72,8 @@ internal sealed class CloudTestServer : IAsyncDisposable
             await context.Response.WriteAsJsonAsync(new { results = results.Select(r => new { targetId = r.TargetId, metadata = r.Metadata }) });
         });
 
-        await app.StartAsync();
-        server.BaseUrl = new Uri(app.Urls.First().TrimEnd('/') + "/api/");
+        var addresses = await LoopbackKestrel.StartAsync(app);
+        server.BaseUrl = new Uri(addresses.First().TrimEnd('/') + "/api/");
         return server;
     }
 

@@ -1,18 +1,12 @@
 using System.IO.Pipelines;
-using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 using Tamsi.TestSupport;
 
@@ -45,24 +39,14 @@ public sealed class LoopbackWebServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(WireRecorder.RecordIncomingBytes));
-            kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(Certificate));
-        });
-
-        _app = builder.Build();
+        _app = LoopbackKestrel.Build(listen => listen.Use(WireRecorder.RecordIncomingBytes), LoopbackKestrel.Https(Certificate));
         _app.Use(async (context, next) =>
         {
             Interlocked.Increment(ref _requestCount);
             await next(context);
         });
         MapEndpoints(_app);
-        await _app.StartAsync();
-
-        var addresses = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+        var addresses = await LoopbackKestrel.StartAsync(_app);
         HttpBase = addresses.Single(a => a.StartsWith("http:", StringComparison.Ordinal));
         HttpsBase = addresses.Single(a => a.StartsWith("https:", StringComparison.Ordinal));
     }

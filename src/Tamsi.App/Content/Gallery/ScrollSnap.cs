@@ -62,6 +62,9 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
     /// <summary>A queue runner is draining the downloads.</summary>
     public bool IsWaitingForQueue => _isWaitingForQueue;
 
+    /// <summary>Makes the download routine of one page's image; <see cref="RawImageHelper.LoadImage"/> unless a test replaces it.</summary>
+    internal Func<string?, Action<Texture?>, IEnumerator> ImageLoad { get; set; } = RawImageHelper.LoadImage;
+
     /// <summary>Downloads waiting behind the one in flight.</summary>
     public int QueuedLoads => _queue.Count;
 
@@ -72,7 +75,7 @@ public sealed class ScrollSnap : Component, IDragHandler, IEndDragHandler
     public void LoadImageFromUrl(string? url, string? title)
     {
         var generation = _generation;
-        _queue.Enqueue(RawImageHelper.LoadImage(url, texture => ImageArrived(texture, title, generation)));
+        _queue.Enqueue(ImageLoad(url, texture => ImageArrived(texture, title, generation)));
         StartRoutine(TryExecuteQueueRoutine());
     }
 

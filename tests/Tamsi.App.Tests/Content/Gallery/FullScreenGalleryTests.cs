@@ -228,6 +228,35 @@ public sealed class FullScreenGalleryTests : IDisposable
         Assert.Equal(0, _scene.Media.RequestsTo("/gallery/old-3.png"));
     }
 
+    [Theory]
+    [InlineData(false)] // the viewer closed and faded out
+    [InlineData(true)] // another gallery opened meanwhile
+    public void APictureThatLandsForAGalleryNoLongerShownIsReleasedWithoutAPage(bool openAnother)
+    {
+        var arrived = new Dictionary<string, Texture>();
+        _scene.Snap.ImageLoad = (url, done) => RawImageHelper.LoadImage(url, texture =>
+        {
+            if (texture is not null)
+                arrived[texture.Name] = texture;
+            done(texture);
+        });
+        _scene.Host.AwaitExternalWork = false;
+        _scene.Media.Hold("/gallery/old-2.png");
+        _scene.Gallery.Show(GalleryScene.Item(_scene.Image("old-1"), _scene.Image("old-2")));
+        _scene.Host.StepUntil(() => _scene.Pages.Count == 1, UnawaitedFrames);
+        _scene.Input.QueueBackKey();
+        _scene.Host.StepFor(FullScreenGallery.FadeSeconds + 0.1);
+        if (openAnother)
+            _scene.Gallery.Show(GalleryScene.Item(_scene.Image("new-1", title: "New 1")));
+
+        _scene.Media.Release("/gallery/old-2.png");
+        _scene.Host.AwaitExternalWork = true;
+        _scene.Host.StepUntil(() => !_scene.Snap.IsWaitingForQueue);
+
+        Assert.True(arrived["/gallery/old-2.png"].IsReleased, "the stale picture is given back");
+        Assert.Equal(openAnother ? ["New 1"] : [], _scene.Captions);
+    }
+
     [Fact]
     public void TurningThePhoneRelaysThePagesKeepsThePageAndFitsEveryPageAgain()
     {
