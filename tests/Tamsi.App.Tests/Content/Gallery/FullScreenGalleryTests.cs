@@ -1,4 +1,5 @@
 using Tamsi.App.Content.Gallery;
+using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
