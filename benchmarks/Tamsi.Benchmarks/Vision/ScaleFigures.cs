@@ -109,6 +109,7 @@ public static class ScaleFigures
         var failures = new Dictionary<string, int>(StringComparer.Ordinal);
         var pageNumbers = Enumerable.Range(0, index.Pages.Count).ToDictionary(i => index.Pages[i].Name, StringComparer.Ordinal);
         var ranks = new List<int>();
+        var voteTimes = new List<double>();
         for (var i = 0; i < views; i++)
         {
             var page = desk.Pages[random.Next(desk.Pages.Count)];
@@ -120,7 +121,9 @@ public static class ScaleFigures
             if (!view.IsClearView || !cloudPages.Contains(page.Name))
                 continue;
             clear++;
-            ranks.Add(CandidateRank(index, jpeg, pageNumbers[page.Name]));
+            var (rank, voteTime) = CandidateRank(index, jpeg, pageNumbers[page.Name]);
+            ranks.Add(rank);
+            voteTimes.Add(voteTime);
             var sample = !page.Name.StartsWith("generated-", StringComparison.Ordinal);
             sampleClear += sample ? 1 : 0;
             if (answered.Contains(page.Name))
@@ -136,21 +139,30 @@ public static class ScaleFigures
         Console.WriteLine($"  the sample's pages {VisionFigures.Percent(sampleIdentified, sampleClear)} of {sampleClear}, generated pages {VisionFigures.Percent(identified - sampleIdentified, clear - sampleClear)} of {clear - sampleClear}");
         Console.WriteLine($"  missed most: {string.Join(", ", failures.OrderByDescending(f => f.Value).Take(6).Select(f => $"{f.Key} {f.Value}"))}");
         if (index.Words is not null)
+        {
             Console.WriteLine("  the page among the index's first candidates: " + string.Join(", ", RankedWithin.Select(k => $"{k} {VisionFigures.Percent(ranks.Count(r => r < k), ranks.Count)}")));
+            Console.WriteLine($"  the vote alone, in process, ms: {VisionFigures.Distribution(voteTimes)}");
+        }
+
         Console.WriteLine($"query round trip on loopback, ms: {VisionFigures.Distribution(times)}");
     }
 
-    /// <summary>Where the viewed page stands among the candidates the index's words choose for the picture; the candidates' count when it is not among them.</summary>
-    private static int CandidateRank(PictureIndex index, byte[] jpeg, int page)
+    /// <summary>
+    /// Where the viewed page stands among the candidates the index's words choose for the picture
+    /// (the candidates' count when it is not among them), and the vote's time in milliseconds.
+    /// </summary>
+    private static (int Rank, double Milliseconds) CandidateRank(PictureIndex index, byte[] jpeg, int page)
     {
         if (index.Words is null || !QueryPicture.TryDecode(jpeg, out var picture, out _))
-            return 0;
+            return (0, 0);
         using (picture)
         {
             var (_, descriptors) = PageMatcher.DetectQuery(picture);
+            var watch = Stopwatch.StartNew();
             var candidates = index.Words.Candidates(descriptors, RankedWithin[^1]);
+            var elapsed = watch.Elapsed.TotalMilliseconds;
             var rank = Array.IndexOf(candidates, page);
-            return rank < 0 ? RankedWithin[^1] : rank;
+            return (rank < 0 ? RankedWithin[^1] : rank, elapsed);
         }
     }
 
