@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
+using Tamsi.Service.Recognition;
 using Tamsi.Vision;
 
 namespace Tamsi.Benchmarks.Vision;
@@ -14,12 +15,16 @@ namespace Tamsi.Benchmarks.Vision;
 /// the service holds per page, identification of clear views of sample and generated pages
 /// (wrong pages counted), the query round trip, a restart that loads the stored features, and
 /// an edited page rebuilt while queries go on.
-/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- scale PAGES [views] [folder]</c>
-/// (a folder given is kept and reused, so a second run skips generating and building).
+/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- scale PAGES [views] [folder] [uniform]</c>
+/// (a folder given is kept and reused, so a second run skips generating and building; "uniform"
+/// generates the pages of one font and 18 words instead of varied ones).
 /// </summary>
 public static class ScaleFigures
 {
     private const int GeneratedPagesQueried = 40;
+
+    /// <summary>Candidate list lengths the viewed page's rank is counted within.</summary>
+    private static readonly int[] RankedWithin = [1, 4, PictureIndex.Candidates, 32, 64];
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -27,6 +32,7 @@ public static class ScaleFigures
         var views = args.Length > 1 && int.TryParse(args[1], out var v) ? v : 600;
         var root = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(Path.GetTempPath(), $"tamsi-scale-{pages}-{Environment.ProcessId}");
         var keep = args.Length > 2;
+        var uniform = args.Length > 3 && args[3] == "uniform";
         var content = Path.Combine(root, "content");
         var data = Path.Combine(root, "data");
         try
@@ -35,8 +41,8 @@ public static class ScaleFigures
             var watch = Stopwatch.StartNew();
             if (!File.Exists(Path.Combine(content, "cloud-targets.json")))
             {
-                GeneratedPublication.Write(PublicationServerOptions.SampleContentFolder, content, pages);
-                Console.WriteLine($"generated in {watch.Elapsed.TotalSeconds:F1} s");
+                GeneratedPublication.Write(PublicationServerOptions.SampleContentFolder, content, pages, uniform);
+                Console.WriteLine($"generated {(uniform ? "uniform" : "varied")} pages in {watch.Elapsed.TotalSeconds:F1} s");
             }
 
             var desk = QueryDesk(content, pages);
@@ -52,7 +58,7 @@ public static class ScaleFigures
                 var after = Memory();
                 Console.WriteLine($"service memory with the index: managed +{(after.Managed - before.Managed) / 1e6:F1} MB, resident +{(after.Resident - before.Resident) / 1e6:F1} MB"
                     + $" = {(after.Resident - before.Resident) / 1024.0 / pages:F1} KB a page resident, {(after.Managed - before.Managed) / 1024.0 / pages:F1} KB managed");
-                await QueryAsync(client, desk, cloudPages, views);
+                await QueryAsync(client, server.PictureIndex.Current!, desk, cloudPages, views);
             }
 
             // A restart loads what the first run stored.
@@ -94,13 +100,16 @@ public static class ScaleFigures
         }
     }
 
-    private static async Task QueryAsync(HttpClient client, Desk desk, IReadOnlySet<string> cloudPages, int views)
+    private static async Task QueryAsync(HttpClient client, PictureIndex index, Desk desk, IReadOnlySet<string> cloudPages, int views)
     {
         var sweep = new ViewSweep(desk, seed: 30);
         var random = new Random(31);
         var times = new List<double>();
         int clear = 0, identified = 0, wrong = 0, sampleClear = 0, sampleIdentified = 0;
         var failures = new Dictionary<string, int>(StringComparer.Ordinal);
+        var pageNumbers = Enumerable.Range(0, index.Pages.Count).ToDictionary(i => index.Pages[i].Name, StringComparer.Ordinal);
+        var ranks = new List<int>();
+        var voteTimes = new List<double>();
         for (var i = 0; i < views; i++)
         {
             var page = desk.Pages[random.Next(desk.Pages.Count)];
@@ -112,6 +121,9 @@ public static class ScaleFigures
             if (!view.IsClearView || !cloudPages.Contains(page.Name))
                 continue;
             clear++;
+            var (rank, voteTime) = CandidateRank(index, jpeg, pageNumbers[page.Name]);
+            ranks.Add(rank);
+            voteTimes.Add(voteTime);
             var sample = !page.Name.StartsWith("generated-", StringComparison.Ordinal);
             sampleClear += sample ? 1 : 0;
             if (answered.Contains(page.Name))
@@ -126,7 +138,32 @@ public static class ScaleFigures
         Console.WriteLine($"identified {VisionFigures.Percent(identified, clear)} of {clear} clear views of cloud pages; wrong pages: {wrong}");
         Console.WriteLine($"  the sample's pages {VisionFigures.Percent(sampleIdentified, sampleClear)} of {sampleClear}, generated pages {VisionFigures.Percent(identified - sampleIdentified, clear - sampleClear)} of {clear - sampleClear}");
         Console.WriteLine($"  missed most: {string.Join(", ", failures.OrderByDescending(f => f.Value).Take(6).Select(f => $"{f.Key} {f.Value}"))}");
+        if (index.Words is not null)
+        {
+            Console.WriteLine("  the page among the index's first candidates: " + string.Join(", ", RankedWithin.Select(k => $"{k} {VisionFigures.Percent(ranks.Count(r => r < k), ranks.Count)}")));
+            Console.WriteLine($"  the vote alone, in process, ms: {VisionFigures.Distribution(voteTimes)}");
+        }
+
         Console.WriteLine($"query round trip on loopback, ms: {VisionFigures.Distribution(times)}");
+    }
+
+    /// <summary>
+    /// Where the viewed page stands among the candidates the index's words choose for the picture
+    /// (the candidates' count when it is not among them), and the vote's time in milliseconds.
+    /// </summary>
+    private static (int Rank, double Milliseconds) CandidateRank(PictureIndex index, byte[] jpeg, int page)
+    {
+        if (index.Words is null || !QueryPicture.TryDecode(jpeg, out var picture, out _))
+            return (0, 0);
+        using (picture)
+        {
+            var (_, descriptors) = PageMatcher.DetectQuery(picture);
+            var watch = Stopwatch.StartNew();
+            var candidates = index.Words.Candidates(descriptors, RankedWithin[^1]);
+            var elapsed = watch.Elapsed.TotalMilliseconds;
+            var rank = Array.IndexOf(candidates, page);
+            return (rank < 0 ? RankedWithin[^1] : rank, elapsed);
+        }
     }
 
     /// <summary>The sample's cloud pages and some generated ones, alone on a desk for the views.</summary>

@@ -26,7 +26,7 @@ internal static class ServiceQueries
             await MeasureAsync("sample targets", PublicationServerOptions.SampleContentFolder, Path.Combine(root, "data-sample"), desk, targets, viewsPerPage);
             var large = Path.Combine(root, "content-large");
             var watch = Stopwatch.StartNew();
-            GeneratedPublication.Write(PublicationServerOptions.SampleContentFolder, large, LargeDatabase);
+            GeneratedPublication.Write(PublicationServerOptions.SampleContentFolder, large, LargeDatabase, uniform: true);
             Console.WriteLine($"generated {LargeDatabase} targets in {watch.Elapsed.TotalSeconds:F1} s");
             await MeasureAsync($"{LargeDatabase} targets", large, Path.Combine(root, "data-large"), desk, targets, viewsPerPage);
         }
