@@ -7,9 +7,9 @@ namespace Tamsi.Desktop.Hosting;
 /// own arena (up to eight per core), and this process has a hundred threads that do: the
 /// software GL rasteriser, the vision library, the video decoder, the thread pool. Memory they
 /// free stays in their arenas, which together held 160-190 MB of the resident set over a tour
-/// of the viewers. Two arenas keep that small; the threads' native allocations are short and
-/// few enough that sharing them costs no frame time. Set before the window and the native
-/// libraries start their threads; a C library without mallopt is left alone.
+/// of the viewers. Two arenas keep that small, at the price of threads sometimes waiting for
+/// each other's malloc. Set before the window and the native libraries start their threads;
+/// a C library without mallopt is left alone.
 /// </summary>
 internal static partial class NativeHeapLimit
 {
