@@ -47,6 +47,7 @@ public static class Program
                 DataFolder = data.FullName,
                 Language = "en",
                 RecordUrls = true,
+                EndWhenAppQuits = true,
                 Recognition = options.Recognitions[0],
                 // The window library waits only when a frame is quicker than this: never (a tour runs at the program's own rate).
                 FramesPerSecond = options.TourSeconds is null ? 100_000 : null,

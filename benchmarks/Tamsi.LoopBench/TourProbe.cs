@@ -16,8 +16,8 @@ namespace Tamsi.LoopBench;
 /// visits the states in turn for <see cref="StateSeconds"/> each (the camera away from the
 /// desk, then aimed at the state's page, its taps, then the back key to close the viewer they
 /// opened), round and round for the tour's length. Every second it samples the resident set,
-/// the managed heap and the large-object heap; at the end it prints the samples' peaks and
-/// the last values, then quits.
+/// the managed heap and the large-object heap; at the end it prints the samples' min / median /
+/// max, then quits.
 /// </summary>
 internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEventSource
 {
@@ -36,6 +36,7 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
     private int _tapsDone;
     private bool _aimed;
     private bool _closed;
+    private bool _finished;
 
     public int EventOrder => FrameEventOrder.Input - 1000;
 
@@ -50,6 +51,8 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
             return;
         }
 
+        if (_finished)
+            return;
         if (now - _lastSample >= 1.0)
         {
             _lastSample = now;
@@ -58,6 +61,7 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
 
         if (now - _start >= tourSeconds)
         {
+            _finished = true;
             Finish();
             return;
         }
@@ -107,18 +111,23 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
         _samples.Add((at, process.WorkingSet64, GC.GetTotalMemory(false), largeObjects));
     }
 
+    private static (double Min, double Median, double Max) Spread(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return (sorted[0], sorted[sorted.Length / 2], sorted[^1]);
+    }
+
     private void Finish()
     {
         const double mb = 1024 * 1024;
-        foreach (var (at, resident, heap, large) in _samples.Where((_, i) => i % 30 == 0))
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {at:0} s: resident {resident / mb:0} MB, managed heap {heap / mb:0} MB, large-object heap {large / mb:0} MB"));
-        var peakResident = _samples.Max(s => s.Resident) / mb;
-        var peakHeap = _samples.Max(s => s.Heap) / mb;
-        var peakLarge = _samples.Max(s => s.LargeObjects) / mb;
-        var last = _samples[^1];
+        foreach (var (at, residentNow, heapNow, largeNow) in _samples.Where((_, i) => i % 30 == 0))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {at:0} s: resident {residentNow / mb:0} MB, managed heap {heapNow / mb:0} MB, large-object heap {largeNow / mb:0} MB"));
+        var resident = Spread(_samples.Select(s => s.Resident / mb));
+        var heap = Spread(_samples.Select(s => s.Heap / mb));
+        var large = Spread(_samples.Select(s => s.LargeObjects / mb));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"tour of {tourSeconds:0} s, {_visit + 1} visits: peak resident {peakResident:0} MB, peak managed heap {peakHeap:0} MB, peak large-object heap {peakLarge:0} MB; at the end {last.Resident / mb:0} / {last.Heap / mb:0} / {last.LargeObjects / mb:0} MB; {GC.CollectionCount(2)} full collections"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FiguresPrefix} {peakResident:R} {peakHeap:R} {peakLarge:R}"));
+            $"tour of {tourSeconds:0} s, {_visit + 1} visits, {_samples.Count} samples (min / median / max, MB): resident {resident.Min:0} / {resident.Median:0} / {resident.Max:0}, managed heap {heap.Min:0} / {heap.Median:0} / {heap.Max:0}, large-object heap {large.Min:0} / {large.Median:0} / {large.Max:0}; {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} collections of generations 0 / 1 / 2"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FiguresPrefix} {resident.Max:R} {heap.Max:R} {large.Max:R}"));
         engine.Quit();
     }
 }

@@ -31,6 +31,7 @@ public static class DesktopApp
     /// <param name="installVideo">Registers the video back end; called only when the video library is there.</param>
     public static int Run(DesktopOptions options, IAppScenes scenes, Action<Engine>? installVideo = null)
     {
+        NativeHeapLimit.Apply();
         // The script is read and checked before anything starts, so a bad line costs nothing.
         IReadOnlyList<ScriptStep>? steps = null;
         if (options.ScriptFile is { } scriptFile)

@@ -52,6 +52,9 @@ public sealed record DesktopOptions
 
     public double? QuitAfterSeconds { get; init; }
 
+    /// <summary>The app's own quit ends the program instead of leaving the phone's home screen (for benchmarks that quit when done).</summary>
+    public bool EndWhenAppQuits { get; init; }
+
     public string? LogFile { get; init; }
 
     /// <summary>A fixed frame rate; null lets the app choose (30, or 60 in some viewers).</summary>

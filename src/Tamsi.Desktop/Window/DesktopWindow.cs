@@ -130,6 +130,8 @@ public sealed class DesktopWindow : IDisposable
                 _driver.Step(delta);
             else
                 _engine.RunFrame(delta);
+            if (_engine.QuitRequested && _options.EndWhenAppQuits)
+                break;
             if (_engine.QuitRequested)
                 _phone.CloseApp();
             DrawFrame(delta);
