@@ -45,8 +45,12 @@ public sealed class EditMode
         {
             var usage = done.IsCompletedSuccessfully ? done.Result : PageUsage.None with { Problem = "the usage summary could not be read" };
             _fetching = null;
-            if (!usage.OpensById.OrderBy(p => p.Key).SequenceEqual(Usage.OpensById.OrderBy(p => p.Key)) || usage.Problem != Usage.Problem)
-                SystemLog.Info("Edit mode: readers' opens on this page: " + (usage.Problem.Length > 0 ? usage.Problem : string.Join(", ", usage.OpensById.OrderBy(p => p.Key).Select(p => $"item {p.Key} {p.Value}"))));
+            if (!usage.SameAs(Usage))
+            {
+                SystemLog.Info("Edit mode: readers' opens on this page: " + (usage.Problem.Length > 0 ? usage.Problem : string.Join(", ", usage.OpensById.OrderBy(p => p.Key).Select(p => $"item {p.Key} {p.Value}")))
+                    + $"; seen {usage.Sightings.Sum(h => h.Count)} time(s) in {usage.Sightings.Count} hour(s)");
+            }
+
             Usage = usage;
         }
 
@@ -65,6 +69,9 @@ public sealed class EditMode
     }
 
     public bool IsOn { get; private set; }
+
+    /// <summary>The engine clock's time, which the sightings' axis runs to.</summary>
+    public DateTimeOffset UtcNow => new(DateTime.SpecifyKind(_engine.Clock.UtcNow, DateTimeKind.Utc));
 
     /// <summary>The page being edited; null while off or when the page could not be opened.</summary>
     public PageEditor? Editor { get; private set; }

@@ -19,6 +19,8 @@ public sealed class EditorView
 {
     private const float Padding = 20f;
     private const float RowHeight = 26f;
+    private const float PlotHeight = 44f;
+    private const int MaxBars = 48;
 
     private static readonly Color Background = new(28, 31, 36, 255);
     private static readonly Color Text = new(232, 234, 237, 255);
@@ -46,6 +48,8 @@ public sealed class EditorView
     private bool _clicked;
     private bool _clickTaken;
     private string? _dropped;
+    private PageUsage? _plotFor;
+    private SightingPlot? _plot;
 
     public EditorView(EditMode mode, SimulatedPhone phone, GpuTextureCache textures, PanelFont font)
     {
@@ -150,6 +154,7 @@ public sealed class EditorView
         DrawFlatPage(editor);
         DrawItems(editor, _flatView, _flatArea, small: false);
         y += flatHeight + 10f;
+        y = DrawSightings(x, y, width);
 
         var third = (width - 16f) / 3f;
         if (Button(new Rect(x, y, third, 28f), "Save (Ctrl+S)", mouse))
@@ -200,6 +205,41 @@ public sealed class EditorView
         y = Wrapped(editor.Status, x, y + 4f, width, 14f, editor.ConflictPending ? Problem : Dim);
         foreach (var finding in editor.PageFindings)
             y = Wrapped("Page: " + finding, x, y, width, 14f, Problem);
+    }
+
+    /// <summary>The page's sightings over time as bars, the axis's ends under them; a page never seen says so.</summary>
+    private float DrawSightings(float x, float y, float width)
+    {
+        var usage = _mode.Usage;
+        if (!ReferenceEquals(_plotFor, usage))
+        {
+            _plotFor = usage;
+            _plot = SightingPlot.Of(usage.Sightings, MaxBars, _mode.UtcNow);
+        }
+
+        var plot = _plot!;
+        DrawText(true, "Seen by readers", x, y, 14f, Text);
+        // The bold header is wider than the regular font measures it.
+        DrawText(false, plot.Caption, x + 1.1f * Measure("Seen by readers", 14f).X + 12f, y + 1f, 13f, Dim);
+        y += 20f;
+        var area = new Rect(x, y, width, PlotHeight);
+        Raylib.DrawRectangle((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, FieldColor);
+        var step = area.Width / plot.Bins.Count;
+        var gap = MathF.Min(2f, step * 0.2f);
+        for (var i = 0; i < plot.Bins.Count && plot.Highest > 0; i++)
+        {
+            if (plot.Bins[i] == 0)
+                continue;
+            var height = MathF.Max((area.Height - 16f) * plot.Bins[i] / plot.Highest, 2f);
+            Raylib.DrawRectangleRec(new Rectangle(area.X + i * step + gap * 0.5f, area.YMax - height, step - gap, height), Outline);
+        }
+
+        if (plot.Highest > 0)
+            DrawText(false, "peak " + plot.Highest.ToString(CultureInfo.InvariantCulture), area.X + 4f, area.Y + 2f, 12f, Dim);
+        y += PlotHeight + 3f;
+        DrawText(false, plot.StartText, x, y, 12f, Dim);
+        DrawText(false, plot.EndText, area.XMax - Measure(plot.EndText, 12f).X, y, 12f, Dim);
+        return y + 22f;
     }
 
     private void DrawFlatPage(PageEditor editor)

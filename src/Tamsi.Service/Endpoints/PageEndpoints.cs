@@ -1,5 +1,8 @@
+using System.Data.Common;
 using System.Text;
+using System.Text.Json;
 using Tamsi.Service.Content;
+using Tamsi.Service.Reports;
 
 namespace Tamsi.Service.Endpoints;
 
@@ -7,6 +10,9 @@ namespace Tamsi.Service.Endpoints;
 public static class PageEndpoints
 {
     public const string DemoViewHeader = "demoview";
+
+    /// <summary>The device identifier the app sends with every lookup.</summary>
+    public const string AppIdHeader = "appid";
 
     public static void MapPageEndpoints(this IEndpointRouteBuilder routes)
     {
@@ -28,16 +34,45 @@ public static class PageEndpoints
         return Results.Bytes(body, "application/json; charset=utf-8");
     }
 
+    // A reader's app looks a page up each time it recognises it. The reader gets the page even
+    // when the count cannot be stored: the failure is logged, not answered.
+    private static void CountSighting(string json, HttpRequest request, IReportStore reports, ILoggerFactory loggers)
+    {
+        if (SightingOf(json, request.Headers[AppIdHeader].ToString()) is not { } sighting)
+            return;
+        try
+        {
+            reports.AddSighting(sighting);
+        }
+        catch (DbException e)
+        {
+            loggers.CreateLogger(typeof(PageEndpoints)).LogWarning(e, "The sighting of page {Publication}/{Page} was not stored", sighting.PublicationId, sighting.PageNumber);
+        }
+    }
+
+    /// <summary>The sighting of a served record, under its own publication id and page number; none when it lacks them.</summary>
+    public static PageSighting? SightingOf(string recordJson, string appId)
+    {
+        using var record = JsonDocument.Parse(recordJson);
+        return Whole(record.RootElement, "publicationId") is { } publication && Whole(record.RootElement, "pageNumber") is { } page
+            ? new PageSighting(publication, page, appId)
+            : null;
+    }
+
+    private static int? Whole(JsonElement record, string key) =>
+        record.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : null;
+
     /// <summary>The app sends "demoview: true" in demo mode; any other value, or none, is normal view.</summary>
     public static bool IsDemoView(HttpRequest request) =>
         string.Equals(request.Headers[DemoViewHeader], "true", StringComparison.OrdinalIgnoreCase);
 
-    private static IResult LookUp(string brochureId, string pageIndex, HttpContext context, PageRecordStore records, ILoggerFactory loggers)
+    private static IResult LookUp(string brochureId, string pageIndex, HttpContext context, PageRecordStore records, IReportStore reports, ILoggerFactory loggers)
     {
         var outcome = records.Lookup(brochureId, pageIndex, IsDemoView(context.Request), ServerAddress.HostOf(context), out var json, out var problem);
         switch (outcome)
         {
             case PageLookupOutcome.Found:
+                CountSighting(json, context.Request, reports, loggers);
                 return Record(context, json);
             case PageLookupOutcome.Damaged:
                 loggers.CreateLogger(typeof(PageEndpoints)).LogError("The page record {Publication}/{Page} could not be read: {Problem}", brochureId, pageIndex, problem);

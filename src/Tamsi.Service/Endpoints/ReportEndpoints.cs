@@ -43,18 +43,33 @@ public static class ReportEndpoints
         // Plain text for people; JSON for a client that asks for it.
         routes.MapGet("/api/reports/summary", (HttpRequest request, IReportStore store, PublicationServerOptions options) =>
         {
-            if (string.IsNullOrEmpty(options.SummaryToken))
-                return ErrorBody.Create(StatusCodes.Status403Forbidden, "The summary is off: the service has no summary token");
-            if (!HasToken(request, options.SummaryToken))
-            {
-                request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
-                return ErrorBody.Create(StatusCodes.Status401Unauthorized, "The summary needs the service's summary token");
-            }
-
+            if (Refusal(request, options) is { } refused)
+                return refused;
             var summary = store.Summarise();
             var wantsJson = request.Headers.Accept.Any(a => a is not null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
             return wantsJson ? Results.Json(summary) : Results.Text(summary.ToText(), "text/plain; charset=utf-8");
         });
+
+        // One page's sightings by hour, behind the summary's token: the same publisher's figures.
+        routes.MapGet("/api/reports/sightings/{publicationId}/{pageNumber}", (string publicationId, string pageNumber, HttpRequest request, IReportStore store, PublicationServerOptions options) =>
+        {
+            if (Refusal(request, options) is { } refused)
+                return refused;
+            if (!TryParseNumber(publicationId, out var publication) || !TryParseNumber(pageNumber, out var page))
+                return ErrorBody.BadRequest("The publication id and the page number must be whole numbers");
+            return Results.Json(store.SightingsOf(publication, page));
+        });
+    }
+
+    /// <summary>Why the publisher's figures are not shown to this caller; null when its token is the service's.</summary>
+    private static IResult? Refusal(HttpRequest request, PublicationServerOptions options)
+    {
+        if (string.IsNullOrEmpty(options.SummaryToken))
+            return ErrorBody.Create(StatusCodes.Status403Forbidden, "The summary is off: the service has no summary token");
+        if (HasToken(request, options.SummaryToken))
+            return null;
+        request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+        return ErrorBody.Create(StatusCodes.Status401Unauthorized, "The summary needs the service's summary token");
     }
 
     /// <summary>Whether the request carries "Authorization: Bearer" with the token, compared in constant time.</summary>

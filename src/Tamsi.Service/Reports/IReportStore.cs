@@ -14,4 +14,10 @@ public interface IReportStore
 
     /// <summary>Counts by event and by content item; reads only.</summary>
     ReportSummary Summarise();
+
+    /// <summary>Stores that a reader's app looked a page up, counted in its hour. Safe to call from many requests at once.</summary>
+    void AddSighting(PageSighting sighting);
+
+    /// <summary>One page's sightings by hour, oldest first; reads only.</summary>
+    PageSightings SightingsOf(int publicationId, int pageNumber);
 }

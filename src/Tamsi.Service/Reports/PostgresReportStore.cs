@@ -67,7 +67,15 @@ public sealed class PostgresReportStore : SqlReportStore, IDisposable
                 content_id     INTEGER,
                 raw_json       TEXT        NOT NULL
             );
-            """ + RollUpSchema("to_char({0} AT TIME ZONE 'UTC', 'YYYY-MM-DD\"T\"HH24:MI:SS.US\"Z\"')");
+            CREATE TABLE IF NOT EXISTS page_sightings (
+                id             BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                received_at    TIMESTAMPTZ NOT NULL,
+                publication_id INTEGER     NOT NULL,
+                page_number    INTEGER     NOT NULL,
+                app_id         TEXT        NOT NULL
+            );
+            """ + RollUpSchema("to_char({0} AT TIME ZONE 'UTC', 'YYYY-MM-DD\"T\"HH24:MI:SS.US\"Z\"')")
+            + SightingRollUpSchema("to_char({0} AT TIME ZONE 'UTC', 'YYYY-MM-DD\"T\"HH24\":00:00Z\"')");
         command.ExecuteNonQuery();
         transaction.Commit();
     }

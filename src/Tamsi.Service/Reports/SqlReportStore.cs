@@ -64,6 +64,33 @@ public abstract class SqlReportStore : IReportStore
         """.Replace("{MIN}", string.Format(System.Globalization.CultureInfo.InvariantCulture, timeAsText, "MIN(received_at)"), StringComparison.Ordinal)
         .Replace("{MAX}", string.Format(System.Globalization.CultureInfo.InvariantCulture, timeAsText, "MAX(received_at)"), StringComparison.Ordinal);
 
+    /// <summary>
+    /// The sightings' roll-up by page and hour, and a one-time fill from the sightings stored
+    /// before it existed (an empty roll-up beside stored sightings can only mean that, since
+    /// every sighting counts itself in its own transaction); <paramref name="hourOf"/> turns a
+    /// receive time expression (with "{0}") into <see cref="HourText"/>'s form.
+    /// </summary>
+    protected static string SightingRollUpSchema(string hourOf) => """
+        CREATE INDEX IF NOT EXISTS page_sightings_page ON page_sightings (publication_id, page_number, received_at);
+        CREATE TABLE IF NOT EXISTS page_sighting_hours (
+            publication_id INTEGER NOT NULL,
+            page_number    INTEGER NOT NULL,
+            hour_start     TEXT    NOT NULL,
+            n              BIGINT  NOT NULL,
+            PRIMARY KEY (publication_id, page_number, hour_start)
+        );
+        INSERT INTO page_sighting_hours (publication_id, page_number, hour_start, n)
+            SELECT publication_id, page_number, {HOUR}, COUNT(*) FROM page_sightings
+            WHERE NOT EXISTS (SELECT 1 FROM page_sighting_hours)
+            GROUP BY publication_id, page_number, {HOUR};
+        """.Replace("{HOUR}", string.Format(System.Globalization.CultureInfo.InvariantCulture, hourOf, "received_at"), StringComparison.Ordinal);
+
+    private const string SightingStatements = """
+        INSERT INTO page_sightings (received_at, publication_id, page_number, app_id) VALUES (@receivedAt, @publicationId, @pageNumber, @appId);
+        INSERT INTO page_sighting_hours (publication_id, page_number, hour_start, n) VALUES (@publicationId, @pageNumber, @hour, 1)
+            ON CONFLICT (publication_id, page_number, hour_start) DO UPDATE SET n = page_sighting_hours.n + 1;
+        """;
+
     private const string RollUpStatements = """
         INSERT INTO report_event_counts (event_name, n) VALUES (@eventName, 1)
             ON CONFLICT (event_name) DO UPDATE SET n = report_event_counts.n + 1;
@@ -149,6 +176,36 @@ public abstract class SqlReportStore : IReportStore
         return reports;
     }
 
+    public void AddSighting(PageSighting sighting)
+    {
+        ArgumentNullException.ThrowIfNull(sighting);
+        var receivedAt = _time.GetUtcNow();
+        using var connection = OpenForWriting();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, SightingStatements, ("@receivedAt", TimeValue(receivedAt)), ("@publicationId", sighting.PublicationId),
+            ("@pageNumber", sighting.PageNumber), ("@appId", sighting.AppId), ("@hour", HourText(receivedAt)));
+        transaction.Commit();
+    }
+
+    /// <summary>The page's hours from the roll-up: one row per hour it was seen in, however many sightings.</summary>
+    public PageSightings SightingsOf(int publicationId, int pageNumber)
+    {
+        using var connection = OpenForReading();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT hour_start, n FROM page_sighting_hours
+            WHERE publication_id = @publicationId AND page_number = @pageNumber
+            ORDER BY hour_start
+            """;
+        AddParameter(command, "@publicationId", publicationId);
+        AddParameter(command, "@pageNumber", pageNumber);
+        using var reader = command.ExecuteReader();
+        var hours = new List<PageSightings.Hour>();
+        while (reader.Read())
+            hours.Add(new PageSightings.Hour(ParseTimeText(reader.GetString(0)), reader.GetInt64(1)));
+        return new PageSightings(publicationId, pageNumber, hours.Sum(h => h.Count), hours);
+    }
+
     /// <summary>The counts from the roll-up: as many rows as there are events and items, however many reports.</summary>
     public ReportSummary Summarise()
     {
@@ -214,6 +271,9 @@ public abstract class SqlReportStore : IReportStore
 
     /// <summary>The receive time as the roll-up keeps it in both databases: ISO 8601 text in UTC, which sorts as time does.</summary>
     protected static string TimeText(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The start of a time's hour as the sightings' roll-up keeps it: "yyyy-MM-ddTHH:00:00Z", which sorts as time does.</summary>
+    protected static string HourText(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH':00:00Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     private static DateTimeOffset ParseTimeText(string text) =>
         DateTimeOffset.Parse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);

@@ -63,7 +63,14 @@ public sealed class SqliteReportStore : SqlReportStore
                 content_id     INTEGER,
                 raw_json       TEXT    NOT NULL
             );
-            """ + RollUpSchema("{0}");
+            CREATE TABLE IF NOT EXISTS page_sightings (
+                id             INTEGER PRIMARY KEY AUTOINCREMENT,
+                received_at    TEXT    NOT NULL,
+                publication_id INTEGER NOT NULL,
+                page_number    INTEGER NOT NULL,
+                app_id         TEXT    NOT NULL
+            );
+            """ + RollUpSchema("{0}") + SightingRollUpSchema("substr({0}, 1, 13) || ':00:00Z'");
         command.ExecuteNonQuery();
     }
 

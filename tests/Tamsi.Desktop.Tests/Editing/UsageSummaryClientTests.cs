@@ -29,9 +29,14 @@ public sealed class UsageSummaryClientTests
         await Report(transport, connection, "publication/12/artrackingimage/2/log", """{"EventName":"Open","ContentType":1,"ContentId":201}""");
         await Report(transport, connection, "ar/log", """{"EventName":"FirstLaunch"}""");
 
+        // A reader's app looks page 1 up twice and page 2 once: the record lookups are the sightings.
+        foreach (var page in new[] { 1, 1, 2 })
+            (await transport.Client.GetAsync(connection.BaseUrl + $"publication/12/artrackingimage/{page}")).Dispose();
+
         var usage = await client.FetchAsync(12, 1);
 
         Assert.Equal(new Dictionary<int, long> { [101] = 2, [102] = 1 }, usage.OpensById);
+        Assert.Equal(2, Assert.Single(usage.Sightings).Count);
         Assert.Equal(2, usage.Highest);
         Assert.Equal("", usage.Problem);
     }
@@ -46,6 +51,19 @@ public sealed class UsageSummaryClientTests
 
         Assert.Empty(usage.OpensById);
         Assert.Contains("could not be read", usage.Problem);
+    }
+
+    [Theory]
+    [InlineData("""{"hours":[{"start":"2027-01-02T19:00:00+00:00","count":2},{"start":"2027-01-02T18:00:00Z","count":3}]}""", "18:00 3, 19:00 2")]
+    [InlineData("""{"hours":[{"start":"2027-01-02T20:00:00+01:00","count":1}]}""", "19:00 1")]
+    [InlineData("""{"hours":[{"start":"yesterday","count":1},{"start":"2027-01-02T18:00:00Z","count":"4"},{"start":"2027-01-02T18:00:00Z","count":0},{"count":1},7]}""", "")]
+    [InlineData("""{"hours":{}}""", "")]
+    [InlineData("""[]""", "")]
+    public void Sightings_are_read_in_time_order_and_rows_that_do_not_read_are_left_out(string json, string expected)
+    {
+        var hours = UsageSummaryClient.ReadSightings(json);
+
+        Assert.Equal(expected, string.Join(", ", hours.Select(h => $"{h.Start.UtcDateTime:HH:mm} {h.Count}")));
     }
 
     private static async Task Report(WebTransport transport, PublicationConnection connection, string path, string body)

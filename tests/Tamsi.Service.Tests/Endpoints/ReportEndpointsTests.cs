@@ -147,16 +147,28 @@ public sealed class ReportEndpointsTests
         Assert.Equal(4, StoredReports(service).Count);
     }
 
+    public static TheoryData<string, string?, HttpStatusCode> TokenCases()
+    {
+        var cases = new TheoryData<string, string?, HttpStatusCode>();
+        foreach (var path in new[] { "api/reports/summary", "api/reports/sightings/12/2" })
+        {
+            cases.Add(path, null, HttpStatusCode.Unauthorized);
+            cases.Add(path, "Bearer wrong-token", HttpStatusCode.Unauthorized);
+            cases.Add(path, "Basic " + ServiceUnderTest.SummaryToken, HttpStatusCode.Unauthorized);
+            cases.Add(path, "Bearer " + ServiceUnderTest.SummaryToken + "x", HttpStatusCode.Unauthorized);
+            cases.Add(path, "Bearer " + ServiceUnderTest.SummaryToken, HttpStatusCode.OK);
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData(null, HttpStatusCode.Unauthorized)]
-    [InlineData("Bearer wrong-token", HttpStatusCode.Unauthorized)]
-    [InlineData("Basic " + ServiceUnderTest.SummaryToken, HttpStatusCode.Unauthorized)]
-    [InlineData("Bearer " + ServiceUnderTest.SummaryToken + "x", HttpStatusCode.Unauthorized)]
-    [InlineData("Bearer " + ServiceUnderTest.SummaryToken, HttpStatusCode.OK)]
-    public async Task The_summary_answers_only_the_summary_token(string? authorization, HttpStatusCode expected)
+    [MemberData(nameof(TokenCases))]
+    public async Task The_summary_and_the_sightings_answer_only_the_summary_token(string path, string? authorization, HttpStatusCode expected)
     {
         await using var service = await ServiceUnderTest.StartAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "api/reports/summary");
+        await service.Client.GetAsync("api/publication/12/artrackingimage/2");
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
         if (authorization is not null)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
 
@@ -164,7 +176,56 @@ public sealed class ReportEndpointsTests
 
         Assert.Equal(expected, response.StatusCode);
         if (expected != HttpStatusCode.OK)
-            Assert.DoesNotContain("Usage reports", await response.Content.ReadAsStringAsync());
+        {
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("Usage reports", body);
+            Assert.DoesNotContain("hours", body);
+        }
+    }
+
+    [Fact]
+    public async Task Each_record_served_counts_as_a_sighting_of_its_page_in_its_hour()
+    {
+        var clock = new FixedTimeProvider(s_receivedAt);
+        await using var service = await ServiceUnderTest.StartAsync(clock);
+        await Look(service, "api/publication/12/artrackingimage/2", "device-1");
+        clock.Now = s_receivedAt.AddMinutes(30);
+        await Look(service, "api/publication/12/artrackingimage/2", "device-2");
+        clock.Now = s_receivedAt.AddHours(2);
+        await Look(service, "api/publication/12/artrackingimage/2", "device-1");
+        await Look(service, "api/publication/12/artrackingimage/1", "device-1");
+        // Pages not served are no sightings; nor are the reports the app sends.
+        await Look(service, "api/publication/12/artrackingimage/999", "device-1");
+        await Look(service, "api/publication/..%2F12/artrackingimage/2", "device-1");
+        await Post(service, "api/publication/12/artrackingimage/2/log", OpenGallery);
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, "api/reports/sightings/12/2");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ServiceUnderTest.SummaryToken);
+        using var response = await service.Client.SendAsync(request);
+        using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+
+        var root = answer.RootElement;
+        Assert.Equal((12, 2, 3L), (root.GetProperty("publicationId").GetInt32(), root.GetProperty("pageNumber").GetInt32(), root.GetProperty("total").GetInt64()));
+        Assert.Equal(
+            [("2025-03-14T09:00:00+00:00", 2L), ("2025-03-14T11:00:00+00:00", 1L)],
+            root.GetProperty("hours").EnumerateArray().Select(h => (h.GetProperty("start").GetDateTimeOffset().ToString("yyyy-MM-dd'T'HH:mm:sszzz", System.Globalization.CultureInfo.InvariantCulture), h.GetProperty("count").GetInt64())));
+        Assert.Equal(1, service.Server.Reports.SightingsOf(12, 1).Total);
+        Assert.Single(StoredReports(service));
+    }
+
+    [Theory]
+    [InlineData("api/reports/sightings/12/two")]
+    [InlineData("api/reports/sightings/12/99999999999")]
+    [InlineData("api/reports/sightings/1%27%20OR%201=1/2")]
+    public async Task Sightings_of_a_page_that_is_not_a_number_are_refused(string path)
+    {
+        await using var service = await ServiceUnderTest.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ServiceUnderTest.SummaryToken);
+
+        using var response = await service.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
     [Fact]
@@ -178,6 +239,13 @@ public sealed class ReportEndpointsTests
 
         Assert.Equal(2, StoredReports(service).Count);
         Assert.True(File.Exists(service.Server.DatabasePath));
+    }
+
+    private static async Task Look(ServiceUnderTest service, string path, string appId)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Add("appid", appId);
+        using var response = await service.Client.SendAsync(request);
     }
 
     private static async Task<HttpResponseMessage> Post(ServiceUnderTest service, string path, string body) =>

@@ -48,6 +48,48 @@ public sealed class ReportRollUpTests(PostgresFixture postgres) : IClassFixture<
         Assert.Equal(s_receivedAt, summary.LastReceived);
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void Sightings_stored_before_their_roll_up_are_counted_once_by_hour_and_new_ones_after_them(string engine)
+    {
+        using var folder = new TempFolder();
+        var sqlitePath = folder.File(SqliteReportStore.FileName);
+        var connectionString = engine == "postgres" ? postgres.NewDatabase() : "";
+        var clock = new FixedTimeProvider(s_receivedAt);
+        using (var store = Open(engine, sqlitePath, connectionString, clock))
+            store.AddSighting(new PageSighting(12, 2, "device-1"));
+        using (var connection = OpenRaw(engine, sqlitePath, connectionString))
+        {
+            // Sightings as a version without their roll-up stored them: two in one hour, one later, one on another page.
+            Execute(connection, "DROP TABLE page_sighting_hours");
+            Execute(connection, "DELETE FROM page_sightings");
+            var (seven, sevenLate, nine) = engine == "postgres"
+                ? ("'2026-11-01T07:00:00Z'", "'2026-11-01T07:59:59.999Z'", "'2026-11-01T09:10:00Z'")
+                : ("'2026-11-01T07:00:00.0000000+00:00'", "'2026-11-01T07:59:59.9990000+00:00'", "'2026-11-01T09:10:00.0000000+00:00'");
+            Execute(connection, $"""
+                INSERT INTO page_sightings (received_at, publication_id, page_number, app_id) VALUES
+                ({seven}, 12, 2, 'device-1'), ({sevenLate}, 12, 2, 'device-2'), ({nine}, 12, 2, 'device-1'), ({nine}, 12, 3, 'device-1')
+                """);
+        }
+
+        using (var store = Open(engine, sqlitePath, connectionString, clock))
+        {
+            store.AddSighting(new PageSighting(12, 2, "device-3"));
+            store.AddSighting(new PageSighting(12, 2, "device-3"));
+        }
+
+        using var reopened = Open(engine, sqlitePath, connectionString, clock);
+        var sightings = reopened.SightingsOf(12, 2);
+
+        Assert.Equal(
+            [(new DateTimeOffset(2026, 11, 1, 7, 0, 0, TimeSpan.Zero), 2L), (new DateTimeOffset(2026, 11, 1, 9, 0, 0, TimeSpan.Zero), 1L), (s_receivedAt, 2L)],
+            sightings.Hours.Select(h => (h.Start, h.Count)));
+        Assert.Equal(5, sightings.Total);
+        Assert.Equal(1, reopened.SightingsOf(12, 3).Total);
+        Assert.Empty(reopened.SightingsOf(12, 4).Hours);
+    }
+
     private static DisposableStore Open(string engine, string sqlitePath, string connectionString, TimeProvider time) =>
         new(engine == "postgres" ? new PostgresReportStore(connectionString, time) : new SqliteReportStore(sqlitePath, time));
 
@@ -70,6 +112,10 @@ public sealed class ReportRollUpTests(PostgresFixture postgres) : IClassFixture<
         public void Add(UsageReport report) => store.Add(report);
 
         public ReportSummary Summarise() => store.Summarise();
+
+        public void AddSighting(PageSighting sighting) => store.AddSighting(sighting);
+
+        public PageSightings SightingsOf(int publicationId, int pageNumber) => store.SightingsOf(publicationId, pageNumber);
 
         public void Dispose() => (store as IDisposable)?.Dispose();
     }
