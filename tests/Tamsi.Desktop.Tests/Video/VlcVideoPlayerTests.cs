@@ -15,6 +15,10 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
 {
     private const int RealMillisecondsPerFrame = 10;
 
+    // The native player keeps real time; the suite runs desktop programs beside these tests, so a
+    // wait may take several times its quiet-machine length. It still ends as soon as its condition holds.
+    private const int LoadAllowance = 5;
+
     private readonly TestHost _host = TestHost.Create();
     private readonly List<string> _events = new();
     private readonly EncodedClips _clips;
@@ -391,7 +395,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
                 Thread.Sleep(RealMillisecondsPerFrame);
                 return false;
             },
-            maxFrames: (int)(seconds * 1000 / RealMillisecondsPerFrame),
+            maxFrames: (int)(seconds * LoadAllowance * 1000 / RealMillisecondsPerFrame),
             because ?? $"events so far: {string.Join(", ", _events)}");
 
     private void StepRealTime(int milliseconds)
