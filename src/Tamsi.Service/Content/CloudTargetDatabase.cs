@@ -10,6 +10,9 @@ namespace Tamsi.Service.Content;
 /// </summary>
 public sealed class CloudTargetDatabase
 {
+    /// <summary>Largest database file read: far above any real one; a link to an endless device stops here instead of filling memory.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly string _path;
     private readonly Lock _gate = new();
     private (DateTime WriteTime, long Length) _loadedVersion;
@@ -34,7 +37,7 @@ public sealed class CloudTargetDatabase
             {
                 if (version != _loadedVersion)
                 {
-                    _targets = Parse(File.ReadAllText(_path));
+                    _targets = Parse(ReadAtMost(_path, MaxFileBytes));
                     _loadedVersion = version;
                 }
                 return _targets;
@@ -44,6 +47,23 @@ public sealed class CloudTargetDatabase
 
     /// <summary>The targets that stand for the printed page <paramref name="page"/>.</summary>
     public IReadOnlyList<CloudTarget> FindByPage(string page) => [.. Targets.Where(t => t.Page == page)];
+
+    /// <exception cref="InvalidDataException">The file holds more than <paramref name="cap"/> bytes.</exception>
+    private static string ReadAtMost(string path, int cap)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > cap)
+                throw new InvalidDataException($"The cloud target database is over {cap / (1024 * 1024)} MB");
+            bytes.Write(buffer, 0, read);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+    }
 
     internal static IReadOnlyList<CloudTarget> Parse(string json)
     {
