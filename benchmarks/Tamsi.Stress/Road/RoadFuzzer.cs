@@ -12,12 +12,19 @@ namespace Tamsi.Stress.Road;
 /// </summary>
 public static class RoadFuzzer
 {
-    /// <summary>Real seconds a case may take before it counts as a hang.</summary>
-    public const int HangSeconds = 90;
+    /// <summary>Real seconds one frame may run before the frame loop counts as frozen: a hang.</summary>
+    public const int FrameHangSeconds = 30;
+
+    /// <summary>Real seconds a case may take, its frames returning, before it counts as a hang all the same.</summary>
+    public const int CaseHangSeconds = 600;
+
+    /// <summary>Real seconds after which a case that ends is counted as slow (not a hang).</summary>
+    public const int SlowSeconds = 90;
 
     private const string ResultMark = "ROAD-RESULT ";
     private const string HangMark = "ROAD-HANG ";
     private const string CaseMark = "ROAD-CASE ";
+    private const string InputsMark = " | ";
 
     public static async Task<int> RunAsync(StressOptions options)
     {
@@ -82,7 +89,8 @@ public static class RoadFuzzer
                 {
                     var parts = line[HangMark.Length..].Split(' ', 2);
                     var seed = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-                    tally.Hang(seed, parts.Length > 1 ? parts[1] : "");
+                    var what = (parts.Length > 1 ? parts[1] : "").Split(InputsMark, 2);
+                    tally.Hang(seed, what[0], what.Length > 1 ? what[1] : "");
                     next = seed + 1;
                     finished = false;
                 }
@@ -115,17 +123,30 @@ public static class RoadFuzzer
         var current = from;
         var changes = (IReadOnlyList<ContentMutation>)[];
         var caseStarted = Stopwatch.GetTimestamp();
-        using var watchdog = new Timer(_ =>
+        // Its own thread, not a timer: a starved thread pool would run the check late.
+        var watchdog = new Thread(() =>
         {
-            if (Stopwatch.GetElapsedTime(Volatile.Read(ref caseStarted)).TotalSeconds <= HangSeconds)
+            while (true)
+            {
+                Thread.Sleep(1000);
+                var frame = rig.FrameRunning;
+                var inCase = Stopwatch.GetElapsedTime(Volatile.Read(ref caseStarted));
+                var why = frame.TotalSeconds > FrameHangSeconds ? $"a frame did not return in {FrameHangSeconds} s"
+                    : inCase.TotalSeconds > CaseHangSeconds ? $"frames returned, but the case did not end in {CaseHangSeconds} s"
+                    : null;
+                if (why is null)
+                    continue;
+                // What was done so far, then the hang; the parent starts a new worker after this case.
+                lock (tally)
+                    Console.WriteLine(ResultMark + tally.ToJson());
+                Console.WriteLine($"{HangMark}{Volatile.Read(ref current)} {why} (pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting){InputsMark}{string.Join("; ", Volatile.Read(ref changes))}");
+                Console.Out.Flush();
+                // Killed outright: an orderly exit could wait for the very thread that hangs.
+                Process.GetCurrentProcess().Kill();
                 return;
-            // What was done so far, then the hang; the parent starts a new worker after this case.
-            Console.WriteLine(ResultMark + tally.ToJson());
-            Console.WriteLine($"{HangMark}{Volatile.Read(ref current)} {string.Join("; ", Volatile.Read(ref changes))}");
-            Console.Out.Flush();
-            // Killed outright: an orderly exit could wait for the very thread that hangs.
-            Process.GetCurrentProcess().Kill();
-        }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+            }
+        }) { IsBackground = true, Name = "road watchdog" };
+        watchdog.Start();
 
         for (var seed = from; seed < from + count && clock.Elapsed.TotalMinutes < minutes; seed++)
         {
@@ -153,6 +174,8 @@ public static class RoadFuzzer
         var changes = new RoadInputs(rig.Folder, fifos).For(seed);
         Console.WriteLine($"case {seed}: {string.Join("; ", changes)}");
         var outcome = rig.Run(changes, seed);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"reached: {string.Join(", ", outcome.Seen)}; {outcome.RealTime.TotalSeconds:F1} s real, {outcome.TimedOutFrames} frames without their work"));
         foreach (var line in outcome.Crashes.Concat(outcome.Exceptions).Concat(outcome.Unclosable))
             Console.WriteLine("FAILED: " + line);
         return outcome.IsClean ? 0 : 1;

@@ -50,6 +50,15 @@ public sealed class RoadRig : IAsyncDisposable
     /// <summary>Longest frame so far, in real milliseconds.</summary>
     public double SlowestFrameMs { get; private set; }
 
+    private long _frameStarted;
+
+    /// <summary>
+    /// Real time the frame now running has taken, or zero between frames (waiting for work in
+    /// flight, or outside a case): read by a watchdog on another thread to tell a frame that
+    /// does not return from a case that is only slow.
+    /// </summary>
+    public TimeSpan FrameRunning => Volatile.Read(ref _frameStarted) is var started and not 0 ? Stopwatch.GetElapsedTime(started) : TimeSpan.Zero;
+
     /// <summary>Starts the service and the app on a working copy of <paramref name="publication"/>.</summary>
     /// <param name="echo">Every log line is also written here (a single case, looked at closely).</param>
     public static async Task<RoadRig> StartAsync(string publication, bool withVideo = true, TextWriter? echo = null)
@@ -77,6 +86,8 @@ public sealed class RoadRig : IAsyncDisposable
         var rig = new RoadRig(data, folder, transport, driver, session, log);
         Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (_, _) => rig._current?.Seen.Add("alert");
         rig.Step(3);
+        // The first start shows the info screen over everything: the reader closes it first.
+        rig.CloseInfoScreen(null);
         return rig;
     }
 
@@ -85,6 +96,8 @@ public sealed class RoadRig : IAsyncDisposable
     {
         var random = new Random(seed);
         var outcome = new CaseOutcome();
+        var timedOutBefore = _driver.TimedOutFrames;
+        var started = Stopwatch.GetTimestamp();
         _current = outcome;
         _log.Begin(outcome);
         try
@@ -101,7 +114,7 @@ public sealed class RoadRig : IAsyncDisposable
             Step(changes.Any(c => c.RelativePath == PristineFolder.Desk) ? 1.2 : 0.1);
             Aim(random);
             Step(1.5);
-            for (var taps = random.Next(0, 4); taps > 0; taps--)
+            for (var taps = random.Next(1, 6); taps > 0; taps--)
             {
                 Touch(random);
                 Step(0.2 + random.NextDouble());
@@ -117,6 +130,8 @@ public sealed class RoadRig : IAsyncDisposable
         {
             _log.End();
             _current = null;
+            outcome.TimedOutFrames = _driver.TimedOutFrames - timedOutBefore;
+            outcome.RealTime = Stopwatch.GetElapsedTime(started);
         }
 
         return outcome;
@@ -175,14 +190,23 @@ public sealed class RoadRig : IAsyncDisposable
         }
     }
 
-    /// <summary>The middle of a content item on the page, where a reader would tap it (screen pixels, origin bottom-left).</summary>
+    /// <summary>
+    /// The middle of a content item on the page, where a reader would tap it (screen pixels,
+    /// origin bottom-left). Half the time it is an item that opens one of the rarer viewers: a
+    /// 360 item, or a video's full-screen button (its play button while it has none).
+    /// </summary>
     private Vector2? ItemOnScreen(Random random)
     {
         var items = Engine.FindInScene<ARContentBehaviour>();
         if (items.Count == 0)
             return null;
-        var item = items[random.Next(items.Count)];
-        if (item.FindComponent<UiRectangle>() is not { } rectangle)
+        var openers = items.Where(i => i is AR360ContentBehaviour or ARVideoContentBehaviour).ToList();
+        var pool = openers.Count > 0 && random.Next(2) == 0 ? openers : items;
+        var item = pool[random.Next(pool.Count)];
+        var target = item is ARVideoContentBehaviour video
+            ? new[] { video.FullScreenButton, video.PlayButton }.FirstOrDefault(b => b is { ActiveInHierarchy: true }) ?? item.SceneObject
+            : item.SceneObject;
+        if (target.FindComponent<UiRectangle>() is not { } rectangle)
             return null;
         var point = rectangle.LocalToScreenPoint(rectangle.Rect.Center);
         var screen = _session.Phone.Screen;
@@ -211,8 +235,25 @@ public sealed class RoadRig : IAsyncDisposable
                 outcome.Unclosable.Add("an alert stayed up after it was closed");
         }
 
+        CloseInfoScreen(outcome);
         if (Engine.QuitRequested)
             outcome.Crashes.Add("the app quit");
+    }
+
+    /// <summary>Closes the info screen, which a tap on its button may open, with its close button, as a reader would; it has no back action.</summary>
+    private void CloseInfoScreen(CaseOutcome? outcome)
+    {
+        if (Engine.FindFirstInScene<InfoScreen>() is not { IsVisible: true } info)
+            return;
+        var close = info.SceneObject.FindComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "Close button");
+        if (close?.FindComponent<UiRectangle>() is { } rectangle)
+        {
+            _session.Phone.Touches.Tap(rectangle.LocalToScreenPoint(rectangle.Rect.Center));
+            Step(InfoScreen.FadeSeconds + 0.3);
+        }
+
+        if (info.IsVisible)
+            (outcome?.Unclosable ?? throw new InvalidOperationException("the info screen did not close")).Add("the info screen stayed up after a tap on its close button");
     }
 
     private void Step(double seconds)
@@ -223,7 +264,9 @@ public sealed class RoadRig : IAsyncDisposable
             phone.BeforeFrame(Engine.Clock.GameTime + FrameSeconds, (float)FrameSeconds);
             _driver.WaitForWorkInFlight();
             var started = Stopwatch.GetTimestamp();
+            Volatile.Write(ref _frameStarted, started);
             _driver.RunFrame(FrameSeconds);
+            Volatile.Write(ref _frameStarted, 0);
             SlowestFrameMs = Math.Max(SlowestFrameMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             NoteWhatIsOpen();
         }
@@ -283,6 +326,12 @@ public sealed class CaseOutcome
     public HashSet<string> Seen { get; } = new(StringComparer.Ordinal);
 
     public int Warnings { get; set; }
+
+    /// <summary>Frames that ran without their work in flight because none of it finished within the driver's time-out.</summary>
+    public int TimedOutFrames { get; set; }
+
+    /// <summary>Real time the case took.</summary>
+    public TimeSpan RealTime { get; set; }
 
     public bool IsClean => Crashes.Count == 0 && Exceptions.Count == 0 && Unclosable.Count == 0;
 

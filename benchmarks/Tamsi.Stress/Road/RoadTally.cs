@@ -12,6 +12,12 @@ public sealed class RoadTally
 
     public long Hangs { get; set; }
 
+    /// <summary>Cases that ended, their frames returning, but took longer than <see cref="RoadFuzzer.SlowSeconds"/> in real time.</summary>
+    public long Slow { get; set; }
+
+    /// <summary>Frames that ran without their work in flight because none of it finished within the driver's time-out.</summary>
+    public long TimedOutFrames { get; set; }
+
     public long UnexpectedExceptions { get; set; }
 
     public long Unclosable { get; set; }
@@ -45,6 +51,13 @@ public sealed class RoadTally
         Unclosable += outcome.Unclosable.Count;
         LoggedErrors += outcome.Errors.Count;
         LoggedWarnings += outcome.Warnings;
+        TimedOutFrames += outcome.TimedOutFrames;
+        if (outcome.RealTime.TotalSeconds > RoadFuzzer.SlowSeconds)
+        {
+            Slow++;
+            Note(string.Create(CultureInfo.InvariantCulture, $"slow: over {RoadFuzzer.SlowSeconds} s in real time, its frames returning\n({outcome.RealTime.TotalSeconds:F0} s, {outcome.TimedOutFrames} frames without their work)"), seed, string.Join("; ", changes));
+        }
+
         foreach (var stage in outcome.Seen)
             Reached[stage] = Reached.GetValueOrDefault(stage) + 1;
         var inputs = string.Join("; ", changes);
@@ -56,10 +69,10 @@ public sealed class RoadTally
             Note("unclosable: " + stuck, seed, inputs);
     }
 
-    public void Hang(int seed, string inputs)
+    public void Hang(int seed, string why, string inputs)
     {
         Hangs++;
-        Note("hang", seed, inputs);
+        Note("hang: " + why.Replace(" (pool:", "\n(pool:", StringComparison.Ordinal), seed, inputs);
     }
 
     public void ProcessDied(int seed, string inputs, int exitCode, string errorOutput)
@@ -75,6 +88,8 @@ public sealed class RoadTally
         Cases += other.Cases;
         Crashes += other.Crashes;
         Hangs += other.Hangs;
+        Slow += other.Slow;
+        TimedOutFrames += other.TimedOutFrames;
         UnexpectedExceptions += other.UnexpectedExceptions;
         Unclosable += other.Unclosable;
         LoggedErrors += other.LoggedErrors;
@@ -98,7 +113,7 @@ public sealed class RoadTally
     {
         var culture = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(culture, $"{Cases} cases in {elapsed.TotalMinutes:F1} min ({Cases / Math.Max(1, elapsed.TotalSeconds):F1}/s); slowest frame {SlowestFrameMs:F0} ms"));
-        output.WriteLine(string.Create(culture, $"crashes {Crashes}, hangs {Hangs}, unexpected exceptions {UnexpectedExceptions}, alerts or viewers that would not close {Unclosable}; errors and warnings logged (expected failure paths) {LoggedErrors} and {LoggedWarnings}"));
+        output.WriteLine(string.Create(culture, $"crashes {Crashes}, hangs {Hangs} (slow cases that ended {Slow}; frames that ran without their work {TimedOutFrames}), unexpected exceptions {UnexpectedExceptions}, alerts or viewers that would not close {Unclosable}; errors and warnings logged (expected failure paths) {LoggedErrors} and {LoggedWarnings}"));
         output.WriteLine("cases reaching: " + string.Join(", ", Reached.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}")));
         foreach (var (key, kind) in Kinds.OrderByDescending(k => k.Value.Count))
             output.WriteLine(string.Create(culture, $"  {kind.Count,7}  {key}\n           cases {string.Join(", ", kind.Cases)}; e.g. {kind.Example}"));

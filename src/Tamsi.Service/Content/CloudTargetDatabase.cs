@@ -11,6 +11,9 @@ namespace Tamsi.Service.Content;
 /// </summary>
 public sealed class CloudTargetDatabase
 {
+    /// <summary>Largest database file read: far above any real one; a link to an endless device stops here instead of filling memory.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private readonly string _path;
     private readonly Lock _gate = new();
     private (DateTime WriteTime, long Length) _loadedVersion;
@@ -42,9 +45,6 @@ public sealed class CloudTargetDatabase
             }
         }
     }
-
-    /// <summary>The largest target database read.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>The database file's text; anything but a readable regular file is an invalid database.</summary>
     /// <exception cref="InvalidDataException">It cannot be read.</exception>

@@ -32,6 +32,20 @@ public sealed class CloudTargetDatabaseTests
     }
 
     [Fact]
+    public async Task A_database_linked_to_an_endless_device_is_refused_not_read_without_end()
+    {
+        await using var service = await ServiceUnderTest.StartAsync();
+        var file = Path.Combine(service.ContentFolder, "cloud-targets.json");
+        File.Delete(file);
+        File.CreateSymbolicLink(file, "/dev/zero");
+
+        var database = new CloudTargetDatabase(new ContentFolder(service.ContentFolder));
+
+        var refused = Assert.Throws<InvalidDataException>(() => database.Targets);
+        Assert.Contains("a character device, not a regular file", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_damaged_database_file_makes_queries_fail_loudly_until_it_is_mended()
     {
         await using var service = await ServiceUnderTest.StartAsync();
