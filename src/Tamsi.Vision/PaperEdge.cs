@@ -8,11 +8,12 @@ namespace Tamsi.Vision;
 /// seen whole with what it lies on around it; a small copy of it printed on another page (a
 /// contents page's thumbnail) is surrounded by that page's paper, which carries on the copy's own
 /// margin. A side shows an edge when the band just outside the outline differs from the band
-/// just inside it in brightness or texture.
+/// just inside it in brightness or texture. Both bands keep clear of the outline itself: a frame
+/// line printed round a picture differs from the paper on both sides of it, and is not an edge.
 /// </summary>
 public static class PaperEdge
 {
-    /// <summary>Bands as shares of the page's size: inside from the edge to this far in, outside from a gap to this far out.</summary>
+    /// <summary>Bands as shares of the page's size, each a gap away from the outline: the inside one this deep, the outside one reaching this far out.</summary>
     private const double InnerBand = 0.05;
 
     private const double Gap = 0.02;
@@ -46,7 +47,7 @@ public static class PaperEdge
             for (var piece = 0; piece < Segments; piece++)
             {
                 var (start, end) = (piece / (double)Segments, (piece + 1) / (double)Segments);
-                using var inside = Band(picture, homography, side, start, end, 0, InnerBand, out _);
+                using var inside = Band(picture, homography, side, start, end, Gap, Gap + InnerBand, out _);
                 using var outside = Band(picture, homography, side, start, end, -OuterBand, -Gap, out var outsideInPicture);
                 if (!outsideInPicture)
                     continue;
