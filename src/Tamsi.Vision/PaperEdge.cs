@@ -8,11 +8,12 @@ namespace Tamsi.Vision;
 /// seen whole with what it lies on around it; a small copy of it printed on another page (a
 /// contents page's thumbnail) is surrounded by that page's paper, which carries on the copy's own
 /// margin. A side shows an edge when the band just outside the outline differs from the band
-/// just inside it in brightness or texture.
+/// just inside it in brightness or texture. Both bands keep clear of the outline itself: a frame
+/// line printed round a picture differs from the paper on both sides of it, and is not an edge.
 /// </summary>
 internal static class PaperEdge
 {
-    /// <summary>Bands as shares of the page's size: inside from the edge to this far in, outside from a gap to this far out.</summary>
+    /// <summary>Bands as shares of the page's size, each a gap away from the outline: the inside one this deep, the outside one reaching this far out.</summary>
     private const double InnerBand = 0.05;
 
     private const double Gap = 0.02;
@@ -23,6 +24,15 @@ internal static class PaperEdge
     private const double MeanStep = 14;
 
     private const double TextureStep = 8;
+
+    /// <summary>
+    /// Blank paper of the page's own shade beyond a side is the page's paper going on, whatever print
+    /// lies just inside: a band this plain (standard deviation), and the share of the margins' pixels
+    /// darker than the paper.
+    /// </summary>
+    private const double PlainDeviation = 6;
+
+    private const double PaperQuantile = 0.9;
 
     /// <summary>Pieces each side is judged in: a page's edge runs along all of it, a photograph's border along part.</summary>
     private const int Segments = 4;
@@ -40,25 +50,32 @@ internal static class PaperEdge
     /// <summary>Pieces of the page's sides that lie in the picture with the band outside them, and how many of those show an edge.</summary>
     public static (int Edges, int Judged) Count(Mat picture, PageHomography homography)
     {
-        int edges = 0, judged = 0;
+        var pieces = new List<(double InsideMean, double InsideDeviation, double OutsideMean, double OutsideDeviation)>();
+        var margins = new List<byte>();
         for (var side = 0; side < 4; side++)
         {
             for (var piece = 0; piece < Segments; piece++)
             {
                 var (start, end) = (piece / (double)Segments, (piece + 1) / (double)Segments);
-                using var inside = Band(picture, homography, side, start, end, 0, InnerBand, out _);
+                using var inside = Band(picture, homography, side, start, end, Gap, Gap + InnerBand, out _);
                 using var outside = Band(picture, homography, side, start, end, -OuterBand, -Gap, out var outsideInPicture);
+                inside.GetArray(out byte[] pixels);
+                margins.AddRange(pixels);
                 if (!outsideInPicture)
                     continue;
-                judged++;
                 Cv2.MeanStdDev(inside, out var insideMean, out var insideDeviation);
                 Cv2.MeanStdDev(outside, out var outsideMean, out var outsideDeviation);
-                if (Math.Abs(insideMean.Val0 - outsideMean.Val0) >= MeanStep || Math.Abs(insideDeviation.Val0 - outsideDeviation.Val0) >= TextureStep)
-                    edges++;
+                pieces.Add((insideMean.Val0, insideDeviation.Val0, outsideMean.Val0, outsideDeviation.Val0));
             }
         }
 
-        return (edges, judged);
+        // The page's paper: the brightest of its margins all round, where print leaves paper showing.
+        margins.Sort();
+        var paper = margins[(int)(margins.Count * PaperQuantile)];
+        var edges = pieces.Count(p =>
+            (Math.Abs(p.InsideMean - p.OutsideMean) >= MeanStep || Math.Abs(p.InsideDeviation - p.OutsideDeviation) >= TextureStep)
+            && !(p.OutsideDeviation < PlainDeviation && Math.Abs(paper - p.OutsideMean) < MeanStep));
+        return (edges, pieces.Count);
     }
 
     /// <summary>
