@@ -57,10 +57,12 @@ internal sealed class ServiceUnderTest : IAsyncDisposable
     /// <summary>An HTTP client that accepts only the certificate with this SHA-256 thumbprint.</summary>
     public static HttpClient PinnedClient(string thumbprint, Uri? baseAddress = null)
     {
-        var handler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) };
+        // Generous: the suite runs many services side by side, each building its picture index on
+        // the thread pool, so a handshake may wait its turn; a healthy answer still comes at once.
+        var handler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(30) };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, _) =>
             certificate is not null && certificate.GetCertHashString(HashAlgorithmName.SHA256) == thumbprint;
-        return new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(10) };
+        return new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     /// <summary>
