@@ -76,15 +76,8 @@ internal static class RealPageFigures
     {
         if (viewsPerPage <= 0)
             return 0;
-        var content = PublicationServerOptions.SampleContentFolder;
-        if (!DeskFile.TryLoad(Path.Combine(content, DeskFile.FileName), out var desk, out var error))
-        {
-            Console.Error.WriteLine(error);
+        if (!SampleTargets.TryLoad(out var desk, out var targets))
             return 1;
-        }
-
-        var cloudPages = new CloudTargetDatabase(new ContentFolder(content)).Targets.Select(t => t.Page).ToHashSet();
-        var targets = desk.Pages.Where(p => cloudPages.Contains(p.Name)).ToArray();
         var pictures = targets.Select(p => Mat.FromPixelData(p.Image.Height, p.Image.Width, MatType.CV_8UC1, p.Image.Pixels.ToArray())).ToArray();
         var builds = new List<BuildUnderTest> { BuildUnderTest.This(pictures) };
         if (before is not null)
@@ -103,7 +96,7 @@ internal static class RealPageFigures
                 {
                     var view = sweep.Next(page);
                     var jpeg = QueryPicture.EncodeJpeg(view.Pixels, ViewSweep.PictureWidth, ViewSweep.PictureHeight);
-                    var counted = cloudPages.Contains(page.Name) && view.IsClearView;
+                    var counted = targets.Contains(page) && view.IsClearView;
                     clear += counted ? 1 : 0;
                     for (var k = 0; k < builds.Count; k++)
                     {

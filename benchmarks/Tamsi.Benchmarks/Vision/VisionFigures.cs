@@ -22,15 +22,8 @@ public static class VisionFigures
         if (args.Length > 0 && args[0] == "real")
             return RealPageFigures.Run(args[1..]);
         var viewsPerPage = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
-        var content = PublicationServerOptions.SampleContentFolder;
-        if (!DeskFile.TryLoad(Path.Combine(content, DeskFile.FileName), out var desk, out var error))
-        {
-            Console.Error.WriteLine(error);
+        if (!SampleTargets.TryLoad(out var desk, out var targets))
             return 1;
-        }
-
-        var cloudPages = new CloudTargetDatabase(new ContentFolder(content)).Targets.Select(t => t.Page).ToHashSet();
-        var targets = desk.Pages.Where(p => cloudPages.Contains(p.Name)).ToArray();
         using var matcher = new PageMatcher([.. targets.Select(p => PageFeatures.Build(p.Image.Pixels, p.Image.Width, p.Image.Height))]);
 
         // "large" measures only the service queries with the sample's and 1,000 targets.
@@ -72,7 +65,7 @@ public static class VisionFigures
                     Console.WriteLine($"  WRONG: view of {page.Name} answered {answered} ({match.Inliers} vs {match.RunnerUpInliers} inliers, similarity {match.Similarity:F2})");
                 }
 
-                if (!cloudPages.Contains(page.Name) || !view.IsClearView)
+                if (!targets.Contains(page) || !view.IsClearView)
                     continue;
                 tally.Clear++;
                 var pose = view.Pose;

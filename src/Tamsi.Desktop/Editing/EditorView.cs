@@ -22,13 +22,13 @@ public sealed class EditorView
     private const float PlotHeight = 44f;
     private const int MaxBars = 48;
 
-    private static readonly Color Background = new(28, 31, 36, 255);
-    private static readonly Color Text = new(232, 234, 237, 255);
-    private static readonly Color Dim = new(150, 158, 168, 255);
-    private static readonly Color Outline = new(255, 206, 84, 255);
+    private static readonly Color Background = PanelColours.Background;
+    private static readonly Color Text = PanelColours.Text;
+    private static readonly Color Dim = PanelColours.Dim;
+    private static readonly Color Outline = PanelColours.Highlight;
     private static readonly Color SelectedOutline = new(80, 220, 255, 255);
     private static readonly Color Problem = new(255, 110, 100, 255);
-    private static readonly Color ButtonColor = new(50, 55, 62, 255);
+    private static readonly Color ButtonColor = PanelColours.Button;
     private static readonly Color FieldColor = new(40, 44, 50, 255);
     private static readonly Color GridColor = new(255, 255, 255, 40);
 

@@ -25,16 +25,16 @@ public sealed class SimulatorPanel : IDisposable
     private const float ButtonHeight = 34f;
     private const float RegularSize = 18f;
 
-    private static readonly Color Background = new(28, 31, 36, 255);
-    private static readonly Color Text = new(232, 234, 237, 255);
-    private static readonly Color Dim = new(150, 158, 168, 255);
+    private static readonly Color Background = PanelColours.Background;
+    private static readonly Color Text = PanelColours.Text;
+    private static readonly Color Dim = PanelColours.Dim;
     private static readonly Color Accent = new(13, 107, 120, 255);
-    private static readonly Color ButtonColor = new(50, 55, 62, 255);
+    private static readonly Color ButtonColor = PanelColours.Button;
     private static readonly Color ButtonHover = new(66, 72, 81, 255);
     private static readonly Color On = new(40, 120, 78, 255);
     private static readonly Color Off = new(160, 58, 58, 255);
     private static readonly Color MapBackground = new(72, 52, 38, 255);
-    private static readonly Color Footprint = new(255, 206, 84, 255);
+    private static readonly Color Footprint = PanelColours.Highlight;
 
     private readonly SimulatedPhone _phone;
     private readonly GpuTextureCache _textures;
