@@ -4,16 +4,18 @@ using Raylib_cs;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Rendering;
 using Color = Raylib_cs.Color;
 
 namespace Tamsi.LoopBench;
 
 /// <summary>
 /// The companion the desktop loop is measured against: a plain loop of the window library
-/// drawing a load like the desktop's, in the same window: the desk's page textures in
-/// perspective into a phone-sized target, as many quads as the app's draw list holds, the
-/// phone's body with the target on it, and a panel with its map, buttons and as much text as
-/// the simulator panel shows. Texts are encoded once; a frame allocates nothing.
+/// drawing what the desktop draws, in the same window: the app's frame as its draw list held it
+/// (<see cref="DrawListReplay"/>: the desk's pages, the items' meshes and quads, every pass into
+/// a target of its size), the phone's body with the phone's screen on it, and a panel with its
+/// map, buttons and as much text as the simulator panel shows. Texts are encoded once; a frame
+/// allocates nothing.
 /// </summary>
 internal sealed unsafe class BareLoop : IDisposable
 {
@@ -26,29 +28,29 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly DeskPage[] _pages;
     private readonly Texture2D[] _textures;
     private readonly RenderTexture2D _screen;
-    private readonly int _quads;
+    private readonly DrawListReplay _replay;
     private readonly Font _regular;
     private readonly Font _bold;
     private readonly byte[][] _lines;
     private readonly byte[][] _labels;
-    private readonly Camera3D _camera;
 
-    /// <param name="quads">How many quads the phone's screen gets each frame, as the app's draw list has them.</param>
-    public BareLoop(Desk desk, int screenWidth, int screenHeight, int quads)
+    /// <param name="list">The app's draw list of a measured frame, drawn again every frame.</param>
+    public BareLoop(Desk desk, DrawList list)
     {
         _pages = desk.Pages.Where(p => p.Texture is not null).ToArray();
         _textures = _pages.Select(Upload).ToArray();
-        _screen = Raylib.LoadRenderTexture(screenWidth, screenHeight);
-        _quads = quads;
+        _screen = Raylib.LoadRenderTexture(list.ScreenWidth, list.ScreenHeight);
+        _replay = new DrawListReplay(list);
         var font = Tamsi.Platform.Ui.Font.FindSystemFontPath() ?? throw new InvalidOperationException("no TrueType font on this machine");
         var codepoints = Enumerable.Range(32, 95).Concat("æøåÆØÅ·–×°".EnumerateRunes().Select(r => r.Value)).ToArray();
         _regular = Raylib.LoadFontEx(font, 18, codepoints, codepoints.Length);
         _bold = Raylib.LoadFontEx(Path.Combine(Path.GetDirectoryName(font)!, Path.GetFileNameWithoutExtension(font) + "-Bold.ttf"), 26, codepoints, codepoints.Length);
         _lines = PanelLines().Select(Utf8).ToArray();
         _labels = Enumerable.Range(1, _pages.Length).Select(n => Utf8(n.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
-        var aimed = _pages[Math.Min(3, _pages.Length - 1)].Center;
-        _camera = new Camera3D(aimed + new Vector3(0, 0.33f, -0.14f), aimed, Vector3.UnitZ, 52f, CameraProjection.Perspective);
     }
+
+    /// <summary>Meshes and quads of the app's frame it draws again.</summary>
+    public (int Meshes, int Quads) Counts => _replay.Counts;
 
     public void DrawFrame()
     {
@@ -56,7 +58,7 @@ internal sealed unsafe class BareLoop : IDisposable
         var height = Raylib.GetScreenHeight();
         var layout = WindowLayout.Compute(width, height, _screen.Texture.Width, _screen.Texture.Height);
         Raylib.BeginDrawing();
-        DrawScreen();
+        _replay.Draw(_screen);
         Raylib.ClearBackground(new Color(40, 43, 48, 255));
         DrawPhone(layout);
         DrawPanel(layout.Panel);
@@ -68,51 +70,9 @@ internal sealed unsafe class BareLoop : IDisposable
         foreach (var texture in _textures)
             Raylib.UnloadTexture(texture);
         Raylib.UnloadRenderTexture(_screen);
+        _replay.Dispose();
         Raylib.UnloadFont(_regular);
         Raylib.UnloadFont(_bold);
-    }
-
-    private void DrawScreen()
-    {
-        Raylib.BeginTextureMode(_screen);
-        Raylib.ClearBackground(Desk);
-        Raylib.BeginMode3D(_camera);
-        Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < _pages.Length; i++)
-        {
-            var page = _pages[i];
-            Rlgl.SetTexture(_textures[i].Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Corner(page, 0, 0);
-            Corner(page, 0, 1);
-            Corner(page, 1, 1);
-            Corner(page, 1, 0);
-            Rlgl.End();
-        }
-
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-
-        // The app's quads: buttons, labels and item pictures over the paper.
-        var w = _screen.Texture.Width;
-        for (var i = 0; i < _quads; i++)
-        {
-            var x = 20 + i * 37 % (w - 80);
-            var y = 120 + i * 23 % 700;
-            var source = new Rectangle(0, 0, _textures[i % _textures.Length].Width, _textures[i % _textures.Length].Height);
-            Raylib.DrawTexturePro(_textures[i % _textures.Length], source, new Rectangle(x, y, 60, 40), Vector2.Zero, 0f, new Color(255, 255, 255, 230));
-        }
-
-        Raylib.EndTextureMode();
-    }
-
-    private static void Corner(DeskPage page, float u, float v)
-    {
-        var point = page.PointOnPage(u, v);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(point.X, point.Y, point.Z);
     }
 
     private void DrawPhone(WindowLayout layout)

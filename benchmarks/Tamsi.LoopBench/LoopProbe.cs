@@ -148,13 +148,12 @@ internal sealed class LoopProbe : IFrameEventSource
         if (_bareLoop is null)
         {
             var list = RenderSystem.Of(_engine).DrawList;
-            var quads = 0;
-            for (var i = 0; i < list.PassCount; i++)
-                quads += list.GetPass(i).Quads.Count + list.GetPass(i).Meshes.Count;
-            Console.WriteLine($"draw list of the tracked page: {list.PassCount} passes, {quads} quads and meshes");
-            _bareLoop = new BareLoop(Ar.Desk, list.ScreenWidth, list.ScreenHeight, quads);
+            _bareLoop = new BareLoop(Ar.Desk, list);
+            Console.WriteLine($"draw list of the state: {list.PassCount} passes, {_bareLoop.Counts.Meshes} meshes, {_bareLoop.Counts.Quads} quads");
             for (var i = 0; i < _options.WarmUp; i++)
                 _bareLoop.DrawFrame();
+            if (_options.ScreenshotFolder is { } folder)
+                SaveScreen(Path.Combine(folder, $"loopbench-{_state.Name}-bare.png"));
         }
 
         _bare.BeginBlock();

@@ -24,6 +24,8 @@ public static class PixelRecognition
         }
 
         SystemLog.Info("Pages are recognised and tracked from the camera picture");
+        if (Environment.GetEnvironmentVariable("XCV") is { } n)
+            OpenCvSharp.Cv2.SetNumThreads(int.Parse(n));
         return (new PixelPageTracker(), new JpegQueryEncoder());
     }
 

@@ -15,6 +15,7 @@ public sealed class ArCameraDevice
     private readonly CameraPictureWorker? _worker;
     private (Desk? Desk, int Pose, byte DeskShade, byte Background, int Blur, int Noise, int Seed) _asked = (null, -1, 0, 0, 0, 0, 0);
     private long _askedFrame = -1;
+    private double _nextPictureAt = double.NegativeInfinity;
     private Action? _drawingDone;
     private bool _grayscaleEnabled;
     private ICameraFrameSource? _frameSource;
@@ -126,8 +127,9 @@ public sealed class ArCameraDevice
 
     /// <summary>
     /// Takes the worker's finished picture, then asks for one of the current desk, pose and look
-    /// when they differ from what was asked last (with noise, every frame differs). Counted as
-    /// work in flight, so a host that steps frames waits for the picture and runs repeat exactly.
+    /// when they differ from what was asked last (with noise, every frame differs) and the
+    /// camera's frame rate allows another picture. Counted as work in flight, so a host that
+    /// steps frames waits for the picture and runs repeat exactly.
     /// </summary>
     private void DrawOffLoop(CameraPictureWorker worker, long frame)
     {
@@ -135,6 +137,9 @@ public sealed class ArCameraDevice
         var settings = _ar.Settings;
         var wanted = (_ar.Desk, _ar.Camera.PoseVersion, settings.DeskShade, settings.BackgroundShade, settings.BlurRadius, settings.NoiseAmplitude, settings.NoiseSeed);
         if (wanted == _asked && (settings.NoiseAmplitude <= 0 || frame == _askedFrame))
+            return;
+        var now = _ar.Engine.Clock.GameTime;
+        if (now < _nextPictureAt)
             return;
         var mainThread = _ar.Engine.MainThread;
         mainThread.BeginOperation();
@@ -146,6 +151,9 @@ public sealed class ArCameraDevice
 
         _asked = wanted;
         _askedFrame = frame;
+        // One period after this picture's slot, so the rate holds on average over uneven frames; never a burst to catch up.
+        var period = settings.CameraFramesPerSecond > 0 ? 1.0 / settings.CameraFramesPerSecond : 0;
+        _nextPictureAt = Math.Max(_nextPictureAt + period, now);
     }
 
     private static readonly Action s_nothing = static () => { };

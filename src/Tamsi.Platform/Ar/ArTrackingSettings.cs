@@ -42,6 +42,14 @@ public sealed class ArTrackingSettings
     /// </summary>
     public bool DrawsPictureOffLoop { get; set; }
 
+    /// <summary>
+    /// Pictures a second the simulated camera delivers when drawn off the loop, as a phone
+    /// camera's sensor does whatever the screen's rate (0: one for every frame that changes it).
+    /// The tracker and the QR reader can use no more, and drawing more only takes cores from the
+    /// frame loop. May change at any time.
+    /// </summary>
+    public double CameraFramesPerSecond { get; set; }
+
     /// <summary>Luminance of the desk around the pages.</summary>
     public byte DeskShade { get; set; } = 92;
 
