@@ -104,7 +104,7 @@ public sealed class DesktopSession : IAsyncDisposable
             {
                 CameraImageWidth = 480, CameraImageHeight = 640, InitializationDelaySeconds = options.ArStartUpSeconds,
                 DrawsPictureOffLoop = options.ScriptFile is null || options.RealTime,
-                CameraFramesPerSecond = double.Parse(Environment.GetEnvironmentVariable("XFPS") ?? "30"),
+                CameraFramesPerSecond = 30,
             },
             CloudRecognition = connection is null ? null : new HttpCloudRecognitionService(transport.Client, new Uri(connection.BaseUrl)),
             PixelTracker = pixels?.Tracker,

@@ -24,8 +24,10 @@ public static class PixelRecognition
         }
 
         SystemLog.Info("Pages are recognised and tracked from the camera picture");
-        if (Environment.GetEnvironmentVariable("XCV") is { } n)
-            OpenCvSharp.Cv2.SetNumThreads(int.Parse(n));
+        // The vision code spreads its work over pages and candidates itself; OpenCV's own pool on
+        // top only spins a thread a core between calls (sched_yield), taking the cores the
+        // software rasteriser draws the frame on.
+        OpenCvSharp.Cv2.SetNumThreads(1);
         return (new PixelPageTracker(), new JpegQueryEncoder());
     }
 
