@@ -73,4 +73,36 @@ public sealed class OffLoopPictureTests
 
         Assert.Equal(0, rig.Host.Engine.MainThread.PendingOperations);
     }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(30, 30)]
+    [InlineData(200, 100)]
+    public void AMovingCameraDeliversAtMostItsFrameRate(double framesPerSecond, int expectedPictures)
+    {
+        using var rig = new ArRig(TwoPages(), new ArTrackingSettings { InitializationDelaySeconds = 0, DrawsPictureOffLoop = true, CameraFramesPerSecond = framesPerSecond });
+        rig.Host.FrameDelta = 0.01;
+        rig.Ar.Camera.AimAt(rig.Desk.Pages[0], 0.3f);
+        rig.Host.Step();
+        var device = rig.Ar.CameraDevice;
+        var pictures = 0;
+        var version = device.GetViewImage().ContentVersion;
+        for (var frame = 0; frame < 100; frame++)
+        {
+            // The camera moves every frame: only the rate holds pictures back.
+            rig.Ar.Camera.Pan(0.001f, 0);
+            rig.Host.Step();
+            var picture = device.GetViewImage();
+            if (picture.ContentVersion != version)
+                pictures++;
+            version = picture.ContentVersion;
+        }
+
+        Assert.InRange(pictures, expectedPictures - 1, expectedPictures + 1);
+
+        // Held still, the last pose is still drawn: the picture ends up showing where the camera stopped.
+        rig.Host.StepFrames(10);
+        var still = device.GetViewImage();
+        Assert.Equal(rig.Ar.Camera.PoseVersion, still.PoseVersion);
+    }
 }
