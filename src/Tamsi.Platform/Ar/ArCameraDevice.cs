@@ -151,9 +151,10 @@ public sealed class ArCameraDevice
 
         _asked = wanted;
         _askedFrame = frame;
-        // One period after this picture's slot, so the rate holds on average over uneven frames; never a burst to catch up.
+        // One period after this picture's slot, so the rate holds on average over uneven frames;
+        // after a still spell (or a late frame) one period from now, never a burst to catch up.
         var period = settings.CameraFramesPerSecond > 0 ? 1.0 / settings.CameraFramesPerSecond : 0;
-        _nextPictureAt = Math.Max(_nextPictureAt + period, now);
+        _nextPictureAt = now - _nextPictureAt > period ? now + period : _nextPictureAt + period;
     }
 
     private static readonly Action s_nothing = static () => { };
