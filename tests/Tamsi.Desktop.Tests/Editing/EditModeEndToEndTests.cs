@@ -17,7 +17,7 @@ public sealed class EditModeEndToEndTests
     private static readonly Color s_paper = new(0xFA / 255f, 0xF7 / 255f, 0xF0 / 255f);
 
     [SkippableFact]
-    public void The_demo_moves_an_item_adds_a_link_saves_and_the_phone_shows_the_page_as_saved()
+    public void TheDemoMovesAnItemAddsALinkSavesAndThePhoneShowsThePageAsSaved()
     {
         using var sample = new SampleCopy();
         var content = sample.Root;
