@@ -11,6 +11,7 @@ namespace Tamsi.Desktop.Tests.Editing;
 /// played twice by a reader, then in edit mode moved down, a link added and saved, edit mode left;
 /// then the record on disk, the content check, the counted plays and the phone's picture are looked at.
 /// </summary>
+[LongRunning]
 public sealed class EditModeEndToEndTests
 {
     private static readonly Color s_linkColour = new(0x1E / 255f, 0x6F / 255f, 0xD9 / 255f);
