@@ -5,7 +5,7 @@ namespace SamplePublication.Tests;
 public sealed class OutputFoldersTests
 {
     [SkippableFact]
-    public void A_fifo_where_the_generator_writes_is_named_before_anything_is_written()
+    public void AFifoWhereTheGeneratorWritesIsNamedBeforeAnythingIsWritten()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made on Linux");
         using var folder = new TempFolder();

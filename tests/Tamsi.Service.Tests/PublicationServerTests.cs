@@ -6,7 +6,7 @@ namespace Tamsi.Service.Tests;
 public sealed class PublicationServerTests
 {
     [Fact]
-    public async Task The_running_server_reports_its_addresses_on_loopback()
+    public async Task TheRunningServerReportsItsAddressesOnLoopback()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         var server = service.Server;
@@ -21,7 +21,7 @@ public sealed class PublicationServerTests
     }
 
     [Fact]
-    public async Task Two_servers_run_side_by_side_on_free_ports()
+    public async Task TwoServersRunSideBySideOnFreePorts()
     {
         await using var first = await ServiceUnderTest.StartAsync();
         await using var second = await ServiceUnderTest.StartAsync();
@@ -32,7 +32,7 @@ public sealed class PublicationServerTests
     }
 
     [Fact]
-    public async Task A_stopped_server_no_longer_accepts_connections()
+    public async Task AStoppedServerNoLongerAcceptsConnections()
     {
         var service = await ServiceUnderTest.StartAsync();
         var port = service.Server.Port;
@@ -45,7 +45,7 @@ public sealed class PublicationServerTests
     }
 
     [Fact]
-    public async Task A_missing_content_folder_fails_the_start()
+    public async Task AMissingContentFolderFailsTheStart()
     {
         var root = Directory.CreateTempSubdirectory("tamsi-service-test-").FullName;
         try

@@ -5,7 +5,7 @@ namespace Tamsi.Vision.Tests;
 public sealed class FeatureDetectionTests
 {
     [Fact]
-    public void A_plain_page_beside_a_busy_one_keeps_features_of_its_own()
+    public void APlainPageBesideABusyOneKeepsFeaturesOfItsOwn()
     {
         // Left: dense black-and-white print. Right: a few grey boxes, as a plainly printed page.
         using var picture = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(128));

@@ -12,7 +12,7 @@ public sealed class HomographyPoseTests
     [InlineData(30, 20, 0.35f)]
     [InlineData(-45, 50, 0.6f)]
     [InlineData(170, 10, 0.25f)]
-    public void The_pose_from_the_page_corners_is_the_page_pose_seen_from_the_camera(float heading, float tilt, float distance)
+    public void ThePoseFromThePageCornersIsThePagePoseSeenFromTheCamera(float heading, float tilt, float distance)
     {
         var page = new DeskPage("page", 0.21f, 0.297f, 0.05f, -0.02f, 8);
         var camera = new PhoneCamera(50);

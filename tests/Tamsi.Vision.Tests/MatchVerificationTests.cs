@@ -16,7 +16,7 @@ public sealed class MatchVerificationTests
 
     [Theory]
     [MemberData(nameof(Outlines))]
-    public void Only_outlines_a_camera_could_see_are_believed(string what, PageHomography homography, bool plausible)
+    public void OnlyOutlinesACameraCouldSeeAreBelieved(string what, PageHomography homography, bool plausible)
     {
         _ = what;
         Assert.Equal(plausible, MatchVerification.IsPlausibleOutline(homography, 640, 480));
@@ -27,7 +27,7 @@ public sealed class MatchVerificationTests
     [InlineData(60, 37, true)]     // clearly ahead of a rival claiming the same place
     [InlineData(60, 40, false)]    // too close to call
     [InlineData(11, 0, false)]     // too few inliers on its own
-    public void A_match_must_lead_its_rival_clearly(int inliers, int rival, bool believable) =>
+    public void AMatchMustLeadItsRivalClearly(int inliers, int rival, bool believable) =>
         Assert.Equal(believable, MatchVerification.IsBelievable(inliers, rival));
 
     private static PageHomography Scale(double width, double height, double left, double top) =>

@@ -9,7 +9,7 @@ public sealed class PageFeatureFileTests
     });
 
     [Fact]
-    public void Stored_features_read_back_as_they_were_and_match_as_before()
+    public void StoredFeaturesReadBackAsTheyWereAndMatchAsBefore()
     {
         var page = s_page.Value;
         using var stream = new MemoryStream();
@@ -40,7 +40,7 @@ public sealed class PageFeatureFileTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_file_is_refused_as_invalid_data(string damage, Func<byte[], byte[]> change)
+    public void ADamagedFileIsRefusedAsInvalidData(string damage, Func<byte[], byte[]> change)
     {
         using var stream = new MemoryStream();
         PageFeatureFile.Write(stream, s_page.Value);
@@ -52,7 +52,7 @@ public sealed class PageFeatureFileTests
     }
 
     [Fact]
-    public void A_vocabulary_read_back_gives_every_descriptor_the_same_word()
+    public void AVocabularyReadBackGivesEveryDescriptorTheSameWord()
     {
         var page = s_page.Value;
         var vocabulary = VisualVocabulary.Train([page.Packed], branching: 8, depth: 3);

@@ -32,7 +32,7 @@ public sealed class PageMatcherTests
 
     [Theory]
     [MemberData(nameof(ClearViews))]
-    public void A_clear_view_finds_its_page_and_its_corners_to_a_pixel(int number, float turn, float tilt, float distance, float blur, int noise)
+    public void AClearViewFindsItsPageAndItsCornersToAPixel(int number, float turn, float tilt, float distance, float blur, int noise)
     {
         var page = SampleDesk.Page(number);
         var sweep = new ViewSweep(SampleDesk.Desk, seed: number);
@@ -57,7 +57,7 @@ public sealed class PageMatcherTests
 
     [Theory]
     [MemberData(nameof(PagesNoCloudKnows))]
-    public void A_page_no_cloud_target_shows_is_never_taken_for_another(string why, int number)
+    public void APageNoCloudTargetShowsIsNeverTakenForAnother(string why, int number)
     {
         _ = why;
         var page = SampleDesk.Page(number);
@@ -73,7 +73,7 @@ public sealed class PageMatcherTests
     [Theory]
     [InlineData(0)]
     [InlineData(255)]
-    public void A_flat_picture_shows_no_page(byte shade)
+    public void AFlatPictureShowsNoPage(byte shade)
     {
         var pixels = Enumerable.Repeat(shade, ViewSweep.PictureWidth * ViewSweep.PictureHeight).ToArray();
 
@@ -81,7 +81,7 @@ public sealed class PageMatcherTests
     }
 
     [Fact]
-    public void A_layout_twin_of_a_page_is_refused_rather_than_guessed()
+    public void ALayoutTwinOfAPageIsRefusedRatherThanGuessed()
     {
         // Two targets with the same picture: neither can be told from the other, so neither is answered.
         var page = SampleDesk.Page(1);

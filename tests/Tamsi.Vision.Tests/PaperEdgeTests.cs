@@ -12,7 +12,7 @@ public sealed class PaperEdgeTests
     [InlineData(235, true, 22, false)]    // a framed copy of it printed on paper of its own shade: the frame is no edge
     [InlineData(235, false, 22, false)]   // ... and unframed
     [InlineData(235, false, 6, false)]    // ... with print close to its edge, unlike the blank paper beyond
-    public void A_page_shows_its_edge_only_where_its_paper_ends(byte surround, bool framed, int margin, bool shown)
+    public void APageShowsItsEdgeOnlyWhereItsPaperEnds(byte surround, bool framed, int margin, bool shown)
     {
         using var picture = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(surround));
         var page = new Rect(220, 100, 200, 283);

@@ -7,7 +7,7 @@ namespace Tamsi.Vision.Tests;
 public sealed class PixelPageTrackerTests
 {
     [Fact]
-    public void A_page_is_followed_along_a_hand_held_path_then_lost_a_few_frames_after_the_camera_leaves_it()
+    public void APageIsFollowedAlongAHandHeldPathThenLostAFewFramesAfterTheCameraLeavesIt()
     {
         var page = SampleDesk.Page(3);
         var sweep = new ViewSweep(SampleDesk.Desk, seed: 5);
@@ -38,7 +38,7 @@ public sealed class PixelPageTrackerTests
     }
 
     [Fact]
-    public void A_moving_page_is_kept_through_late_and_unusable_frames_on_its_predicted_pose()
+    public void AMovingPageIsKeptThroughLateAndUnusableFramesOnItsPredictedPose()
     {
         var page = SampleDesk.Page(2);
         var sweep = new ViewSweep(SampleDesk.Desk, seed: 8);
@@ -74,7 +74,7 @@ public sealed class PixelPageTrackerTests
     }
 
     [Fact]
-    public void The_hand_over_is_refused_while_the_worker_is_busy_and_results_wait_for_it()
+    public void TheHandOverIsRefusedWhileTheWorkerIsBusyAndResultsWaitForIt()
     {
         var page = SampleDesk.Page(1);
         var sweep = new ViewSweep(SampleDesk.Desk, seed: 2);

@@ -15,7 +15,7 @@ public sealed class PixelRecognitionTests
     [Theory]
     [InlineData(3, 0f, 0f)]
     [InlineData(5, 25f, 20f)]
-    public async Task A_page_in_the_picture_is_recognised_by_the_service_and_tracked_where_it_lies(int number, float turn, float tilt)
+    public async Task APageInThePictureIsRecognisedByTheServiceAndTrackedWhereItLies(int number, float turn, float tilt)
     {
         using var folder = new TempFolder();
         await using var server = await PublicationServer.StartAsync(new PublicationServerOptions { DataFolder = folder.Path });

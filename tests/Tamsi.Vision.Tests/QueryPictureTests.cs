@@ -22,7 +22,7 @@ public sealed class QueryPictureTests
 
     [Theory]
     [MemberData(nameof(Uploads))]
-    public void An_upload_is_decoded_only_when_whole_and_of_an_allowed_size(string what, byte[] data, string? refusal)
+    public void AnUploadIsDecodedOnlyWhenWholeAndOfAnAllowedSize(string what, byte[] data, string? refusal)
     {
         _ = what;
         var decoded = QueryPicture.TryDecode(data, out var picture, out var error);

@@ -22,7 +22,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
 
     [Theory]
     [MemberData(nameof(PagesSharingWithTheDatabase))]
-    public void A_page_not_in_the_database_is_not_answered_as_the_page_it_shares_with(string name)
+    public void APageNotInTheDatabaseIsNotAnsweredAsThePageItSharesWith(string name)
     {
         var views = new RealViews(seed: name.Length);
         // Not near views: a contents page's thumbnail seen from close by is the same picture as its
@@ -40,7 +40,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
     [Theory]
     [InlineData("lookalike-a")]
     [InlineData("lookalike-b")]
-    public void Look_alike_pages_are_told_apart_by_their_text(string name)
+    public void LookAlikePagesAreToldApartByTheirText(string name)
     {
         var views = new RealViews(seed: 7);
         var found = 0;
@@ -58,7 +58,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
     }
 
     [Fact]
-    public void Pages_of_every_kind_are_found_with_their_corners()
+    public void PagesOfEveryKindAreFoundWithTheirCorners()
     {
         var views = new RealViews(seed: 3);
         foreach (var page in _database.Set.Database)
@@ -76,7 +76,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
     }
 
     [Fact]
-    public void The_rating_names_a_large_plain_area_reports_progress_and_draws_each_page()
+    public void TheRatingNamesALargePlainAreaReportsProgressAndDrawsEachPage()
     {
         var pages = _database.Pages.Select(p =>
         {

@@ -5,7 +5,7 @@ namespace Tamsi.Vision.Tests;
 public sealed class VisualWordIndexTests
 {
     [Fact]
-    public void Beyond_the_scan_limit_the_index_still_leads_to_the_page_in_view()
+    public void BeyondTheScanLimitTheIndexStillLeadsToThePageInView()
     {
         // The sample's pages among printed patterns, more pages than are matched one by one.
         var features = SampleDesk.CloudPages.Select(p => PageFeatures.Build(p.Image.Pixels, p.Image.Width, p.Image.Height)).ToList();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tamsi.App.Content;
+using Tamsi.App.Hosting;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
@@ -73,6 +74,7 @@ public class Ar360FrameBenchmark
         UiSystem.Of(engine);
         RenderSystem.Of(engine);
         var ar = ArTrackingEngine.Install(engine, Desk.Empty, new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        AppHost.InstallViewerSurroundings(engine);
 
         var camera = engine.CreateObject("AR camera");
         camera.AddComponent(new Camera { CullingMask = Ar360Scene.ArCameraCullingMask });

@@ -2,6 +2,7 @@ using System.Net;
 using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Content.Gallery;
+using Tamsi.App.Hosting;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Rendering;
@@ -42,6 +43,7 @@ internal sealed class GalleryBenchScene : IDisposable
         Input = InputState.Of(Engine);
         Input.QueueScreen(1080, 1920, ScreenOrientation.Portrait);
         ArTrackingEngine.Install(Engine, Desk.Empty, new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        AppHost.InstallViewerSurroundings(Engine);
         var shell = Engine.CreateObject("App shell");
         shell.AddComponent<BackButtonHandler>();
         shell.AddComponent<RotationSettings>();

@@ -1,3 +1,4 @@
+using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Records;
@@ -29,7 +30,7 @@ public sealed class Ar360Viewer : PanoramaSphere
         ArgumentNullException.ThrowIfNull(content);
         _onClose = onClose;
         Container?.SetActive(true);
-        FullScreenMode.Enter(Close, pauseVideos: true);
+        FullScreenMode.Enter(Engine, Close, pauseVideos: true);
         var url = content.ImageUrl;
 
         if (IsSameUrl(url, LastImageUrl))
@@ -58,7 +59,7 @@ public sealed class Ar360Viewer : PanoramaSphere
     /// <summary>Closes the full-screen view; also the back action while it is open.</summary>
     public void Close()
     {
-        FullScreenMode.Leave(Close);
+        FullScreenMode.Leave(Engine, Close);
         _onClose?.Invoke();
         _onClose = null;
         SetRendererEnabled(false);

@@ -1,3 +1,4 @@
+using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
@@ -56,7 +57,7 @@ public sealed class FullScreenVideoCanvas : Component
         _onClose = onClose;
         if (_canvas is not null)
             _canvas.Enabled = true;
-        FullScreenMode.Enter(CloseFullScreen, pauseVideos: false);
+        FullScreenMode.Enter(Engine, CloseFullScreen, pauseVideos: false);
         ShowButtons(IsPlaying());
     }
 
@@ -66,7 +67,7 @@ public sealed class FullScreenVideoCanvas : Component
         if (!IsFullscreen)
             return;
         // Left while still shown: the page found again must not see the video leave full screen.
-        FullScreenMode.Leave(CloseFullScreen);
+        FullScreenMode.Leave(Engine, CloseFullScreen);
         if (_videoDisplay is not null)
             _videoDisplay.Player = null;
         _canvas!.Enabled = false;

@@ -1,4 +1,7 @@
+using Tamsi.App.Content;
 using Tamsi.App.Publication;
+using Tamsi.App.Recognition;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
@@ -21,8 +24,9 @@ public static class AppHost
     /// Registers with <paramref name="engine"/>, in this order: the web transport, the
     /// preferences in the device's data folder, the device system, the service addresses, the
     /// AR engine over the desk (recognising from the camera picture when the host gave a pixel
-    /// tracker and a picture encoder), the input, UI and render systems, the video back end (it may
-    /// read the services before it); then the host's observer sees the engine's app state.
+    /// tracker and a picture encoder), what the full-screen viewers quiet behind them, the input,
+    /// UI and render systems, the video back end (it may read the services before it); then the
+    /// host's observer sees the engine's app state.
     /// </summary>
     public static void Install(Engine engine, AppBackends backends)
     {
@@ -38,6 +42,7 @@ public static class AppHost
             ServiceSettings.Configure(engine, addresses);
         if (backends.Desk is { } desk)
             ArTrackingEngine.Install(engine, desk, backends.Tracking, backends.CloudRecognition, backends.PixelTracker, backends.PictureEncoder);
+        InstallViewerSurroundings(engine);
 
         InputState.Of(engine);
         UiSystem.Of(engine);
@@ -48,5 +53,17 @@ public static class AppHost
         backends.Observe?.Invoke(AppState.Of(engine));
         if (backends.WarmUpForFirstPage)
             backends.WorkQueue.Queue(static _ => CodeWarmUp.Run(), null);
+    }
+
+    /// <summary>
+    /// Registers what a full-screen viewer stops behind it (<see cref="FullScreenMode"/>): the AR
+    /// tracker and the scene's inline videos. <see cref="Install"/> does it; a host that builds
+    /// the viewers on an engine of its own (a test scene, a benchmark) calls it itself.
+    /// </summary>
+    public static void InstallViewerSurroundings(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Services.Set<ITrackerSwitch>(new ArTrackerSwitch());
+        engine.Services.Set<IInlineVideos>(new SceneVideos());
     }
 }

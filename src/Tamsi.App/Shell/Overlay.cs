@@ -10,7 +10,9 @@ namespace Tamsi.App.Shell;
 /// <see cref="FadeIn"/> and out by <see cref="FadeOut"/>; and, while the overlay is shown, the
 /// scanning view's header and scan area hidden at once. They come back when it hides, unless
 /// another overlay is still shown over them. A subclass shows its own content in
-/// <see cref="PopIn"/> and takes it away in <see cref="PopOut"/>. UI thread only.
+/// <see cref="PopIn"/> and takes it away in <see cref="PopOut"/>. An overlay that covers the
+/// whole screen (a viewer) uses <see cref="FadeInFullScreen"/> and <see cref="FadeOutFullScreen"/>
+/// instead, which also enter and leave <see cref="FullScreenMode"/>. UI thread only.
 /// </summary>
 public abstract class Overlay : Component
 {
@@ -60,6 +62,28 @@ public abstract class Overlay : Component
             return;
         ScanAreaFadeGroup.SetVisible(true);
         HeaderFadeGroup.SetVisible(true);
+    }
+
+    /// <summary>
+    /// Shows a full-screen overlay: <see cref="FadeIn"/>, then <see cref="FullScreenMode.Enter"/>
+    /// once its content is shown (stopping the tracker loses pages, whose items must see the viewer open).
+    /// </summary>
+    /// <param name="close">The overlay's close operation, run by the back key.</param>
+    /// <param name="pauseVideos">Whether the inline videos pause.</param>
+    protected void FadeInFullScreen(Action close, bool pauseVideos)
+    {
+        FadeIn();
+        FullScreenMode.Enter(Engine, close, pauseVideos);
+    }
+
+    /// <summary>
+    /// Hides a full-screen overlay: <see cref="FullScreenMode.Leave"/> while its content is still
+    /// shown (restarting the tracker finds pages, whose items must still see the viewer open), then <see cref="FadeOut"/>.
+    /// </summary>
+    protected void FadeOutFullScreen(Action close)
+    {
+        FullScreenMode.Leave(Engine, close);
+        FadeOut();
     }
 
     /// <summary>Called by <see cref="FadeIn"/> once the fade has started: show what the overlay holds.</summary>

@@ -12,7 +12,7 @@ public sealed class BoxEditingTests
     [InlineData(30, 0)]
     [InlineData(-75, 35)]
     [InlineData(170, 50)]
-    public void A_drag_on_the_camera_view_moves_the_item_by_the_paper_distance_under_the_finger(float turn, float tilt)
+    public void ADragOnTheCameraViewMovesTheItemByThePaperDistanceUnderTheFinger(float turn, float tilt)
     {
         var camera = new PageInCamera(Aspect, turn, tilt);
         var view = camera.View();
@@ -31,7 +31,7 @@ public sealed class BoxEditingTests
     }
 
     [Fact]
-    public void The_flat_view_maps_pixels_to_page_units_at_its_scale()
+    public void TheFlatViewMapsPixelsToPageUnitsAtItsScale()
     {
         var flat = PageProjection.Flat(new Vector2(100, 50), 300, Aspect);
 
@@ -57,7 +57,7 @@ public sealed class BoxEditingTests
 
     [Theory]
     [MemberData(nameof(Resizes))]
-    public void A_handle_holds_the_opposite_side_still_and_keeps_the_shape_where_asked(BoxHandle handle, float dx, float dy, bool keep, float x, float y, float width, float height)
+    public void AHandleHoldsTheOppositeSideStillAndKeepsTheShapeWhereAsked(BoxHandle handle, float dx, float dy, bool keep, float x, float y, float width, float height)
     {
         var resized = BoxEditing.Drag(new PageBox(0.2f, 0.3f, 0.4f, 0.2f), handle, new Vector2(dx, dy), keep);
 
@@ -70,7 +70,7 @@ public sealed class BoxEditingTests
     [InlineData(BoxHandle.Move, 0.715f, 0f, 0.7f)]       // its right edge meets the other item's right edge
     [InlineData(BoxHandle.Move, 0.41f, 0f, 0.4f)]        // its middle meets the page's middle
     [InlineData(BoxHandle.Move, 0.1f, 1f, 0.1f)]         // no line near: x stays
-    public void A_moved_box_snaps_to_the_page_and_the_other_items(BoxHandle handle, float x, float y, float expectedX)
+    public void AMovedBoxSnapsToThePageAndTheOtherItems(BoxHandle handle, float x, float y, float expectedX)
     {
         var other = new PageBox(0.6f, 0.9f, 0.3f, 0.2f);
         var lines = new SnapLines(Aspect, [other], tolerance: 0.02f, grid: false);
@@ -82,7 +82,7 @@ public sealed class BoxEditingTests
     }
 
     [Fact]
-    public void With_the_grid_on_every_edge_lands_on_a_grid_line()
+    public void WithTheGridOnEveryEdgeLandsOnAGridLine()
     {
         var lines = new SnapLines(Aspect, [], tolerance: 0.005f, grid: true);
 
@@ -100,13 +100,13 @@ public sealed class BoxEditingTests
     [InlineData(0.405f, 0.41f, BoxHandle.Bottom)]
     [InlineData(0.35f, 0.4f, BoxHandle.Move)]
     [InlineData(0.7f, 0.4f, BoxHandle.None)]
-    public void A_press_grabs_the_nearest_handle_within_reach_else_the_box(float x, float y, BoxHandle expected)
+    public void APressGrabsTheNearestHandleWithinReachElseTheBox(float x, float y, BoxHandle expected)
     {
         Assert.Equal(expected, BoxEditing.HitTest(new PageBox(0.2f, 0.3f, 0.4f, 0.1f), new Vector2(x, y), reach: 0.015f));
     }
 
     [Fact]
-    public void Arrow_keys_nudge_by_a_small_step_or_ten_with_shift()
+    public void ArrowKeysNudgeByASmallStepOrTenWithShift()
     {
         var box = new PageBox(0.2f, 0.3f, 0.4f, 0.1f);
 

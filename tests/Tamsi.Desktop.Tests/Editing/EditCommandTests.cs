@@ -18,7 +18,7 @@ public sealed class EditCommandTests
 
     [Theory]
     [MemberData(nameof(Lines))]
-    public void Edit_lines_read_as_their_commands(string line, EditCommand expected)
+    public void EditLinesReadAsTheirCommands(string line, EditCommand expected)
     {
         var step = Assert.Single(ScriptParser.Parse([line]));
 
@@ -31,7 +31,7 @@ public sealed class EditCommandTests
     [InlineData("at 1 edit move 10")]
     [InlineData("at 1 edit add button")]
     [InlineData("at 1 edit set linkUrl")]
-    public void A_bad_edit_line_stops_the_script_before_it_runs(string line)
+    public void ABadEditLineStopsTheScriptBeforeItRuns(string line)
     {
         var error = Assert.Throws<ScriptException>(() => ScriptParser.Parse(["at 0 aim page 1", line]));
 

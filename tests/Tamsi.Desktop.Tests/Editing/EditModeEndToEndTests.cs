@@ -11,13 +11,14 @@ namespace Tamsi.Desktop.Tests.Editing;
 /// played twice by a reader, then in edit mode moved down, a link added and saved, edit mode left;
 /// then the record on disk, the content check, the counted plays and the phone's picture are looked at.
 /// </summary>
+[LongRunning]
 public sealed class EditModeEndToEndTests
 {
     private static readonly Color s_linkColour = new(0x1E / 255f, 0x6F / 255f, 0xD9 / 255f);
     private static readonly Color s_paper = new(0xFA / 255f, 0xF7 / 255f, 0xF0 / 255f);
 
     [SkippableFact]
-    public void The_demo_moves_an_item_adds_a_link_saves_and_the_phone_shows_the_page_as_saved()
+    public void TheDemoMovesAnItemAddsALinkSavesAndThePhoneShowsThePageAsSaved()
     {
         using var sample = new SampleCopy();
         var content = sample.Root;

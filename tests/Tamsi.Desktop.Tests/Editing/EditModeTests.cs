@@ -25,7 +25,7 @@ public sealed class EditModeTests : IDisposable
     }
 
     [Fact]
-    public void Script_lines_edit_the_page_under_the_camera_and_unsaved_edits_survive_leaving_edit_mode()
+    public void ScriptLinesEditThePageUnderTheCameraAndUnsavedEditsSurviveLeavingEditMode()
     {
         _mode.Run(new EditCommand.Switch(true));
         var editor = _mode.Editor!;

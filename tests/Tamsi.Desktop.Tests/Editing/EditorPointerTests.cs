@@ -20,7 +20,7 @@ public sealed class EditorPointerTests : IDisposable
     public void Dispose() => _sample.Dispose();
 
     [Fact]
-    public void A_drag_on_the_tilted_page_moves_the_item_under_the_pointer_by_the_paper_distance_as_one_step()
+    public void ADragOnTheTiltedPageMovesTheItemUnderThePointerByThePaperDistanceAsOneStep()
     {
         var start = _editor.Document.Box(0); // the video: 0.08 across, 0.2 × 1.414 down
         var grab = start.Centre;
@@ -40,7 +40,7 @@ public sealed class EditorPointerTests : IDisposable
     }
 
     [Fact]
-    public void A_press_on_the_selected_items_corner_resizes_it_keeping_the_videos_proportions()
+    public void APressOnTheSelectedItemsCornerResizesItKeepingTheVideosProportions()
     {
         _editor.Select(0);
         var start = _editor.Document.Box(0);
@@ -57,7 +57,7 @@ public sealed class EditorPointerTests : IDisposable
     }
 
     [Fact]
-    public void With_snapping_an_edge_a_few_pixels_from_the_pages_edge_lands_on_it_and_a_press_beside_every_item_selects_none()
+    public void WithSnappingAnEdgeAFewPixelsFromThePagesEdgeLandsOnItAndAPressBesideEveryItemSelectsNone()
     {
         var start = _editor.Document.Box(1); // the link: 0.72 to 0.92 across
         var grab = start.Centre;

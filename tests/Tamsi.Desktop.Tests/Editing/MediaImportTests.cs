@@ -18,7 +18,7 @@ public sealed class MediaImportTests : IDisposable
     public void Dispose() => _sample.Dispose();
 
     [Fact]
-    public void A_file_from_elsewhere_is_copied_into_media_under_a_plain_name_and_served_from_there()
+    public void AFileFromElsewhereIsCopiedIntoMediaUnderAPlainNameAndServedFromThere()
     {
         var source = _sample.Outside("elsewhere/Sommer klip (endelig).mp4");
         File.Copy(Path.Combine(_content, "media/video/welcome.mp4"), source);
@@ -37,7 +37,7 @@ public sealed class MediaImportTests : IDisposable
     }
 
     [Fact]
-    public void A_file_already_in_the_media_is_used_where_it_is()
+    public void AFileAlreadyInTheMediaIsUsedWhereItIs()
     {
         var before = Directory.GetFiles(Path.Combine(_content, "media"), "*", SearchOption.AllDirectories).Length;
 
@@ -46,7 +46,7 @@ public sealed class MediaImportTests : IDisposable
     }
 
     [Fact]
-    public void A_special_file_or_a_media_folder_linked_out_is_refused_and_nothing_is_written_outside()
+    public void ASpecialFileOrAMediaFolderLinkedOutIsRefusedAndNothingIsWrittenOutside()
     {
         var fifo = _sample.Outside("elsewhere/pipe.mp4");
         Shell($"mkfifo '{fifo}'");
@@ -61,7 +61,7 @@ public sealed class MediaImportTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_chosen_for_a_gallery_picture_fills_its_addresses_and_proportions()
+    public void APictureChosenForAGalleryPictureFillsItsAddressesAndProportions()
     {
         var editor = _sample.OpenEditor("brochure-12-page-1");
         var gallery = editor.Add(ItemKind.Gallery);

@@ -12,7 +12,7 @@ public sealed class PageEditorTests : IDisposable
     public void Dispose() => _sample.Dispose();
 
     [Fact]
-    public void Moving_an_item_and_adding_a_link_saves_them_and_the_check_finds_nothing_new()
+    public void MovingAnItemAndAddingALinkSavesThemAndTheCheckFindsNothingNew()
     {
         var before = ContentCheck.Run(_sample.Root).AllFindings().ToList();
         var editor = _sample.OpenEditor("brochure-12-page-1");
@@ -38,7 +38,7 @@ public sealed class PageEditorTests : IDisposable
     }
 
     [Fact]
-    public void A_save_over_a_change_made_on_disk_is_refused_and_offers_a_reload()
+    public void ASaveOverAChangeMadeOnDiskIsRefusedAndOffersAReload()
     {
         var editor = _sample.OpenEditor("brochure-12-page-1");
         editor.SelectId(102);
@@ -58,7 +58,7 @@ public sealed class PageEditorTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_link_address_is_a_finding_of_that_item_after_the_save()
+    public void ABrokenLinkAddressIsAFindingOfThatItemAfterTheSave()
     {
         var editor = _sample.OpenEditor("brochure-12-page-1");
         editor.SelectId(102);
@@ -71,7 +71,7 @@ public sealed class PageEditorTests : IDisposable
     }
 
     [Fact]
-    public void Findings_of_the_selected_item_follow_the_fields_as_they_are_typed_before_any_save()
+    public void FindingsOfTheSelectedItemFollowTheFieldsAsTheyAreTypedBeforeAnySave()
     {
         var editor = _sample.OpenEditor("brochure-12-page-1");
         editor.SelectId(101);

@@ -9,7 +9,7 @@ public sealed class PageRecordDocumentTests
         """{"pageWidth": 200, "pageHeight": 100, "extra": 1, "arContent": [{"id": 7, "contentType": 1, "contentData": {"left": 10, "top": 10, "width": 30, "heightByWidth": 50, "images": []}}]}""";
 
     [Fact]
-    public void Every_change_undoes_and_redoes_in_order_and_a_drag_is_one_step()
+    public void EveryChangeUndoesAndRedoesInOrderAndADragIsOneStep()
     {
         var document = new PageRecordDocument(JsonNode.Parse(Record)!.AsObject(), 1.414f);
         var original = document.Root.DeepClone();
@@ -39,7 +39,7 @@ public sealed class PageRecordDocumentTests
     }
 
     [Fact]
-    public void A_new_item_has_every_payload_key_a_new_id_and_its_box_in_the_records_percentages()
+    public void ANewItemHasEveryPayloadKeyANewIdAndItsBoxInTheRecordsPercentages()
     {
         var document = new PageRecordDocument(JsonNode.Parse(Record)!.AsObject(), 1.414f);
 

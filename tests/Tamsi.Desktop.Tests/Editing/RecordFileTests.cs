@@ -50,7 +50,7 @@ public sealed class RecordFileTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Saving_a_move_changes_only_the_moved_numbers_and_keeps_every_other_key_in_its_order()
+    public void SavingAMoveChangesOnlyTheMovedNumbersAndKeepsEveryOtherKeyInItsOrder()
     {
         var file = Open();
         var document = new PageRecordDocument(file.Root, 1.414f);
@@ -80,7 +80,7 @@ public sealed class RecordFileTests : IDisposable
     }
 
     [Fact]
-    public void A_save_replaces_the_file_whole_by_renaming_a_new_one_over_it()
+    public void ASaveReplacesTheFileWholeByRenamingANewOneOverIt()
     {
         // A reader holding the old file open keeps reading the old record: the new one is another file.
         using var reader = new FileStream(Content("records/40/1.json"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -95,7 +95,7 @@ public sealed class RecordFileTests : IDisposable
     }
 
     [Fact]
-    public void A_new_file_that_is_refused_once_written_leaves_the_old_one_and_no_leftovers()
+    public void ANewFileThatIsRefusedOnceWrittenLeavesTheOldOneAndNoLeftovers()
     {
         var target = Content("records/40/1.json");
         var error = Assert.Throws<ContentWriteRefusedException>(() => AtomicFileWriter.Write(target, "{}"u8, _ => false));
@@ -106,7 +106,7 @@ public sealed class RecordFileTests : IDisposable
     }
 
     [Fact]
-    public void A_record_changed_on_disk_since_it_was_read_is_not_overwritten_until_reloaded()
+    public void ARecordChangedOnDiskSinceItWasReadIsNotOverwrittenUntilReloaded()
     {
         var file = Open();
         var document = new PageRecordDocument(file.Root, 1.414f);
@@ -126,7 +126,7 @@ public sealed class RecordFileTests : IDisposable
     }
 
     [Fact]
-    public void A_page_without_a_record_gets_a_new_one_unless_one_appears_meanwhile()
+    public void APageWithoutARecordGetsANewOneUnlessOneAppearsMeanwhile()
     {
         var file = RecordFile.Open(Guard(), "41", "3", () => new JsonObject { ["publicationId"] = 41, ["pageNumber"] = 3, ["arContent"] = new JsonArray() });
         Assert.False(file.Existed);
@@ -159,7 +159,7 @@ public sealed class RecordFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedPlaces))]
-    public void Records_are_written_only_as_regular_files_in_plain_folders_of_the_content_folder(string setUp, string keys, string refusal)
+    public void RecordsAreWrittenOnlyAsRegularFilesInPlainFoldersOfTheContentFolder(string setUp, string keys, string refusal)
     {
         var outside = Directory.CreateDirectory(_folder.File("out")).FullName;
         File.WriteAllText(Path.Combine(outside, "secret.json"), "{\"secret\": true}");

@@ -15,7 +15,7 @@ public sealed class SightingPlotTests
     [InlineData(new[] { -240, -1, 0 }, 48, 6, 41, "23 Dec 18:00", "3 sightings, per 6 hours")]
     // A year back: bins of 14 days.
     [InlineData(new[] { -24 * 365, 0 }, 48, 336, 27, "1 Jan 00:00", "2 sightings, per 14 days")]
-    public void Hours_are_gathered_into_the_smallest_bins_that_fit_ending_now(int[] hoursAgo, int maxBars, int binHours, int bars, string start, string caption)
+    public void HoursAreGatheredIntoTheSmallestBinsThatFitEndingNow(int[] hoursAgo, int maxBars, int binHours, int bars, string start, string caption)
     {
         var hours = hoursAgo.Select(h => new SightingHour(Hour(h), 1)).ToList();
 
@@ -30,7 +30,7 @@ public sealed class SightingPlotTests
     }
 
     [Fact]
-    public void A_page_never_seen_has_an_empty_day_and_says_so()
+    public void APageNeverSeenHasAnEmptyDayAndSaysSo()
     {
         var plot = SightingPlot.Of([], 48, s_now);
 
@@ -40,7 +40,7 @@ public sealed class SightingPlotTests
     }
 
     [Fact]
-    public void Counts_of_hours_in_one_bin_add_up_and_the_peak_is_the_fullest_bin()
+    public void CountsOfHoursInOneBinAddUpAndThePeakIsTheFullestBin()
     {
         SightingHour[] hours = [new(Hour(-3), 4), new(Hour(-2), 5), new(Hour(0), 2)];
 

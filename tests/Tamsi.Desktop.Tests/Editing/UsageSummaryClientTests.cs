@@ -9,7 +9,7 @@ namespace Tamsi.Desktop.Tests.Editing;
 public sealed class UsageSummaryClientTests
 {
     [Fact]
-    public async Task Opens_reported_through_the_service_are_counted_per_item_of_the_page()
+    public async Task OpensReportedThroughTheServiceAreCountedPerItemOfThePage()
     {
         using var data = new TempFolder();
         await using var connection = await PublicationConnection.StartEmbeddedAsync(data.Path);
@@ -42,7 +42,7 @@ public sealed class UsageSummaryClientTests
     }
 
     [Fact]
-    public async Task A_service_that_does_not_answer_gives_no_counts_and_says_why()
+    public async Task AServiceThatDoesNotAnswerGivesNoCountsAndSaysWhy()
     {
         using var transport = new WebTransport(new HttpSettings());
         var client = new UsageSummaryClient(transport.Client, new Uri("https://127.0.0.1:1/api/"), token: null);
@@ -59,7 +59,7 @@ public sealed class UsageSummaryClientTests
     [InlineData("""{"hours":[{"start":"yesterday","count":1},{"start":"2027-01-02T18:00:00Z","count":"4"},{"start":"2027-01-02T18:00:00Z","count":0},{"count":1},7]}""", "")]
     [InlineData("""{"hours":{}}""", "")]
     [InlineData("""[]""", "")]
-    public void Sightings_are_read_in_time_order_and_rows_that_do_not_read_are_left_out(string json, string expected)
+    public void SightingsAreReadInTimeOrderAndRowsThatDoNotReadAreLeftOut(string json, string expected)
     {
         var hours = UsageSummaryClient.ReadSightings(json);
 

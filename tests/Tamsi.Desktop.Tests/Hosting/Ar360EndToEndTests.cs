@@ -8,6 +8,7 @@ namespace Tamsi.Desktop.Tests.Hosting;
 /// README's pictures (docs/screenshots/app-360.txt): the live preview on the paper, the viewer
 /// opened from it and turned by the phone, and the icon item's panorama dragged by a finger.
 /// </summary>
+[LongRunning]
 public sealed class Ar360EndToEndTests
 {
     [SkippableFact]

@@ -6,6 +6,7 @@ using Tamsi.TestSupport;
 namespace Tamsi.Desktop.Tests.Hosting;
 
 /// <summary>The real program, started as a user would start it, on a virtual screen when it needs one.</summary>
+[LongRunning]
 public sealed class DesktopAppTests
 {
     private const string Script =

@@ -28,6 +28,7 @@ public sealed class TamsiAppEndToEndTests
     private static readonly Regex s_consoleLine = new(@"\[console\] (0[1-9]|1[0-2]):[0-5]\d:[0-5]\d:\d{3}: (?<text>.*)$", RegexOptions.Multiline);
 
     /// <summary>A first launch, then a page the service does not know and a QR code in two later launches from its data folder.</summary>
+    [LongRunning]
     public sealed class FirstLaunch
     {
         [SkippableFact]
@@ -113,6 +114,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The Danish texts beside the English ones.</summary>
+    [LongRunning]
     public sealed class InDanish
     {
         [SkippableFact]
@@ -137,7 +139,8 @@ public sealed class TamsiAppEndToEndTests
         }
     }
 
-    /// <summary>The galleries of pages 2 and 10.</summary>
+    /// <summary>The gallery of page 2: strip, pager, swipe, zoom, turn and close.</summary>
+    [LongRunning]
     public sealed class Gallery
     {
         [SkippableFact]
@@ -170,13 +173,29 @@ public sealed class TamsiAppEndToEndTests
             Assert.True(PhoneScreenshot.Brightness(landscape.At(30, 270)) < 0.05f, "black beside the picture fitted to the height");
             Assert.True(PhoneScreenshot.Brightness(landscape.At(480, 270)) > 0.2f, "the picture in landscape");
 
-            // Page 10: twenty-five dots, the first on.
+            Assert.Contains("[info] Frame rate: 60 fps (the app's target)", log);
+            Assert.True(log.LastIndexOf("Frame rate: 30 fps", StringComparison.Ordinal) > log.IndexOf("Frame rate: 60 fps", StringComparison.Ordinal), "back to 30 fps after closing");
+            Assert.DoesNotContain("[exception]", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+    }
+
+    /// <summary>The big gallery of page 10, a run of its own beside the one of page 2.</summary>
+    [LongRunning]
+    public sealed class BigGallery
+    {
+        [SkippableFact]
+        public void TheBigGallerysPagerShowsAllTwentyFivePicturesAsDots()
+        {
+            using var folder = new TempFolder();
+            var shots = folder.File("shots");
+            var log = Run("app-gallery-big.txt", shots, folder.File("data"), folder.File("gallery-big.log"), "--language", "en");
+
+            // Twenty-five dots, the first on.
             var big = PhoneScreenshot.Load(shots, "app-gallery-big.png");
             Assert.True(PhoneScreenshot.Brightness(big.At(45, 922)) > 0.85f, "the first of 25 dots on");
             Assert.True(big.Count(new Rect(30, 916, 480, 12), c => PhoneScreenshot.Brightness(c) > 0.25f) > 60, "a long row of dots");
 
-            Assert.Contains("[info] Frame rate: 60 fps (the app's target)", log);
-            Assert.True(log.LastIndexOf("Frame rate: 30 fps", StringComparison.Ordinal) > log.IndexOf("Frame rate: 60 fps", StringComparison.Ordinal), "back to 30 fps after closing");
             Assert.Contains("media/gallery/big-1-large-thumb.jpg", log, StringComparison.Ordinal);
             Assert.DoesNotContain("[exception]", log);
             Assert.DoesNotContain("[error]", log);
@@ -235,6 +254,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The offline variant: the built-in pages without network or service.</summary>
+    [LongRunning]
     public sealed class Offline
     {
         [SkippableFact]
@@ -258,6 +278,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The back key closing the app: the phone's home screen, and the app opened again from its icon.</summary>
+    [LongRunning]
     public sealed class HomeScreen
     {
         [SkippableFact]
@@ -283,6 +304,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>The phone with a notch and a home bar, upright and turned.</summary>
+    [LongRunning]
     public sealed class Notch
     {
         [SkippableFact]
@@ -307,6 +329,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>A publisher's own folder.</summary>
+    [LongRunning]
     public sealed class Preview
     {
         [SkippableFact]
@@ -361,6 +384,7 @@ public sealed class TamsiAppEndToEndTests
     }
 
     /// <summary>Recognition from the camera picture.</summary>
+    [LongRunning]
     public sealed class FromPixels
     {
         [SkippableFact]

@@ -100,6 +100,7 @@ public sealed class VideoCameraEndToEndTests
     }
 
     /// <summary>A file that is no video: no clip's pace to keep, so this run goes beside the others.</summary>
+    [LongRunning]
     public sealed class Unreadable
     {
         [SkippableFact]

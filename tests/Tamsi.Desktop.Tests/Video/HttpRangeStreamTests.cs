@@ -7,7 +7,7 @@ public sealed class HttpRangeStreamTests
     [Theory]
     [InlineData("/media/clip.mp4")]
     [InlineData("/plain/clip.mp4")]
-    public async Task Reads_the_same_bytes_as_the_file_at_any_position(string path)
+    public async Task ReadsTheSameBytesAsTheFileAtAnyPosition(string path)
     {
         var clip = VideoTestClip.Bytes();
         await using var server = await LoopbackMediaServer.StartAsync(clip);
@@ -33,7 +33,7 @@ public sealed class HttpRangeStreamTests
     }
 
     [Fact]
-    public async Task Sequential_reads_share_one_request()
+    public async Task SequentialReadsShareOneRequest()
     {
         var clip = VideoTestClip.Bytes();
         await using var server = await LoopbackMediaServer.StartAsync(clip);
@@ -49,7 +49,7 @@ public sealed class HttpRangeStreamTests
     }
 
     [Fact]
-    public async Task A_missing_resource_fails_to_open_with_the_status_kept()
+    public async Task AMissingResourceFailsToOpenWithTheStatusKept()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -60,7 +60,7 @@ public sealed class HttpRangeStreamTests
     }
 
     [Fact]
-    public async Task An_untrusted_certificate_fails_to_open()
+    public async Task AnUntrustedCertificateFailsToOpen()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };

@@ -6,6 +6,7 @@ namespace Tamsi.Desktop.Tests.Video;
 /// priority and so leave it the processor.
 /// </summary>
 [CollectionDefinition(Name)]
+[LongRunning]
 public sealed class NativeVideoCollection
 {
     public const string Name = "Native video";

@@ -31,7 +31,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     public void Dispose() => _host.Dispose();
 
     [SkippableFact]
-    public void Plays_a_file_headless_with_events_in_order_and_real_pictures()
+    public void PlaysAFileHeadlessWithEventsInOrderAndRealPictures()
     {
         var player = NewPlayer();
         player.Muted = true;
@@ -61,7 +61,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     [InlineData("h264-not-mod-16")]
     [InlineData("vp8-odd-size")]
     [InlineData("no-audio")]
-    public void Plays_the_encodings_publishers_upload_at_their_own_size(string kind)
+    public void PlaysTheEncodingsPublishersUploadAtTheirOwnSize(string kind)
     {
         var path = _clips.PathOf(kind);
         var (width, height, _, _) = EncodedClips.Kinds[kind];
@@ -80,7 +80,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public void A_paused_picture_is_not_handed_over_again()
+    public void APausedPictureIsNotHandedOverAgain()
     {
         var player = NewPlayer();
         player.Open(VideoLocation.AbsolutePathOrUrl, _clips.PathOf("h264-main"), autoPlay: true);
@@ -104,7 +104,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task Two_players_of_one_address_play_side_by_side()
+    public async Task TwoPlayersOfOneAddressPlaySideBySide()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -120,7 +120,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task A_download_the_network_cuts_ends_in_a_network_error_without_hanging()
+    public async Task ADownloadTheNetworkCutsEndsInANetworkErrorWithoutHanging()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -134,7 +134,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task A_server_that_drips_a_byte_a_second_fails_within_the_silence_limit()
+    public async Task AServerThatDripsAByteASecondFailsWithinTheSilenceLimit()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -150,7 +150,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task Text_served_as_a_video_is_an_error_not_a_picture()
+    public async Task TextServedAsAVideoIsAnErrorNotAPicture()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -164,7 +164,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task Plays_over_https_through_the_pinned_client_with_range_requests()
+    public async Task PlaysOverHttpsThroughThePinnedClientWithRangeRequests()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -181,7 +181,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public void Opened_without_autoplay_shows_its_first_picture_and_waits()
+    public void OpenedWithoutAutoplayShowsItsFirstPictureAndWaits()
     {
         var player = NewPlayer();
 
@@ -199,7 +199,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public void Pausing_stops_the_clock_and_playing_goes_on_from_there()
+    public void PausingStopsTheClockAndPlayingGoesOnFromThere()
     {
         var player = NewPlayer();
         player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true);
@@ -219,7 +219,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public void Seeking_moves_playback_and_a_later_play_after_the_end_starts_over()
+    public void SeekingMovesPlaybackAndALaterPlayAfterTheEndStartsOver()
     {
         var player = NewPlayer();
         player.Open(VideoLocation.AbsolutePathOrUrl, VideoTestClip.Path, autoPlay: true);
@@ -237,7 +237,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     [SkippableTheory]
     [InlineData(300)]
     [InlineData(1700)]
-    public async Task Unmuting_and_rewinding_a_playing_preview_plays_on_from_the_start(long at)
+    public async Task UnmutingAndRewindingAPlayingPreviewPlaysOnFromTheStart(long at)
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -260,7 +260,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public void A_looping_video_starts_again_instead_of_finishing()
+    public void ALoopingVideoStartsAgainInsteadOfFinishing()
     {
         var player = NewPlayer();
         player.Loop = true;
@@ -276,7 +276,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task A_looping_video_over_https_starts_again()
+    public async Task ALoopingVideoOverHttpsStartsAgain()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();
@@ -297,7 +297,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     [InlineData("garbage file", "Error CannotPlay")]
     [InlineData("https 404", "Error NetworkError")]
     [InlineData("https untrusted", "Error NetworkError")]
-    public async Task Videos_that_cannot_play_give_one_error_event(string what, string expected)
+    public async Task VideosThatCannotPlayGiveOneErrorEvent(string what, string expected)
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var pinned = server.PinnedClient();
@@ -333,7 +333,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [Fact]
-    public void Without_the_native_library_every_open_is_an_error_event_not_a_crash()
+    public void WithoutTheNativeLibraryEveryOpenIsAnErrorEventNotACrash()
     {
         var runtime = new VlcRuntime(VlcOptions.Headless, _ => throw new DllNotFoundException("Unable to load shared library 'libvlc'"));
         var player = (VlcVideoPlayer)new VlcVideoPlayerFactory(runtime, httpsClient: null, streamingAssetsFolder: "").AddPlayer(_host.CreateObject("video"));
@@ -353,7 +353,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     }
 
     [SkippableFact]
-    public async Task Closing_during_https_playback_returns_at_once_and_silences_the_player()
+    public async Task ClosingDuringHttpsPlaybackReturnsAtOnceAndSilencesThePlayer()
     {
         await using var server = await LoopbackMediaServer.StartAsync(VideoTestClip.Bytes());
         using var client = server.PinnedClient();

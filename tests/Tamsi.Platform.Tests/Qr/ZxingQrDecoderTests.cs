@@ -13,7 +13,7 @@ public sealed class ZxingQrDecoderTests
     [InlineData("https://tamsi.example/brochure/12?page=3#top")]
     [InlineData("Just a note, not an address")]
     [InlineData("Hej fra København: æøå ÆØÅ")]
-    public void Text_made_by_an_independent_generator_decodes_exactly(string text)
+    public void TextMadeByAnIndependentGeneratorDecodesExactly(string text)
     {
         var (code, size, _) = QrTestImages.Encode(text);
         var frame = QrTestImages.Frame(code, size, FrameWidth, FrameHeight, pixelsPerModule: 6, degrees: 0);
@@ -27,7 +27,7 @@ public sealed class ZxingQrDecoderTests
     [InlineData(6.0, 10.0)]
     [InlineData(4.0, 25.0)]
     [InlineData(3.0, -30.0)]
-    public void Small_and_turned_codes_still_decode(double pixelsPerModule, double degrees)
+    public void SmallAndTurnedCodesStillDecode(double pixelsPerModule, double degrees)
     {
         const string address = "https://tamsi.example/qr";
         var (code, size, _) = QrTestImages.Encode(address);
@@ -48,13 +48,13 @@ public sealed class ZxingQrDecoderTests
 
     [Theory]
     [MemberData(nameof(FramesWithoutACode))]
-    public void Frames_without_a_readable_code_give_nothing(string what, byte[] gray, int width, int height)
+    public void FramesWithoutAReadableCodeGiveNothing(string what, byte[] gray, int width, int height)
     {
         Assert.True(_decoder.Decode(gray, width, height) is null, what);
     }
 
     [SkippableFact]
-    public async Task Decodes_on_worker_threads_with_one_shared_decoder()
+    public async Task DecodesOnWorkerThreadsWithOneSharedDecoder()
     {
         var texts = new[] { "https://tamsi.example/a", "https://tamsi.example/bb", "plain text c", "https://tamsi.example/dddd" };
         var frames = texts.Select(t =>
@@ -71,7 +71,7 @@ public sealed class ZxingQrDecoderTests
     }
 
     [Fact]
-    public void Two_codes_in_one_frame_give_one_of_them_whole()
+    public void TwoCodesInOneFrameGiveOneOfThemWhole()
     {
         var texts = new[] { "https://tamsi.example/left", "https://tamsi.example/right" };
         var frame = Filled(FrameWidth * FrameHeight, 230);

@@ -13,7 +13,7 @@ public sealed class ImageDecoderTests
     ];
 
     [Fact]
-    public void Png_decodes_to_exact_rgba_pixels_including_alpha()
+    public void PngDecodesToExactRgbaPixelsIncludingAlpha()
     {
         var png = TestPng.Rgba(3, 2, s_pixels3x2);
 
@@ -27,7 +27,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Jpeg_decodes_with_colours_where_they_were_drawn()
+    public void JpegDecodesWithColoursWhereTheyWereDrawn()
     {
         var jpeg = Jpeg();
 
@@ -62,7 +62,7 @@ public sealed class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(BrokenInputs))]
-    public void Broken_input_fails_with_a_reason_and_no_texture(string what, byte[] data, string reason)
+    public void BrokenInputFailsWithAReasonAndNoTexture(string what, byte[] data, string reason)
     {
         var ok = ImageDecoder.TryDecode(data, ImageDecoder.DefaultMaxPixels, out var texture, out var error);
 
@@ -74,7 +74,7 @@ public sealed class ImageDecoderTests
     [Theory]
     [InlineData("png")]
     [InlineData("jpeg")]
-    public async Task Corrupted_files_never_throw_hang_or_balloon(string kind)
+    public async Task CorruptedFilesNeverThrowHangOrBalloon(string kind)
     {
         var original = kind == "png" ? TestPng.Rgba(3, 2, s_pixels3x2) : Jpeg();
 
@@ -83,7 +83,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Jpeg_cut_inside_the_compressed_data_still_shows_what_arrived()
+    public void JpegCutInsideTheCompressedDataStillShowsWhatArrived()
     {
         var jpeg = Jpeg();
 
@@ -95,7 +95,7 @@ public sealed class ImageDecoderTests
     [InlineData(8000, 8000, ImageDecoder.DefaultMaxPixels, false)]
     [InlineData(64, 64, 64 * 64 - 1, false)]
     [InlineData(64, 64, 64 * 64, true)]
-    public void Pixel_limit_is_checked_on_the_header_before_any_pixel_memory_is_taken(int width, int height, long maxPixels, bool expectDecoded)
+    public void PixelLimitIsCheckedOnTheHeaderBeforeAnyPixelMemoryIsTaken(int width, int height, long maxPixels, bool expectDecoded)
     {
         // A complete, valid file: refusing it must come from the limit, not from broken data.
         var png = TestPng.WhiteGray(width, height);
@@ -119,7 +119,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Size_is_read_from_the_header_and_garbage_has_none()
+    public void SizeIsReadFromTheHeaderAndGarbageHasNone()
     {
         Assert.Equal((8000, 6000), ImageDecoder.ReadSize(TestPng.WhiteGray(8000, 6000)));
         Assert.Null(ImageDecoder.ReadSize(RandomBytes(100)));

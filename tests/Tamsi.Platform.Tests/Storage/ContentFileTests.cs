@@ -6,7 +6,7 @@ namespace Tamsi.Platform.Tests.Storage;
 public sealed class ContentFileTests
 {
     [Fact]
-    public void A_regular_file_is_read_whole_with_its_size_and_identity()
+    public void ARegularFileIsReadWholeWithItsSizeAndIdentity()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("page.json"), "\uFEFF{\"a\": \"æ\"}");
@@ -24,7 +24,7 @@ public sealed class ContentFileTests
     }
 
     [SkippableFact]
-    public void A_fifo_a_device_and_a_folder_are_refused_at_once_by_name()
+    public void AFifoADeviceAndAFolderAreRefusedAtOnceByName()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev are Linux here");
         using var folder = new TempFolder();
@@ -41,7 +41,7 @@ public sealed class ContentFileTests
     }
 
     [SkippableFact]
-    public void Hard_and_symbolic_links_have_the_identity_of_their_file()
+    public void HardAndSymbolicLinksHaveTheIdentityOfTheirFile()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "file identities are read on Linux");
         using var folder = new TempFolder();

@@ -30,7 +30,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Events_arrive_in_the_next_frame_in_order_with_the_picture_already_there()
+    public void EventsArriveInTheNextFrameInOrderWithThePictureAlreadyThere()
     {
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
         // A picture decoded before the video counts as ready still waits for ready to play.
@@ -57,7 +57,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void New_pictures_update_the_same_texture_and_move_its_version()
+    public void NewPicturesUpdateTheSameTextureAndMoveItsVersion()
     {
         _player.OpensInstantly = true;
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
@@ -83,7 +83,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Reports_of_a_closed_or_replaced_video_are_dropped()
+    public void ReportsOfAClosedOrReplacedVideoAreDropped()
     {
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
         _player.FinishOpening();
@@ -104,7 +104,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Playing_state_follows_requests_readiness_and_the_end()
+    public void PlayingStateFollowsRequestsReadinessAndTheEnd()
     {
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: false);
         var control = _player.Control!;
@@ -134,7 +134,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_video_never_reports_finished()
+    public void ALoopingVideoNeverReportsFinished()
     {
         _player.Loop = true;
         _player.OpensInstantly = true;
@@ -149,7 +149,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Mute_is_the_players_own_state_starting_from_the_muted_setting()
+    public void MuteIsThePlayersOwnStateStartingFromTheMutedSetting()
     {
         _player.Muted = true;
         Assert.Null(_player.Control);
@@ -168,7 +168,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Seeking_is_clamped_to_the_video_and_rewind_keeps_playing()
+    public void SeekingIsClampedToTheVideoAndRewindKeepsPlaying()
     {
         _player.OpensInstantly = true;
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
@@ -191,7 +191,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_end_reported_from_before_a_rewind_plays_on_from_the_start(bool playing)
+    public void AnEndReportedFromBeforeARewindPlaysOnFromTheStart(bool playing)
     {
         var finished = 0;
         _player.Events += (_, kind, _) => finished += kind == VideoEventKind.Finished ? 1 : 0;
@@ -211,7 +211,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Seeking_after_the_end_restarts_there_without_playing()
+    public void SeekingAfterTheEndRestartsThereWithoutPlaying()
     {
         _player.OpensInstantly = true;
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
@@ -227,7 +227,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_address_opens_nothing()
+    public void AnEmptyAddressOpensNothing()
     {
         Assert.False(_player.Open(VideoLocation.AbsolutePathOrUrl, "", autoPlay: true));
         _host.Step();
@@ -252,7 +252,7 @@ public sealed class VideoPlayerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadAddresses))]
-    public void Addresses_that_cannot_be_opened_report_an_error_without_reaching_the_back_end(VideoLocation location, string path, string expected)
+    public void AddressesThatCannotBeOpenedReportAnErrorWithoutReachingTheBackEnd(VideoLocation location, string path, string expected)
     {
         using var assets = new TempFolder();
         _player.AssumeFilesExist = false;
@@ -269,7 +269,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Streaming_assets_and_file_urls_open_as_full_paths()
+    public void StreamingAssetsAndFileUrlsOpenAsFullPaths()
     {
         using var assets = new TempFolder();
         var intro = System.IO.Path.Combine(assets.Path, "tamsi_infoScreen.mp4");
@@ -288,7 +288,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_does_not_stop_the_others()
+    public void AFailingListenerDoesNotStopTheOthers()
     {
         var heard = new List<VideoEventKind>();
         var player = (FakeVideoPlayer)_factory.AddPlayer(_host.CreateObject("other"));
@@ -304,7 +304,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_object_closes_the_video_and_silences_it()
+    public void DestroyingTheObjectClosesTheVideoAndSilencesIt()
     {
         _player.Open(VideoLocation.AbsolutePathOrUrl, Clip, autoPlay: true);
         _player.SceneObject.Destroy();
@@ -317,7 +317,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Auto_start_opens_and_plays_the_start_video_before_the_first_frame()
+    public void AutoStartOpensAndPlaysTheStartVideoBeforeTheFirstFrame()
     {
         var player = (FakeVideoPlayer)_factory.AddPlayer(
             _host.CreateObject("intro"),

@@ -5,7 +5,7 @@ namespace Tamsi.Service.Tests.Content;
 public sealed class CloudTargetDatabaseTests
 {
     [Fact]
-    public void Metadata_may_be_an_object_or_the_text_itself()
+    public void MetadataMayBeAnObjectOrTheTextItself()
     {
         var targets = CloudTargetDatabase.Parse("""
             {"targets": [
@@ -26,13 +26,13 @@ public sealed class CloudTargetDatabaseTests
     [InlineData("""{"targets": [{"targetId": "a", "page": "p"}]}""")]
     [InlineData("""{"targets": [{"targetId": "a", "page": "p", "metadata": 3}]}""")]
     [InlineData("""{"targets": [{"targetId": "a", "page": "p", "metadata": {}}, {"targetId": "a", "page": "q", "metadata": {}}]}""")]
-    public void A_broken_database_is_reported_not_half_read(string json)
+    public void ABrokenDatabaseIsReportedNotHalfRead(string json)
     {
         Assert.Throws<InvalidDataException>(() => CloudTargetDatabase.Parse(json));
     }
 
     [Fact]
-    public async Task A_database_linked_to_an_endless_device_is_refused_not_read_without_end()
+    public async Task ADatabaseLinkedToAnEndlessDeviceIsRefusedNotReadWithoutEnd()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         var file = Path.Combine(service.ContentFolder, "cloud-targets.json");
@@ -46,7 +46,7 @@ public sealed class CloudTargetDatabaseTests
     }
 
     [Fact]
-    public async Task A_damaged_database_file_makes_queries_fail_loudly_until_it_is_mended()
+    public async Task ADamagedDatabaseFileMakesQueriesFailLoudlyUntilItIsMended()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         var file = Path.Combine(service.ContentFolder, "cloud-targets.json");

@@ -20,7 +20,7 @@ public sealed class ContentFolderTests
     [InlineData("..\\secret.txt", false)]
     [InlineData("C:secret.txt", false)]
     [InlineData("video/\u0000.mp4", false)]
-    public void Only_plain_relative_paths_are_accepted(string path, bool accepted)
+    public void OnlyPlainRelativePathsAreAccepted(string path, bool accepted)
     {
         Assert.Equal(accepted, ContentFolder.IsSafeRelativePath(path));
     }
@@ -33,7 +33,7 @@ public sealed class ContentFolderTests
     [InlineData("a/b", false)]
     [InlineData("a b", false)]
     [InlineData("", false)]
-    public void Publication_and_page_keys_are_single_safe_segments(string key, bool valid)
+    public void PublicationAndPageKeysAreSingleSafeSegments(string key, bool valid)
     {
         Assert.Equal(valid, PageRecordStore.IsValidKey(key));
     }
@@ -75,7 +75,7 @@ public sealed class ContentFolderTests
 
     [SkippableTheory]
     [MemberData(nameof(LinkLayouts))]
-    public void A_file_is_served_only_when_its_real_location_is_inside_and_not_private(string[] links, string request, ContentRefusal expected)
+    public void AFileIsServedOnlyWhenItsRealLocationIsInsideAndNotPrivate(string[] links, string request, ContentRefusal expected)
     {
         Skip.If(OperatingSystem.IsWindows(), "symbolic links need extra rights on Windows");
         using var layout = new LinkedLayout(links);
@@ -91,7 +91,7 @@ public sealed class ContentFolderTests
     }
 
     [SkippableFact]
-    public void A_content_folder_reached_through_a_link_serves_its_own_files_only()
+    public void AContentFolderReachedThroughALinkServesItsOwnFilesOnly()
     {
         Skip.If(OperatingSystem.IsWindows(), "symbolic links need extra rights on Windows");
         using var layout = new LinkedLayout(["media/escape.txt => /outside/secret.txt"]);
@@ -107,7 +107,7 @@ public sealed class ContentFolderTests
     }
 
     [SkippableFact]
-    public void Hard_links_to_private_files_and_special_files_are_refused_whatever_their_name()
+    public void HardLinksToPrivateFilesAndSpecialFilesAreRefusedWhateverTheirName()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "hard links and FIFOs are tested on Linux");
         using var layout = new LinkedLayout([]);

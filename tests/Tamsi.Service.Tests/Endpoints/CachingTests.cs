@@ -9,7 +9,7 @@ public sealed class CachingTests
     [Theory]
     [InlineData("media/video/welcome.mp4", "media/video/welcome.mp4")]
     [InlineData("api/publication/12/artrackingimage/1", "records/12/1.json")]
-    public async Task An_answer_has_a_tag_that_gives_304_until_the_file_changes(string url, string file)
+    public async Task AnAnswerHasATagThatGives304UntilTheFileChanges(string url, string file)
     {
         await using var service = await ServiceUnderTest.StartAsync();
 
@@ -38,7 +38,7 @@ public sealed class CachingTests
     }
 
     [Fact]
-    public async Task A_record_is_tagged_per_demo_view_and_says_it_varies_by_it()
+    public async Task ARecordIsTaggedPerDemoViewAndSaysItVariesByIt()
     {
         await using var service = await ServiceUnderTest.StartAsync();
 

@@ -10,7 +10,7 @@ public sealed class CloudEndpointsTests(ServiceFixture fixture) : IClassFixture<
     private ServiceUnderTest Service => fixture.Service;
 
     [Fact]
-    public async Task Init_answers_the_number_of_targets()
+    public async Task InitAnswersTheNumberOfTargets()
     {
         using var response = await Post("api/cloud/init", "{}");
 
@@ -19,7 +19,7 @@ public sealed class CloudEndpointsTests(ServiceFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_query_for_a_known_page_answers_its_target_and_metadata_text()
+    public async Task AQueryForAKnownPageAnswersItsTargetAndMetadataText()
     {
         using var response = await Post("api/cloud/query", """{"page": "brochure-12-page-3"}""");
 
@@ -36,7 +36,7 @@ public sealed class CloudEndpointsTests(ServiceFixture fixture) : IClassFixture<
     [InlineData("brochure-12-page-8")]   // printed, but in no database
     [InlineData("brochure-12-page-9")]   // an offline marker: the device knows it, the cloud does not
     [InlineData("")]
-    public async Task A_query_for_a_page_the_cloud_does_not_know_has_no_results(string page)
+    public async Task AQueryForAPageTheCloudDoesNotKnowHasNoResults(string page)
     {
         using var response = await Post("api/cloud/query", JsonSerializer.Serialize(new Dictionary<string, string> { ["page"] = page }));
 
@@ -51,7 +51,7 @@ public sealed class CloudEndpointsTests(ServiceFixture fixture) : IClassFixture<
     [InlineData("api/cloud/query", "[\"brochure-12-page-1\"]")]
     [InlineData("api/cloud/query", "{\"page\": ")]
     [InlineData("api/cloud/init", "nope")]
-    public async Task A_malformed_query_is_400_with_a_quoted_message(string path, string body)
+    public async Task AMalformedQueryIs400WithAQuotedMessage(string path, string body)
     {
         using var response = await Post(path, body);
 

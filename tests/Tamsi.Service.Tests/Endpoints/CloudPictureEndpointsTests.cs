@@ -26,7 +26,7 @@ public sealed class CloudPictureEndpointsTests(ServiceFixture fixture) : IClassF
 
     [Theory]
     [MemberData(nameof(Views))]
-    public async Task A_camera_picture_is_answered_with_the_pages_it_shows(string page, float turn, float tilt, float distance, string[] pageTargets)
+    public async Task ACameraPictureIsAnsweredWithThePagesItShows(string page, float turn, float tilt, float distance, string[] pageTargets)
     {
         var sweep = new ViewSweep(s_desk, seed: 1);
         var desk = s_desk.FindPage(page)!;
@@ -42,7 +42,7 @@ public sealed class CloudPictureEndpointsTests(ServiceFixture fixture) : IClassF
     }
 
     [Fact]
-    public async Task Two_pages_side_by_side_are_both_answered()
+    public async Task TwoPagesSideBySideAreBothAnswered()
     {
         var sweep = new ViewSweep(s_desk, seed: 1);
         var left = s_desk.FindPage("brochure-12-page-1")!;
@@ -58,7 +58,7 @@ public sealed class CloudPictureEndpointsTests(ServiceFixture fixture) : IClassF
     [InlineData(0)]     // black: a covered lens
     [InlineData(128)]   // blank grey
     [InlineData(255)]   // saturated
-    public async Task A_picture_of_no_page_has_no_results(byte shade)
+    public async Task APictureOfNoPageHasNoResults(byte shade)
     {
         var pixels = Enumerable.Repeat(shade, ViewSweep.PictureWidth * ViewSweep.PictureHeight).ToArray();
 
@@ -84,7 +84,7 @@ public sealed class CloudPictureEndpointsTests(ServiceFixture fixture) : IClassF
 
     [Theory]
     [MemberData(nameof(BadUploads))]
-    public async Task A_bad_upload_is_refused_with_a_quoted_reason(string contentType, byte[] body, HttpStatusCode status, string reason)
+    public async Task ABadUploadIsRefusedWithAQuotedReason(string contentType, byte[] body, HttpStatusCode status, string reason)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/cloud/picture") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);

@@ -7,7 +7,7 @@ public sealed class DemoHostEndpointsTests(ServiceFixture fixture) : IClassFixtu
     private ServiceUnderTest Service => fixture.Service;
 
     [Fact]
-    public async Task The_demo_page_is_a_pdf_over_plain_http_on_another_host_name()
+    public async Task TheDemoPageIsAPdfOverPlainHttpOnAnotherHostName()
     {
         var demo = new Uri(Service.Server.DemoPageUrl);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
@@ -27,7 +27,7 @@ public sealed class DemoHostEndpointsTests(ServiceFixture fixture) : IClassFixtu
     [InlineData("/api/publications")]
     [InlineData("/media/video/welcome.mp4")]
     [InlineData("/tamsi-demo.pdf/..%2F..%2Fsecret.txt")]
-    public async Task The_demo_host_serves_nothing_else(string path)
+    public async Task TheDemoHostServesNothingElse(string path)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 

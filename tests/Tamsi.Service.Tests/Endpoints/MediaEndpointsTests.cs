@@ -14,7 +14,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     [InlineData(100L, 199L)]
     [InlineData(0L, 0L)]
     [InlineData(50_000L, null)]
-    public async Task A_range_request_answers_exactly_those_bytes(long from, long? to)
+    public async Task ARangeRequestAnswersExactlyThoseBytes(long from, long? to)
     {
         var file = await File.ReadAllBytesAsync(Path.Combine(Service.ContentFolder, Video));
         using var request = new HttpRequestMessage(HttpMethod.Get, Video);
@@ -29,7 +29,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_range_past_the_end_is_416_and_a_whole_file_announces_ranges()
+    public async Task ARangePastTheEndIs416AndAWholeFileAnnouncesRanges()
     {
         var length = new FileInfo(Path.Combine(Service.ContentFolder, Video)).Length;
         using var past = new HttpRequestMessage(HttpMethod.Get, Video);
@@ -49,7 +49,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     [InlineData("media/gallery/spring-1-medium.jpg", "image/jpeg")]
     [InlineData("media/panorama/meadow.jpg", "image/jpeg")]
     [InlineData("pages/brochure-12-page-1.png", "image/png")]
-    public async Task Media_icons_and_pages_are_served_with_their_type(string path, string type)
+    public async Task MediaIconsAndPagesAreServedWithTheirType(string path, string type)
     {
         using var response = await Service.Client.GetAsync(path);
 
@@ -68,7 +68,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     [InlineData("/media/%2Fetc%2Fpasswd")]
     [InlineData("/media/../records/12/1.json")]
     [InlineData("/media/../cloud-targets.json")]
-    public async Task Paths_outside_the_media_folders_are_refused(string requestTarget)
+    public async Task PathsOutsideTheMediaFoldersAreRefused(string requestTarget)
     {
         var (status, body) = await Service.SendRawAsync(requestTarget);
 
@@ -79,7 +79,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     }
 
     [SkippableFact]
-    public async Task A_link_inside_the_content_folder_that_points_outside_is_refused()
+    public async Task ALinkInsideTheContentFolderThatPointsOutsideIsRefused()
     {
         Skip.If(OperatingSystem.IsWindows(), "symbolic links need extra rights on Windows");
         var link = Path.Combine(Service.ContentFolder, "media", "escape.txt");
@@ -98,7 +98,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     }
 
     [SkippableFact]
-    public async Task Folder_links_out_of_the_content_folder_and_to_the_private_files_are_refused()
+    public async Task FolderLinksOutOfTheContentFolderAndToThePrivateFilesAreRefused()
     {
         Skip.If(OperatingSystem.IsWindows(), "symbolic links need extra rights on Windows");
         var links = new[] { ("outdir", "/etc"), ("data", Service.DataFolder), ("root", Service.Root) };
@@ -129,7 +129,7 @@ public sealed class MediaEndpointsTests(ServiceFixture fixture) : IClassFixture<
     [InlineData("GET", "/media/missing.mp4")]
     [InlineData("GET", "/tamsi-demo.pdf")]   // only on the demo host
     [InlineData("POST", "/api/reports")]
-    public async Task Unknown_routes_get_404_with_a_quoted_message(string method, string path)
+    public async Task UnknownRoutesGet404WithAQuotedMessage(string method, string path)
     {
         using var response = await Service.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
 

@@ -16,7 +16,7 @@ public sealed class MediaRaceTests
     private const int RequestsPerClient = 300;
 
     [SkippableFact]
-    public async Task A_folder_swapped_for_a_link_during_requests_never_serves_what_lies_outside()
+    public async Task AFolderSwappedForALinkDuringRequestsNeverServesWhatLiesOutside()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the swap uses Linux's atomic exchange of two names");
         await using var service = await ServiceUnderTest.StartAsync();

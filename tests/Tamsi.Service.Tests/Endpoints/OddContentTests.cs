@@ -13,7 +13,7 @@ namespace Tamsi.Service.Tests.Endpoints;
 public sealed class OddContentTests
 {
     [SkippableFact]
-    public async Task Fifos_repeated_keys_and_hard_links_are_refused_and_everything_else_still_answers()
+    public async Task FifosRepeatedKeysAndHardLinksAreRefusedAndEverythingElseStillAnswers()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and hard links are made on Linux");
         await using var service = await ServiceUnderTest.StartAsync();

@@ -9,7 +9,7 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     private ServiceUnderTest Service => fixture.Service;
 
     [Fact]
-    public async Task A_known_page_answers_its_record_with_the_servers_own_addresses()
+    public async Task AKnownPageAnswersItsRecordWithTheServersOwnAddresses()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "api/publication/12/artrackingimage/1");
         request.Headers.Add("appid", "device-1");
@@ -34,7 +34,7 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public async Task The_host_placeholder_keeps_the_records_own_scheme()
+    public async Task TheHostPlaceholderKeepsTheRecordsOwnScheme()
     {
         var record = PageRecord.Read(await Service.Client.GetStringAsync("api/publication/12/artrackingimage/2"));
 
@@ -49,7 +49,7 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     [InlineData("12", "1.json", "Page 1.json of publication 12 was not found")]
     [InlineData("12", "%2E%2E", null)]
     [InlineData("12", "a%2Fb", null)]
-    public async Task An_unknown_page_gets_404_with_a_quoted_message(string brochureId, string pageIndex, string? message)
+    public async Task AnUnknownPageGets404WithAQuotedMessage(string brochureId, string pageIndex, string? message)
     {
         using var response = await Service.Client.GetAsync($"api/publication/{brochureId}/artrackingimage/{pageIndex}");
 
@@ -66,7 +66,7 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     [InlineData("false", false)]
     [InlineData("1", false)]
     [InlineData("true", true)]
-    public async Task Demo_view_unlocks_demo_only_pages_and_items(string? demoView, bool unlocked)
+    public async Task DemoViewUnlocksDemoOnlyPagesAndItems(string? demoView, bool unlocked)
     {
         var page6 = await LookUp("6", demoView);
         var page4 = await LookUp("4", demoView);
@@ -81,7 +81,7 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public async Task A_damaged_record_is_a_500_with_a_quoted_message_and_other_pages_still_work()
+    public async Task ADamagedRecordIsA500WithAQuotedMessageAndOtherPagesStillWork()
     {
         await File.WriteAllTextAsync(Path.Combine(Service.ContentFolder, "records", "12", "damaged.json"), "{\"publicationId\": 12,");
 
@@ -97,7 +97,7 @@ public sealed class PageEndpointsTests(ServiceFixture fixture) : IClassFixture<S
     [Theory]
     [InlineData(null, new[] { "1", "2", "3", "4", "5", "10" })]
     [InlineData("true", new[] { "1", "2", "3", "4", "5", "6", "10" })]
-    public async Task The_publication_list_names_the_pages_served(string? demoView, string[] pages)
+    public async Task ThePublicationListNamesThePagesServed(string? demoView, string[] pages)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "api/publications");
         if (demoView is not null)

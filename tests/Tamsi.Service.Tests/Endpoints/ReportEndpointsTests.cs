@@ -14,7 +14,7 @@ public sealed class ReportEndpointsTests
     private static readonly DateTimeOffset s_receivedAt = new(2025, 3, 14, 9, 26, 53, TimeSpan.Zero);
 
     [Fact]
-    public async Task Reports_are_stored_one_row_each_with_receive_time_and_raw_json()
+    public async Task ReportsAreStoredOneRowEachWithReceiveTimeAndRawJson()
     {
         var clock = new FixedTimeProvider(s_receivedAt);
         await using var service = await ServiceUnderTest.StartAsync(clock);
@@ -34,7 +34,7 @@ public sealed class ReportEndpointsTests
     }
 
     [Fact]
-    public async Task Quotes_and_sql_in_report_texts_are_stored_as_plain_data()
+    public async Task QuotesAndSqlInReportTextsAreStoredAsPlainData()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         const string body = """{"AppId":"x'); DROP TABLE reports; --","EventName":"CloudError","EventData":"it's \"NO_NETWORK\"","Platform":"android","AppVersion":"1"}""";
@@ -72,7 +72,7 @@ public sealed class ReportEndpointsTests
 
     [Theory]
     [MemberData(nameof(MalformedReports))]
-    public async Task A_malformed_report_gets_400_with_a_quoted_message_and_is_not_stored(string path, string body)
+    public async Task AMalformedReportGets400WithAQuotedMessageAndIsNotStored(string path, string body)
     {
         await using var service = await ServiceUnderTest.StartAsync();
 
@@ -84,7 +84,7 @@ public sealed class ReportEndpointsTests
     }
 
     [Fact]
-    public async Task A_body_that_is_not_utf8_is_refused()
+    public async Task ABodyThatIsNotUtf8IsRefused()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         using var content = new ByteArrayContent([.. Encoding.ASCII.GetBytes("{\"EventName\":\""), 0xC3, 0x28, .. Encoding.ASCII.GetBytes("\"}")]);
@@ -98,7 +98,7 @@ public sealed class ReportEndpointsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]   // no length announced: the limit still holds while reading
-    public async Task An_oversized_body_is_refused_and_not_stored(bool chunked)
+    public async Task AnOversizedBodyIsRefusedAndNotStored(bool chunked)
     {
         await using var service = await ServiceUnderTest.StartAsync(maxRequestBodyBytes: 1024);
         var body = """{"EventName":"Open","EventData":" """ + new string('x', 4096) + "\"}";
@@ -116,7 +116,7 @@ public sealed class ReportEndpointsTests
     }
 
     [Fact]
-    public async Task The_summary_counts_by_event_and_content_and_changes_nothing()
+    public async Task TheSummaryCountsByEventAndContentAndChangesNothing()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         await Post(service, "api/ar/log", FirstLaunch);
@@ -164,7 +164,7 @@ public sealed class ReportEndpointsTests
 
     [Theory]
     [MemberData(nameof(TokenCases))]
-    public async Task The_summary_and_the_sightings_answer_only_the_summary_token(string path, string? authorization, HttpStatusCode expected)
+    public async Task TheSummaryAndTheSightingsAnswerOnlyTheSummaryToken(string path, string? authorization, HttpStatusCode expected)
     {
         await using var service = await ServiceUnderTest.StartAsync();
         await service.Client.GetAsync("api/publication/12/artrackingimage/2");
@@ -184,7 +184,7 @@ public sealed class ReportEndpointsTests
     }
 
     [Fact]
-    public async Task Each_record_served_counts_as_a_sighting_of_its_page_in_its_hour()
+    public async Task EachRecordServedCountsAsASightingOfItsPageInItsHour()
     {
         var clock = new FixedTimeProvider(s_receivedAt);
         await using var service = await ServiceUnderTest.StartAsync(clock);
@@ -217,7 +217,7 @@ public sealed class ReportEndpointsTests
     [InlineData("api/reports/sightings/12/two")]
     [InlineData("api/reports/sightings/12/99999999999")]
     [InlineData("api/reports/sightings/1%27%20OR%201=1/2")]
-    public async Task Sightings_of_a_page_that_is_not_a_number_are_refused(string path)
+    public async Task SightingsOfAPageThatIsNotANumberAreRefused(string path)
     {
         await using var service = await ServiceUnderTest.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, path);
@@ -229,7 +229,7 @@ public sealed class ReportEndpointsTests
     }
 
     [Fact]
-    public async Task Reports_survive_a_restart_in_the_same_sqlite_file()
+    public async Task ReportsSurviveARestartInTheSameSqliteFile()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         await Post(service, "api/ar/log", FirstLaunch);

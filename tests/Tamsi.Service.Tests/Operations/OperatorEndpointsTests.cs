@@ -8,7 +8,7 @@ namespace Tamsi.Service.Tests.Operations;
 public sealed class OperatorEndpointsTests(ServiceFixture fixture) : IClassFixture<ServiceFixture>
 {
     [Fact]
-    public async Task Metrics_count_requests_by_route_and_time_picture_queries_for_prometheus()
+    public async Task MetricsCountRequestsByRouteAndTimePictureQueriesForPrometheus()
     {
         var client = fixture.Service.Client;
         await client.PostAsync("api/ar/log", new StringContent("""{"EventName":"FirstLaunch"}""", Encoding.UTF8, "application/json"));
@@ -40,11 +40,11 @@ public sealed class OperatorEndpointsTests(ServiceFixture fixture) : IClassFixtu
     [InlineData("Host=db;Database=tamsi;Username=tamsi;Password=secret", true)]
     [InlineData("host=db;PASSWORD=secret", true)]
     [InlineData("not a connection string password=secret", true)]
-    public void A_connection_string_with_a_password_is_recognised(string? connectionString, bool hasPassword) =>
+    public void AConnectionStringWithAPasswordIsRecognised(string? connectionString, bool hasPassword) =>
         Assert.Equal(hasPassword, ServiceConfiguration.HasPassword(connectionString));
 
     [Fact]
-    public async Task The_command_line_refuses_a_database_password()
+    public async Task TheCommandLineRefusesADatabasePassword()
     {
         var code = await Program.Main(["--database", "Host=127.0.0.1;Database=tamsi;Username=tamsi;Password=secret", "--data-dir", Path.GetTempPath()]);
 
@@ -52,7 +52,7 @@ public sealed class OperatorEndpointsTests(ServiceFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public void The_environment_wins_over_the_settings_file()
+    public void TheEnvironmentWinsOverTheSettingsFile()
     {
         using var folder = new Tamsi.TestSupport.TempFolder();
         var key = "Test" + Guid.NewGuid().ToString("N");

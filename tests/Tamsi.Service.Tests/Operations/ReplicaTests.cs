@@ -22,7 +22,7 @@ public sealed class ReplicaTests(PostgresFixture postgres) : IClassFixture<Postg
     private const string PageOne = "brochure-12-page-1";
 
     [SkippableFact]
-    public async Task Two_replicas_answer_alike_see_an_edit_and_count_each_report_once()
+    public async Task TwoReplicasAnswerAlikeSeeAnEditAndCountEachReportOnce()
     {
         var database = postgres.NewDatabase();
         using var folder = new TempFolder();

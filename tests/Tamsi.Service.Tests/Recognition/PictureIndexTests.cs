@@ -36,7 +36,7 @@ public sealed class PictureIndexTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Until_the_first_index_is_built_queries_and_readiness_say_it_is_starting()
+    public async Task UntilTheFirstIndexIsBuiltQueriesAndReadinessSayItIsStarting()
     {
         var hold = new TaskCompletionSource();
         await using var server = await PublicationServer.StartAsync(Options(refuse: true, hold.Task));
@@ -64,7 +64,7 @@ public sealed class PictureIndexTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_restart_loads_the_stored_features_and_an_edited_page_is_built_again_alone()
+    public async Task ARestartLoadsTheStoredFeaturesAndAnEditedPageIsBuiltAgainAlone()
     {
         await using (var first = await PublicationServer.StartAsync(Options(refuse: false)))
         {
@@ -98,7 +98,7 @@ public sealed class PictureIndexTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Damaged_feature_files_are_built_again_and_never_fail_a_query()
+    public async Task DamagedFeatureFilesAreBuiltAgainAndNeverFailAQuery()
     {
         await using (var first = await PublicationServer.StartAsync(Options(refuse: false)))
             await first.PictureIndex.FirstBuild;

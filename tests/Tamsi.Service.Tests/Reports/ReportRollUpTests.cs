@@ -14,7 +14,7 @@ public sealed class ReportRollUpTests(PostgresFixture postgres) : IClassFixture<
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public void Reports_stored_before_the_roll_up_are_counted_once_and_new_ones_after_them(string engine)
+    public void ReportsStoredBeforeTheRollUpAreCountedOnceAndNewOnesAfterThem(string engine)
     {
         using var folder = new TempFolder();
         var sqlitePath = folder.File(SqliteReportStore.FileName);
@@ -51,7 +51,7 @@ public sealed class ReportRollUpTests(PostgresFixture postgres) : IClassFixture<
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public void Sightings_stored_before_their_roll_up_are_counted_once_by_hour_and_new_ones_after_them(string engine)
+    public void SightingsStoredBeforeTheirRollUpAreCountedOnceByHourAndNewOnesAfterThem(string engine)
     {
         using var folder = new TempFolder();
         var sqlitePath = folder.File(SqliteReportStore.FileName);

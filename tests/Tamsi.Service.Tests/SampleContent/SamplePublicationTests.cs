@@ -37,7 +37,7 @@ public sealed class SamplePublicationTests
     private static IReadOnlyList<CloudTarget> CloudTargets => new CloudTargetDatabase(new ContentFolder(s_content)).Targets;
 
     [Fact]
-    public void Every_record_reads_as_a_page_record_with_unique_item_ids()
+    public void EveryRecordReadsAsAPageRecordWithUniqueItemIds()
     {
         var records = AllRecords.ToList();
 
@@ -55,7 +55,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void Every_referenced_media_file_exists()
+    public void EveryReferencedMediaFileExists()
     {
         foreach (var (path, record) in AllRecords)
         {
@@ -80,7 +80,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void The_records_use_every_content_kind_and_the_odd_but_valid_values()
+    public void TheRecordsUseEveryContentKindAndTheOddButValidValues()
     {
         var items = AllItems.ToList();
         var records = ServiceRecords.Select(r => r.Record).ToList();
@@ -104,7 +104,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void The_desk_places_at_least_six_printed_pages_whose_images_exist()
+    public void TheDeskPlacesAtLeastSixPrintedPagesWhoseImagesExist()
     {
         var desk = Desk;
 
@@ -122,7 +122,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void The_databases_know_exactly_the_pages_they_should()
+    public void TheDatabasesKnowExactlyThePagesTheyShould()
     {
         var desk = Desk.Pages.ToDictionary(p => p.Name);
         var targets = CloudTargets;
@@ -153,7 +153,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void One_printed_page_carries_a_qr_code_with_an_https_address()
+    public void OnePrintedPageCarriesAQrCodeWithAnHttpsAddress()
     {
         var reader = new BarcodeReaderGeneric { AutoRotate = false, Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true } };
         var decoded = new List<string>();
@@ -170,7 +170,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void Every_clip_has_its_index_before_its_data_and_the_intro_video_is_there()
+    public void EveryClipHasItsIndexBeforeItsDataAndTheIntroVideoIsThere()
     {
         var clips = Directory.EnumerateFiles(s_content, "*.mp4", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Repository.Assets, "*.mp4", SearchOption.AllDirectories)).ToList();
@@ -184,7 +184,7 @@ public sealed class SamplePublicationTests
     }
 
     [SkippableFact]
-    public void Every_clip_is_h264_with_aac_sound()
+    public void EveryClipIsH264WithAacSound()
     {
         var ffprobe = NativeRequirement.RequireProgram("ffprobe", "apt-get install ffmpeg");
         var clips = Directory.EnumerateFiles(s_content, "*.mp4", SearchOption.AllDirectories)
@@ -203,7 +203,7 @@ public sealed class SamplePublicationTests
     }
 
     [Fact]
-    public void The_sample_stays_small_and_carries_the_demo_page()
+    public void TheSampleStaysSmallAndCarriesTheDemoPage()
     {
         var bytes = Directory.EnumerateFiles(s_content, "*", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Repository.Assets, "*", SearchOption.AllDirectories))

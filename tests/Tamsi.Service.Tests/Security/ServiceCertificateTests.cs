@@ -6,7 +6,7 @@ namespace Tamsi.Service.Tests.Security;
 public sealed class ServiceCertificateTests
 {
     [Fact]
-    public async Task The_certificate_is_made_once_and_reused_on_later_starts()
+    public async Task TheCertificateIsMadeOnceAndReusedOnLaterStarts()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         var thumbprint = service.Server.CertificateThumbprint;
@@ -24,7 +24,7 @@ public sealed class ServiceCertificateTests
     }
 
     [Fact]
-    public async Task A_client_pinned_to_another_thumbprint_is_refused()
+    public async Task AClientPinnedToAnotherThumbprintIsRefused()
     {
         await using var service = await ServiceUnderTest.StartAsync();
         using var wrong = ServiceUnderTest.PinnedClient(new string('A', 64), new Uri(service.Server.ServerUrl));
@@ -33,7 +33,7 @@ public sealed class ServiceCertificateTests
     }
 
     [Fact]
-    public void A_damaged_certificate_file_is_set_aside_and_replaced()
+    public void ADamagedCertificateFileIsSetAsideAndReplaced()
     {
         var data = Directory.CreateTempSubdirectory("tamsi-cert-test-").FullName;
         try
@@ -56,7 +56,7 @@ public sealed class ServiceCertificateTests
     }
 
     [Fact]
-    public void A_certificate_near_its_end_is_renewed()
+    public void ACertificateNearItsEndIsRenewed()
     {
         var data = Directory.CreateTempSubdirectory("tamsi-cert-test-").FullName;
         try

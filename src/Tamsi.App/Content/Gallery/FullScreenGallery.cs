@@ -41,7 +41,6 @@ public sealed class FullScreenGallery : Overlay
             throw new ArgumentException("Not ARGallery", nameof(content));
 
         _openings++;
-        FullScreenMode.Enter(HideGallery, pauseVideos: true);
         Engine.TargetFrameRate = OpenFrameRate;
         ClearContent();
         if (_scrollSnap is not null && content.ContentData.Images is { } images)
@@ -50,7 +49,7 @@ public sealed class FullScreenGallery : Overlay
                 _scrollSnap.LoadImageFromUrl(image?.MediumUrl, image?.Title);
         }
 
-        FadeIn();
+        FadeInFullScreen(HideGallery, pauseVideos: true);
     }
 
     /// <summary>Closes the viewer; a viewer that is not open has nothing to undo.</summary>
@@ -62,9 +61,8 @@ public sealed class FullScreenGallery : Overlay
             return;
         }
 
-        FadeOut();
+        FadeOutFullScreen(HideGallery);
         Engine.TargetFrameRate = ClosedFrameRate;
-        FullScreenMode.Leave(HideGallery);
         StartRoutine(ClearOnceFadedOut(_openings));
     }
 

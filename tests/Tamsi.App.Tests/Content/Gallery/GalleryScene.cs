@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Content.Gallery;
+using Tamsi.App.Hosting;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
@@ -35,6 +36,7 @@ internal sealed class GalleryScene : IDisposable
         Input = InputState.Of(Host.Engine);
         Input.QueueScreen(ScreenWidth, ScreenHeight, ScreenOrientation.Portrait);
         Ar = ArTrackingEngine.Install(Host.Engine, Desk.Empty, new ArTrackingSettings { InitializationDelaySeconds = 0 });
+        AppHost.InstallViewerSurroundings(Host.Engine);
         var shell = Host.CreateObject("App shell");
         shell.AddComponent<BackButtonHandler>();
         shell.AddComponent<RotationSettings>();
