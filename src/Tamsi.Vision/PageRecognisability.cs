@@ -63,7 +63,7 @@ public sealed record PageRecognisability(int TargetIndex, int Features, double P
         }
 
         if (ViewsFound < ViewsTried)
-            reasons.Add($"missed from {ViewsTried - ViewsFound} of {ViewsTried} reader's views (far or slanted)");
+            reasons.Add($"missed from {ViewsTried - ViewsFound} of {ViewsTried} reader's views (far, slanted or half out of the picture)");
         return string.Join("; ", reasons);
     }
 

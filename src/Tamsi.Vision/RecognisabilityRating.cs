@@ -9,8 +9,7 @@ namespace Tamsi.Vision;
 /// on: how much print it has for features, how large its plainest area and its largest photograph
 /// are, which other pages share part of it (a layout or a photograph, found through a
 /// <see cref="RecognisabilityRatingIndex"/> of all pages, not by comparing every pair), and how
-/// many of a fixed set of reader's views find it, from near to arm's length, straight, slanted
-/// and half out of the picture. Uses the features already built for matching.
+/// many of a fixed set of reader's views find it: far, slanted and half out of the picture. Uses the features already built for matching.
 /// </summary>
 public static class RecognisabilityRating
 {
@@ -52,22 +51,22 @@ public static class RecognisabilityRating
 
     /// <summary>
     /// The views tried per page: turn (°), tilt (°), distance (× reading distance) and the point of
-    /// the page aimed at (0 to 1 across and down). The last four leave half the page out of the
-    /// picture, as a reader holding the phone close to one part does: a page whose print sits in
-    /// one part is missed from the others.
+    /// the page aimed at (0 to 1 across and down). Only the kinds that tell pages apart: a page
+    /// found far and slanted is found nearer and straighter too, so those are not tried. The last
+    /// two leave half the page out of the picture, as a reader holding the phone close to one
+    /// part does: a page whose print sits in one part is missed from the other.
     /// </summary>
     private static readonly (float Turn, float Tilt, float Distance, float U, float V)[] s_views =
     [
-        (0, 0, 1, 0.5f, 0.5f), (30, 0, 1, 0.5f, 0.5f), (-20, 40, 1, 0.5f, 0.5f), (0, 0, 1.5f, 0.5f, 0.5f),
-        (45, 30, 1.5f, 0.5f, 0.5f), (0, 0, 2, 0.5f, 0.5f), (-30, 45, 2, 0.5f, 0.5f), (10, 50, 0.7f, 0.5f, 0.5f),
-        (0, 0, 1, 0.5f, 0.02f), (0, 0, 1, 0.5f, 0.98f), (0, 0, 0.8f, -0.25f, 0.5f), (0, 0, 0.8f, 1.25f, 0.5f),
+        (0, 0, 2, 0.5f, 0.5f), (45, 30, 1.5f, 0.5f, 0.5f), (-30, 45, 2, 0.5f, 0.5f), (10, 50, 0.7f, 0.5f, 0.5f),
+        (0, 0, 1, 0.5f, 0.02f), (0, 0, 1, 0.5f, 0.98f),
     ];
 
     /// <summary>
     /// Rates every page of <paramref name="matcher"/>; <paramref name="pages"/> are the printed pages in
-    /// the matcher's order. <paramref name="progress"/> hears the number of pages rated so far.
+    /// the matcher's order. <paramref name="progress"/> hears the pages rated so far, of all.
     /// </summary>
-    public static IReadOnlyList<PageRecognisability> Rate(PageMatcher matcher, IReadOnlyList<DeskPage> pages, IProgress<int>? progress = null)
+    public static IReadOnlyList<PageRecognisability> Rate(PageMatcher matcher, IReadOnlyList<DeskPage> pages, IProgress<(int Done, int Total)>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(matcher);
         ArgumentNullException.ThrowIfNull(pages);
@@ -83,7 +82,7 @@ public static class RecognisabilityRating
             var shared = SharedPrint(matcher, index, layout, i);
             ratings[i] = new PageRecognisability(i, matcher[i].Packed.Count, layout.LargestPlainShare, layout.LargestPhotographShare, shared,
                 ViewsFound(matcher, shared, pages[i], i), s_views.Length);
-            progress?.Report(Interlocked.Increment(ref done));
+            progress?.Report((Interlocked.Increment(ref done), pages.Count));
         });
         return ratings;
     }

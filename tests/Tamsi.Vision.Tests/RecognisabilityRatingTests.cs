@@ -90,12 +90,12 @@ public sealed class RecognisabilityRatingTests : IClassFixture<RecognisabilityRa
         }
     }
 
-    private sealed class LockedProgress(List<int> heard) : IProgress<int>
+    private sealed class LockedProgress(List<int> heard) : IProgress<(int Done, int Total)>
     {
-        public void Report(int value)
+        public void Report((int Done, int Total) value)
         {
             lock (heard)
-                heard.Add(value);
+                heard.Add(value.Done);
         }
     }
 }

@@ -10,8 +10,10 @@ namespace Tamsi.Benchmarks.Recognition;
 /// <summary>
 /// The recognisability rating. <c>rating real [--pictures OUT]</c> rates the real-photograph
 /// pages and prints each page's figures and reasons (and writes its picture);
-/// <c>rating FOLDER [--runs R]</c> rates a content folder as the content check's
-/// <c>--recognition</c> does, progress on standard error, and reports min and median wall time.
+/// <c>rating FOLDER [--runs R] [--pages N]</c> rates a content folder as the content check's
+/// <c>--recognition</c> does, progress on standard error, and reports min and median wall time;
+/// a folder without a target database is first filled with N generated pages (the scale
+/// benchmark's, 1,000 unless told) and kept.
 /// </summary>
 public static class RatingFigures
 {
@@ -22,17 +24,24 @@ public static class RatingFigures
             return RateRealPages(pictures);
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("usage: rating real [--pictures OUT] | rating FOLDER [--runs R] [--pictures OUT]");
+            Console.Error.WriteLine("usage: rating real [--pictures OUT] | rating FOLDER [--runs R] [--pages N] [--pictures OUT]");
             return 2;
         }
 
         var runs = int.TryParse(Option(args, "--runs"), out var r) ? r : 1;
+        if (!File.Exists(Path.Combine(args[0], "cloud-targets.json")))
+        {
+            var pages = int.TryParse(Option(args, "--pages"), out var n) ? n : 1000;
+            Vision.GeneratedPublication.Write(Tamsi.Service.PublicationServerOptions.SampleContentFolder, args[0], pages, uniform: false);
+            Console.WriteLine($"generated {pages} varied pages in {args[0]}");
+        }
+
         var times = new List<double>();
         var report = "";
         for (var run = 0; run < runs; run++)
         {
             var started = Stopwatch.GetTimestamp();
-            report = RecognisabilityReport.Write(args[0], pictures, Console.Error);
+            report = RecognisabilityReport.Write(args[0], pictures, new TimedLines(Console.Error, started));
             times.Add(Stopwatch.GetElapsedTime(started).TotalSeconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run + 1}: {times[^1]:0.0} s"));
         }
@@ -74,6 +83,15 @@ public static class RatingFigures
         }
 
         return 0;
+    }
+
+    /// <summary>Progress lines with the seconds since the run began, so each stage's time shows.</summary>
+    private sealed class TimedLines(TextWriter inner, long started) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => inner.Encoding;
+
+        public override void WriteLine(string? value) =>
+            inner.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Stopwatch.GetElapsedTime(started).TotalSeconds,6:0.0} s  {value}"));
     }
 
     private static string? Option(string[] args, string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();

@@ -7,8 +7,9 @@ namespace Tamsi.Service.Recognition;
 
 /// <summary>
 /// The picture index the service answers from. Builds run on a worker of their own, one at a
-/// time: the first at start, then whenever the target database or the desk file changes
-/// (noticed by queries, at most once per <see cref="ChangeCheckInterval"/>). Each build makes a
+/// time: the first at start, then whenever the target database, the desk file or an indexed
+/// page picture changes (noticed by queries, at most once per <see cref="ChangeCheckInterval"/>;
+/// the pictures' sizes and write times are looked at in the background, never on a query). Each build makes a
 /// new <see cref="PictureIndex"/> and swaps it in whole; queries read the one in place and
 /// never wait for a build. Until the first build is done there is none (<see cref="Current"/>
 /// is null): the endpoint answers that recognition is starting.
@@ -29,6 +30,7 @@ public sealed class PageTargetIndex : IDisposable
     private long _nextCheck;
     private bool _building;
     private bool _again;
+    private int _checkingPictures;
     private int _builds;
 
     private readonly Task? _hold;
@@ -74,7 +76,9 @@ public sealed class PageTargetIndex : IDisposable
     /// a matcher over the cloud targets' pages and, by its index, each target and its desk page.
     /// </summary>
     /// <exception cref="InvalidDataException">The target database or the desk file cannot be read.</exception>
-    public static (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) BuildInMemory(ContentFolder content, CloudTargetDatabase database)
+    /// <param name="progress">Hears the pages whose features are found so far, of all.</param>
+    public static (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) BuildInMemory(ContentFolder content, CloudTargetDatabase database,
+        IProgress<(int Done, int Total)>? progress = null)
     {
         var deskPath = content.PathOf(ContentFolder.DeskFile);
         var pages = new Dictionary<string, DeskPage>(StringComparer.Ordinal);
@@ -88,10 +92,12 @@ public sealed class PageTargetIndex : IDisposable
 
         var kept = database.Targets.Where(t => pages.TryGetValue(t.Page, out var page) && page.Image.Width >= 8 && page.Image.Height >= 8).ToArray();
         var features = new PageFeatures[kept.Length];
+        var done = 0;
         Parallel.For(0, kept.Length, i =>
         {
             var image = pages[kept[i].Page].Image;
             features[i] = PageFeatures.Build(image.Pixels, image.Width, image.Height);
+            progress?.Report((Interlocked.Increment(ref done), kept.Length));
         });
         return (new PageMatcher(features), kept, [.. kept.Select(t => pages[t.Page])]);
     }
@@ -123,7 +129,40 @@ public sealed class PageTargetIndex : IDisposable
         }
 
         if (!ReferenceEquals(targets, _builtFrom.Targets) || DeskTime() != _builtFrom.DeskTime)
+        {
             RequestBuild();
+            return;
+        }
+
+        // A page picture replaced in place, the desk file untouched: its size or write time tells.
+        if (_current is { } current && Interlocked.CompareExchange(ref _checkingPictures, 1, 0) == 0)
+        {
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    if (current.Pages.Any(PictureChanged))
+                        RequestBuild();
+                }
+                finally
+                {
+                    Volatile.Write(ref _checkingPictures, 0);
+                }
+            });
+        }
+    }
+
+    private static bool PictureChanged(IndexedPage page)
+    {
+        try
+        {
+            return PictureStamp.Of(page.PicturePath) != page.Stamp;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone or unreadable: the build finds out which, and leaves the page out or keeps it.
+            return true;
+        }
     }
 
     private DateTime DeskTime()
