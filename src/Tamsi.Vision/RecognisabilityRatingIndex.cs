@@ -14,6 +14,9 @@ internal sealed class RecognisabilityRatingIndex
 {
     private const int MinCommonPages = 50;
 
+    /// <summary>Pages, chosen evenly, whose descriptors teach the vocabulary: words need the print's variety, not every page.</summary>
+    private const int VocabularyPages = 100;
+
     private readonly VisualVocabulary _vocabulary;
     private readonly int[] _starts;
     private readonly int[] _pages;
@@ -21,7 +24,8 @@ internal sealed class RecognisabilityRatingIndex
 
     public RecognisabilityRatingIndex(IReadOnlyList<BinaryDescriptors> pages)
     {
-        _vocabulary = VisualVocabulary.Train(pages);
+        var step = Math.Max(1, pages.Count / (double)VocabularyPages);
+        _vocabulary = VisualVocabulary.Train([.. Enumerable.Range(0, Math.Min(VocabularyPages, pages.Count)).Select(i => pages[(int)(i * step)])]);
         var words = new PageWords[pages.Count];
         Parallel.For(0, pages.Count, i => words[i] = PageWords.Of(_vocabulary, pages[i]));
         Count = pages.Count;

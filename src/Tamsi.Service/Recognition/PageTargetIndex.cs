@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Rendering;
 using Tamsi.Service.Content;
 using Tamsi.Vision;
 
@@ -84,22 +85,45 @@ public sealed class PageTargetIndex : IDisposable
         var pages = new Dictionary<string, DeskPage>(StringComparer.Ordinal);
         if (File.Exists(deskPath))
         {
-            if (!DeskFile.TryLoad(deskPath, out var desk, out var error))
+            // The pictures are decoded below, side by side, and only those of cloud targets.
+            if (!DeskFile.TryLoad(deskPath, out var desk, out var error, loadImages: false))
                 throw new InvalidDataException(error);
             foreach (var page in desk.Pages)
-                pages[page.Name] = page;
+                pages.TryAdd(page.Name, page);
         }
 
-        var kept = database.Targets.Where(t => pages.TryGetValue(t.Page, out var page) && page.Image.Width >= 8 && page.Image.Height >= 8).ToArray();
-        var features = new PageFeatures[kept.Length];
+        var pictures = DeskPictures.Read(content);
+        var targets = database.Targets.Where(t => pages.ContainsKey(t.Page) && pictures.ContainsKey(t.Page)).ToArray();
+        var built = new (PageFeatures Features, DeskPage Page)?[targets.Length];
         var done = 0;
-        Parallel.For(0, kept.Length, i =>
+        Parallel.For(0, targets.Length, i =>
         {
-            var image = pages[kept[i].Page].Image;
-            features[i] = PageFeatures.Build(image.Pixels, image.Width, image.Height);
-            progress?.Report((Interlocked.Increment(ref done), kept.Length));
+            var page = pages[targets[i].Page];
+            // A picture that cannot be read or decoded, or too small to hold features, cannot be found from pixels.
+            if (TryReadPicture(pictures[page.Name]) is { Width: >= 8, Height: >= 8 } image)
+            {
+                built[i] = (PageFeatures.Build(image.Pixels, image.Width, image.Height),
+                    new DeskPage(page.Name, page.Width, page.Height, page.X, page.Z, page.Turn, page.DeviceTarget, image));
+            }
+
+            progress?.Report((Interlocked.Increment(ref done), targets.Length));
         });
-        return (new PageMatcher(features), kept, [.. kept.Select(t => pages[t.Page])]);
+        var found = Enumerable.Range(0, targets.Length).Where(i => built[i] is not null).ToArray();
+        return (new PageMatcher([.. found.Select(i => built[i]!.Value.Features)]), [.. found.Select(i => targets[i])], [.. found.Select(i => built[i]!.Value.Page)]);
+    }
+
+    private static PageImage? TryReadPicture(string path)
+    {
+        try
+        {
+            return ImageDecoder.TryDecode(File.ReadAllBytes(path), ImageDecoder.DefaultMaxPixels, out var texture, out _) && texture is not null
+                ? PageImage.FromTexture(texture)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()
