@@ -130,13 +130,16 @@ internal sealed class PageLayout
     private double Largest(byte kind) => Components(kind).Select(c => c.Count).DefaultIfEmpty(0).Max() / (double)Kinds.Length;
 
     /// <summary>The cells of each connected area of one kind (side by side, not corner to corner).</summary>
-    private IEnumerable<List<int>> Components(byte kind)
+    private IEnumerable<List<int>> Components(byte kind) => Areas(i => Kinds[i] == kind);
+
+    /// <summary>The cells of each connected area of the cells that are <paramref name="inside"/>, side by side, not corner to corner.</summary>
+    public static IEnumerable<List<int>> Areas(Func<int, bool> inside)
     {
-        var seen = new bool[Kinds.Length];
+        var seen = new bool[Columns * Rows];
         var stack = new Stack<int>();
-        for (var start = 0; start < Kinds.Length; start++)
+        for (var start = 0; start < seen.Length; start++)
         {
-            if (seen[start] || Kinds[start] != kind)
+            if (seen[start] || !inside(start))
                 continue;
             var cells = new List<int>();
             seen[start] = true;
@@ -147,7 +150,7 @@ internal sealed class PageLayout
                 var (column, row) = (i % Columns, i / Columns);
                 foreach (var next in new[] { column > 0 ? i - 1 : -1, column < Columns - 1 ? i + 1 : -1, row > 0 ? i - Columns : -1, row < Rows - 1 ? i + Columns : -1 })
                 {
-                    if (next >= 0 && !seen[next] && Kinds[next] == kind)
+                    if (next >= 0 && !seen[next] && inside(next))
                     {
                         seen[next] = true;
                         stack.Push(next);

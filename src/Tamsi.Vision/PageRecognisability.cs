@@ -55,11 +55,13 @@ public sealed record PageRecognisability(int TargetIndex, int Features, double P
         var layout = SharedShare(SharedKind.Layout);
         if (layout >= MuchShared)
             reasons.Add($"{layout:P0} of the page laid out as on {Names(SharedKind.Layout, pageName)} (a shared layout)");
-        var photographs = SharedShare(SharedKind.Photograph);
-        if (photographs >= MuchShared)
+        var photographs = SharedCells(SharedKind.Photograph);
+        var photographShare = photographs.Count(c => c) / (double)photographs.Length;
+        if (photographShare >= MuchShared)
         {
-            var one = Shared.Count(s => s.Kind == SharedKind.Photograph) == 1;
-            reasons.Add($"{(one ? "a photograph" : "photographs")} shared with {Names(SharedKind.Photograph, pageName)} ({photographs:P0} of the page)");
+            // Found from both pages, or by two fits, one photograph is still one area of the page.
+            var one = PageLayout.Areas(i => photographs[i]).Count() == 1;
+            reasons.Add($"{(one ? "a photograph" : "photographs")} shared with {Names(SharedKind.Photograph, pageName)} ({photographShare:P0} of the page)");
         }
 
         if (ViewsFound < ViewsTried)
@@ -70,6 +72,12 @@ public sealed record PageRecognisability(int TargetIndex, int Features, double P
     /// <summary>The share of the page that other pages share as <paramref name="kind"/>, overlaps counted once.</summary>
     public double SharedShare(SharedKind kind)
     {
+        var cells = SharedCells(kind);
+        return cells.Count(c => c) / (double)cells.Length;
+    }
+
+    private bool[] SharedCells(SharedKind kind)
+    {
         var cells = new bool[GridColumns * GridRows];
         foreach (var shared in Shared.Where(s => s.Kind == kind))
         {
@@ -77,7 +85,7 @@ public sealed record PageRecognisability(int TargetIndex, int Features, double P
                 cells[i] |= shared.Cells[i];
         }
 
-        return cells.Count(c => c) / (double)cells.Length;
+        return cells;
     }
 
     private string Names(SharedKind kind, Func<int, string> pageName)

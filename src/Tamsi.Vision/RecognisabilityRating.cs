@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 
@@ -9,7 +8,8 @@ namespace Tamsi.Vision;
 /// on: how much print it has for features, how large its plainest area and its largest photograph
 /// are, which other pages share part of it (a layout or a photograph, found through a
 /// <see cref="RecognisabilityRatingIndex"/> of all pages, not by comparing every pair), and how
-/// many of a fixed set of reader's views find it: far, slanted and half out of the picture. Uses the features already built for matching.
+/// many of a fixed set of reader's views find it: far, slanted and half out of the picture. Uses
+/// the features already built for matching.
 /// </summary>
 public static class RecognisabilityRating
 {
@@ -75,28 +75,73 @@ public static class RecognisabilityRating
 
         var index = new RecognisabilityRatingIndex([.. Enumerable.Range(0, matcher.Count).Select(i => matcher[i].Views[0].Descriptors)]);
         var ratings = new PageRecognisability[pages.Count];
+        var layouts = new PageLayout[pages.Count];
+        var fits = new List<(SharedPrint Print, PageHomography Fit)>[pages.Count];
         var done = 0;
         Parallel.For(0, pages.Count, i =>
         {
-            var layout = PageLayout.Analyse(matcher[i].Picture);
-            var shared = SharedPrint(matcher, index, layout, i);
-            ratings[i] = new PageRecognisability(i, matcher[i].Packed.Count, layout.LargestPlainShare, layout.LargestPhotographShare, shared,
+            layouts[i] = PageLayout.Analyse(matcher[i].Picture);
+            fits[i] = SharedWith(matcher, index, layouts[i], i);
+            List<SharedPrint> shared = [.. fits[i].Select(f => f.Print)];
+            ratings[i] = new PageRecognisability(i, matcher[i].Packed.Count, layouts[i].LargestPlainShare, layouts[i].LargestPhotographShare, shared,
                 ViewsFound(matcher, shared, pages[i], i), s_views.Length);
             progress?.Report((Interlocked.Increment(ref done), pages.Count));
         });
+        AddTheOtherSide(matcher, layouts, fits, ratings);
         return ratings;
     }
 
     /// <summary>
-    /// The print other pages share with this one: the pages holding most twins of its features are
-    /// fitted to it, and each fit's agreeing features outline what they share.
+    /// Sharing goes both ways: print found on another page from this one is this page's print on
+    /// the other. A page's own search may miss it (its features of the photograph fewer, or at a
+    /// size further from the other's), so each pair found is also laid over the other way round;
+    /// cells found both ways count once.
     /// </summary>
-    private static List<SharedPrint> SharedPrint(PageMatcher matcher, RecognisabilityRatingIndex index, PageLayout layout, int own)
+    private static void AddTheOtherSide(PageMatcher matcher, PageLayout[] layouts, List<(SharedPrint Print, PageHomography Fit)>[] fits, PageRecognisability[] ratings)
+    {
+        // Every pair, also one the other page found itself: its fit may have found another of the photographs they share.
+        var missing = Enumerable.Range(0, fits.Length).SelectMany(own => fits[own].Select(f => (Own: own, f.Print.With, f.Fit))).ToArray();
+        var added = new SharedPrint?[missing.Length];
+        Parallel.For(0, missing.Length, n =>
+        {
+            var (own, other, fit) = missing[n];
+            if (Inverse(fit, matcher[own], matcher[other]) is { } back)
+                added[n] = Shared(matcher[other], matcher[own], own, back, layouts[other]);
+        });
+        foreach (var group in Enumerable.Range(0, missing.Length).Where(n => added[n] is not null).GroupBy(n => missing[n].With))
+            ratings[group.Key] = ratings[group.Key] with { Shared = [.. ratings[group.Key].Shared, .. group.Select(n => added[n]!)] };
+    }
+
+    /// <summary>
+    /// A fit from <paramref name="other"/> (0 to 1) into <paramref name="page"/>'s pixels turned
+    /// round: from <paramref name="page"/> (0 to 1) into <paramref name="other"/>'s pixels.
+    /// </summary>
+    private static PageHomography? Inverse(PageHomography fit, PageFeatures page, PageFeatures other)
+    {
+        using var forward = new Mat(3, 3, MatType.CV_64FC1);
+        forward.SetArray(new[] { fit.M11, fit.M12, fit.M13, fit.M21, fit.M22, fit.M23, fit.M31, fit.M32, fit.M33 });
+        using var backward = new Mat();
+        if (Cv2.Invert(forward, backward) == 0)
+            return null;
+        backward.GetArray(out double[] b);
+        // Into the other page's pixels, from this page's 0 to 1.
+        double ow = other.Width, oh = other.Height, pw = page.Width, ph = page.Height;
+        return new PageHomography(
+            ow * b[0] * pw, ow * b[1] * ph, ow * b[2],
+            oh * b[3] * pw, oh * b[4] * ph, oh * b[5],
+            b[6] * pw, b[7] * ph, b[8]);
+    }
+
+    /// <summary>
+    /// The print other pages share with this one: the pages holding most twins of its features are
+    /// fitted to it, and where a fit lays the other page over this one, the cells that agree are shared.
+    /// </summary>
+    private static List<(SharedPrint Print, PageHomography Fit)> SharedWith(PageMatcher matcher, RecognisabilityRatingIndex index, PageLayout layout, int own)
     {
         var page = matcher[own];
         var straight = page.Views[0];
         var keypoints = straight.Keypoints.Select(p => new KeyPoint(p, 31)).ToArray();
-        var shared = new List<SharedPrint>();
+        var shared = new List<(SharedPrint, PageHomography)>();
         foreach (var (other, _) in index.Sharing(own, straight.Descriptors, MinSharedInliers, SharingCandidates))
         {
             var matches = new LookMatches(matcher[other], keypoints, straight.Descriptors);
@@ -104,22 +149,33 @@ public static class RecognisabilityRating
             // Two fits: a page may reuse two of the other page's photographs, each in a place of its own.
             foreach (var fit in matches.Fit(FitsPerPage).Where(f => f.Inliers >= MinSharedInliers && Math.Abs(Cv2.ContourArea(f.Region)) >= MinMatchedArea && IsMovedAndScaled(f, matcher[other])))
             {
-                var cells = AgreeingCells(page, matcher[other], fit.Homography, layout);
-                var share = cells.Count(c => c) / (double)cells.Length;
-                if (share < MinSharedArea)
-                    continue;
-                // The other page laid over this one where it lies itself: a shared layout (photographs and all); elsewhere, a reused photograph.
-                var samePlace = Enumerable.Range(0, 4).All(c =>
-                {
-                    var corner = fit.Homography.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
-                    return Math.Abs(corner.X / page.Width - (c is 1 or 2 ? 1 : 0)) < SamePlace && Math.Abs(corner.Y / page.Height - (c >= 2 ? 1 : 0)) < SamePlace;
-                });
-                var kind = !samePlace && layout.PhotographShareOf(cells) >= PhotographRegion ? SharedKind.Photograph : SharedKind.Layout;
-                shared.Add(new SharedPrint(other, share, kind, cells));
+                if (Shared(page, matcher[other], other, fit.Homography, layout) is { } print)
+                    shared.Add((print, fit.Homography));
             }
         }
 
         return shared;
+    }
+
+    /// <summary>
+    /// What <paramref name="other"/> (page <paramref name="with"/>), laid over <paramref name="page"/>
+    /// by <paramref name="fit"/> (from the other page's 0 to 1 into this page's pixels), shares with
+    /// it; null when too little agrees.
+    /// </summary>
+    private static SharedPrint? Shared(PageFeatures page, PageFeatures other, int with, PageHomography fit, PageLayout layout)
+    {
+        var cells = AgreeingCells(page, other, fit, layout);
+        var share = cells.Count(c => c) / (double)cells.Length;
+        if (share < MinSharedArea)
+            return null;
+        // The other page laid over this one where it lies itself: a shared layout (photographs and all); elsewhere, a reused photograph.
+        var samePlace = Enumerable.Range(0, 4).All(c =>
+        {
+            var corner = fit.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
+            return Math.Abs(corner.X / page.Width - (c is 1 or 2 ? 1 : 0)) < SamePlace && Math.Abs(corner.Y / page.Height - (c >= 2 ? 1 : 0)) < SamePlace;
+        });
+        var kind = !samePlace && layout.PhotographShareOf(cells) >= PhotographRegion ? SharedKind.Photograph : SharedKind.Layout;
+        return new SharedPrint(with, share, kind, cells);
     }
 
     /// <summary>
@@ -174,33 +230,8 @@ public static class RecognisabilityRating
     private static bool[] KeepAreas(bool[] cells)
     {
         var kept = new bool[cells.Length];
-        var seen = new bool[cells.Length];
-        var area = new List<int>();
-        for (var start = 0; start < cells.Length; start++)
-        {
-            if (!cells[start] || seen[start])
-                continue;
-            area.Clear();
-            var stack = new Stack<int>([start]);
-            seen[start] = true;
-            while (stack.TryPop(out var i))
-            {
-                area.Add(i);
-                var (column, row) = (i % PageLayout.Columns, i / PageLayout.Columns);
-                foreach (var next in new[] { column > 0 ? i - 1 : -1, column < PageLayout.Columns - 1 ? i + 1 : -1, row > 0 ? i - PageLayout.Columns : -1, row < PageLayout.Rows - 1 ? i + PageLayout.Columns : -1 })
-                {
-                    if (next >= 0 && cells[next] && !seen[next])
-                    {
-                        seen[next] = true;
-                        stack.Push(next);
-                    }
-                }
-            }
-
-            if (area.Count >= MinAreaCells)
-                area.ForEach(i => kept[i] = true);
-        }
-
+        foreach (var area in PageLayout.Areas(i => cells[i]).Where(a => a.Count >= MinAreaCells))
+            area.ForEach(i => kept[i] = true);
         return kept;
     }
 
