@@ -32,6 +32,14 @@ public static class Program
             return 0;
         }
 
+        // The recognisability rating of the real pages or of a content folder: reasons per page, wall time.
+        if (args.Length > 0 && args[0] == "rating")
+            return Recognition.RatingFigures.Run(args[1..]);
+
+        // The report summary over a million stored reports, in SQLite and PostgreSQL: time per call.
+        if (args.Length > 0 && args[0] == "summary")
+            return await Reports.SummaryFigures.RunAsync(args[1..]);
+
         // The content check of a generated 1,000-page folder: wall time of whole checks.
         if (args.Length > 0 && args[0] == "content-check")
             return Checking.ContentCheckFigures.Run(args[1..]);

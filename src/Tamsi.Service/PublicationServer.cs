@@ -94,7 +94,8 @@ public static class PublicationServer
         builder.Services.AddSingleton(new PageRecordStore(content));
         builder.Services.AddSingleton(new CloudTargetDatabase(content));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new PageFeatureStore(Path.GetFullPath(options.DataFolder)));
+        // Made by the container, which disposes it (its database connections) with the service.
+        builder.Services.AddSingleton(_ => PageFeatureStore.For(options));
         builder.Services.AddSingleton<PageTargetIndex>();
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddMetrics();

@@ -42,9 +42,8 @@ public sealed class PublicationServerOptions
     /// <summary>
     /// The picture index is built in the background from the start. With this set, a picture
     /// query that arrives before the first build is done is answered at once with 503 and
-    /// "Retry-After: 1" (the standalone service); without it the query waits for that first build
-    /// (a service inside the program, whose app queries only once it is up). Later rebuilds never
-    /// hold a query either way.
+    /// "Retry-After: 1" (the standalone service and the one inside the program); without it the
+    /// query waits for that first build. Later rebuilds never hold a query either way.
     /// </summary>
     public bool RefuseQueriesUntilReady { get; init; }
 

@@ -39,23 +39,64 @@ internal sealed class PageLayout
     /// <summary>The largest connected plain area, as a share of the page.</summary>
     public double LargestPlainShare => Largest(Plain);
 
-    /// <summary>The largest connected photograph, as a share of the page.</summary>
-    public double LargestPhotographShare => Largest(Photograph);
+    /// <summary>Most of a photograph's bounding box that may be print (a caption or headline laid over it) for the box to count as the photograph.</summary>
+    private const double PrintOverPhotograph = 0.25;
 
-    /// <summary>The share of the cells inside <paramref name="region"/> (page coordinates 0 to 1) that hold a photograph.</summary>
-    public double PhotographShareIn(Point2f[] region)
+    /// <summary>
+    /// The largest photograph, as a share of the page. A photograph's smooth parts (sky, a soft
+    /// background) hold as little detail as a flat colour and are classed plain, so a photograph
+    /// is taken as its connected photograph cells' bounding box, printed photographs being
+    /// rectangles, unless much of that box is print (then the cells alone).
+    /// </summary>
+    public double LargestPhotographShare
+    {
+        get
+        {
+            var largest = 0;
+            foreach (var cells in Components(Photograph))
+            {
+                int left = Columns, right = -1, top = Rows, bottom = -1;
+                foreach (var i in cells)
+                    (left, right, top, bottom) = (Math.Min(left, i % Columns), Math.Max(right, i % Columns), Math.Min(top, i / Columns), Math.Max(bottom, i / Columns));
+                var box = 0;
+                var print = 0;
+                for (var row = top; row <= bottom; row++)
+                {
+                    for (var column = left; column <= right; column++)
+                    {
+                        box++;
+                        print += Kinds[row * Columns + column] == Print ? 1 : 0;
+                    }
+                }
+
+                largest = Math.Max(largest, print <= PrintOverPhotograph * box ? box : cells.Count);
+            }
+
+            return largest / (double)Kinds.Length;
+        }
+    }
+
+    /// <summary>The share of the <paramref name="cells"/> that hold a photograph.</summary>
+    public double PhotographShareOf(bool[] cells)
     {
         int inside = 0, photo = 0;
         for (var i = 0; i < Kinds.Length; i++)
         {
-            var centre = new Point2f((i % Columns + 0.5f) / Columns, (i / Columns + 0.5f) / Rows);
-            if (region.Length < 3 || Cv2.PointPolygonTest(region, centre, false) < 0)
+            if (!cells[i])
                 continue;
             inside++;
             photo += Kinds[i] == Photograph ? 1 : 0;
         }
 
         return inside == 0 ? 0 : photo / (double)inside;
+    }
+
+    /// <summary>Cell <paramref name="i"/>'s pixels in a page picture of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static Rect Cell(int i, int width, int height)
+    {
+        var cellWidth = width / (double)Columns;
+        var cellHeight = height / (double)Rows;
+        return new Rect((int)(i % Columns * cellWidth), (int)(i / Columns * cellHeight), Math.Max(1, (int)cellWidth), Math.Max(1, (int)cellHeight));
     }
 
     public static PageLayout Analyse(Mat page)
@@ -67,11 +108,9 @@ internal sealed class PageLayout
         using var detail = new Mat();
         Cv2.Subtract(gray, smooth, detail);
         var kinds = new byte[Columns * Rows];
-        var cellWidth = page.Width / (double)Columns;
-        var cellHeight = page.Height / (double)Rows;
         for (var i = 0; i < kinds.Length; i++)
         {
-            var cell = new Rect((int)(i % Columns * cellWidth), (int)(i / Columns * cellHeight), Math.Max(1, (int)cellWidth), Math.Max(1, (int)cellHeight));
+            var cell = Cell(i, page.Width, page.Height);
             using var cellDetail = new Mat(detail, cell);
             Cv2.MeanStdDev(cellDetail, out _, out var deviation);
             using var cellPixels = new Mat(page, cell);
@@ -88,25 +127,30 @@ internal sealed class PageLayout
         return new PageLayout(kinds);
     }
 
-    private double Largest(byte kind)
+    private double Largest(byte kind) => Components(kind).Select(c => c.Count).DefaultIfEmpty(0).Max() / (double)Kinds.Length;
+
+    /// <summary>The cells of each connected area of one kind (side by side, not corner to corner).</summary>
+    private IEnumerable<List<int>> Components(byte kind) => Areas(i => Kinds[i] == kind);
+
+    /// <summary>The cells of each connected area of the cells that are <paramref name="inside"/>, side by side, not corner to corner.</summary>
+    public static IEnumerable<List<int>> Areas(Func<int, bool> inside)
     {
-        var seen = new bool[Kinds.Length];
-        var largest = 0;
+        var seen = new bool[Columns * Rows];
         var stack = new Stack<int>();
-        for (var start = 0; start < Kinds.Length; start++)
+        for (var start = 0; start < seen.Length; start++)
         {
-            if (seen[start] || Kinds[start] != kind)
+            if (seen[start] || !inside(start))
                 continue;
-            var size = 0;
+            var cells = new List<int>();
             seen[start] = true;
             stack.Push(start);
             while (stack.TryPop(out var i))
             {
-                size++;
+                cells.Add(i);
                 var (column, row) = (i % Columns, i / Columns);
                 foreach (var next in new[] { column > 0 ? i - 1 : -1, column < Columns - 1 ? i + 1 : -1, row > 0 ? i - Columns : -1, row < Rows - 1 ? i + Columns : -1 })
                 {
-                    if (next >= 0 && !seen[next] && Kinds[next] == kind)
+                    if (next >= 0 && !seen[next] && inside(next))
                     {
                         seen[next] = true;
                         stack.Push(next);
@@ -114,9 +158,7 @@ internal sealed class PageLayout
                 }
             }
 
-            largest = Math.Max(largest, size);
+            yield return cells;
         }
-
-        return largest / (double)Kinds.Length;
     }
 }

@@ -4,8 +4,8 @@ namespace Tamsi.Vision;
 
 /// <summary>
 /// A page's rating drawn for its publisher: the page in grey with its features as green dots, the
-/// areas too plain to hold a fit tinted blue, and the print another page shares outlined and
-/// tinted red.
+/// areas too plain to hold a fit tinted blue, and the print other pages share tinted
+/// and framed red.
 /// </summary>
 public static class RecognisabilityPicture
 {
@@ -23,25 +23,26 @@ public static class RecognisabilityPicture
         using var tint = picture.Clone();
 
         var layout = PageLayout.Analyse(page.Picture);
-        var cellWidth = page.Width / (double)PageLayout.Columns;
-        var cellHeight = page.Height / (double)PageLayout.Rows;
-        for (var i = 0; i < layout.Kinds.Length; i++)
+        var shared = new bool[layout.Kinds.Length];
+        foreach (var print in rating.Shared)
         {
-            if (layout.Kinds[i] != PageLayout.Plain)
-                continue;
-            var x = i % PageLayout.Columns * cellWidth;
-            var y = i / PageLayout.Columns * cellHeight;
-            tint.Rectangle(new Rect((int)x, (int)y, (int)Math.Ceiling(cellWidth), (int)Math.Ceiling(cellHeight)), s_plain, -1);
+            for (var i = 0; i < shared.Length; i++)
+                shared[i] |= print.Cells[i];
         }
 
-        Point[]? shared = rating.Shared is { Share: >= PageRecognisability.MuchShared } s
-            ? [.. s.Region.Select(p => new Point(p.X * page.Width, p.Y * page.Height))]
-            : null;
-        if (shared is { Length: >= 3 })
-            tint.FillPoly([shared], s_shared);
+        for (var i = 0; i < layout.Kinds.Length; i++)
+        {
+            if (shared[i] || layout.Kinds[i] == PageLayout.Plain)
+                tint.Rectangle(PageLayout.Cell(i, page.Width, page.Height), shared[i] ? s_shared : s_plain, -1);
+        }
+
         Cv2.AddWeighted(picture, 0.6, tint, 0.4, 0, picture);
-        if (shared is { Length: >= 3 })
-            picture.Polylines([shared], true, s_shared, 2, LineTypes.AntiAlias);
+        // Shared cells also framed, so that they read as one area under the features.
+        for (var i = 0; i < shared.Length; i++)
+        {
+            if (shared[i])
+                picture.Rectangle(PageLayout.Cell(i, page.Width, page.Height), s_shared, 1);
+        }
         foreach (var point in page.Views[0].Keypoints)
             picture.Circle(new Point(point.X, point.Y), 2, s_feature, -1, LineTypes.AntiAlias);
 

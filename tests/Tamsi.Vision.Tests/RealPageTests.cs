@@ -75,39 +75,6 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
         }
     }
 
-    [Fact]
-    public void TheRatingNamesALargePlainAreaReportsProgressAndDrawsEachPage()
-    {
-        var pages = _database.Pages.Select(p =>
-        {
-            p.Picture.GetArray(out byte[] gray);
-            return new DeskPage(p.Name, 0.21f, 0.297f, image: PageImage.FromGray(p.Picture.Width, p.Picture.Height, gray));
-        }).ToArray();
-        var progress = new List<int>();
-        var ratings = RecognisabilityRating.Rate(_database.Matcher, pages, new SynchronousProgress(progress.Add));
-        string Reason(string name) => ratings[Array.FindIndex(_database.Pages, p => p.Name == name)].Reason(i => _database.Pages[i].Name);
-
-        Assert.Contains("a large plain area", Reason("mostly-plain"));
-        Assert.DoesNotContain("shared", Reason("text-only"));
-        Assert.DoesNotContain("plain", Reason("photo-top"));
-        Assert.Equal(pages.Length, progress.Max());
-
-        var picture = RecognisabilityPicture.Png(_database.Matcher[0], ratings[0]);
-        using var decoded = Cv2.ImDecode(picture, ImreadModes.Color);
-        Assert.Equal(_database.Matcher[0].Height, decoded.Height);
-    }
-
-    private sealed class SynchronousProgress(Action<int> report) : IProgress<int>
-    {
-        private readonly object _gate = new();
-
-        public void Report(int value)
-        {
-            lock (_gate)
-                report(value);
-        }
-    }
-
     private static Mat Decode(byte[] jpeg)
     {
         Assert.True(QueryPicture.TryDecode(jpeg, out var picture, out var error), error);

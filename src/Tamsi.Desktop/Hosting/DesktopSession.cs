@@ -67,6 +67,9 @@ public sealed class DesktopSession : IAsyncDisposable
                 : StartEmbeddedAsync(options);
         deskLoading ??= LoadDeskAsync(options);
         var connection = await serviceStarting.ConfigureAwait(false);
+        // A script's frames must not depend on how soon the picture index is built: it starts once it is.
+        if (steps is not null && connection?.Embedded is { } embedded)
+            await embedded.PictureIndex.FirstBuild.ConfigureAwait(false);
         var desk = await deskLoading.ConfigureAwait(false);
         if (connection is not null)
         {

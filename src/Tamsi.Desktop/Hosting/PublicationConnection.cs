@@ -46,7 +46,9 @@ public sealed class PublicationConnection : IAsyncDisposable
 
     /// <summary>
     /// Starts the embedded service with its data (certificate, reports) under <paramref name="dataFolder"/>,
-    /// serving <paramref name="contentFolder"/> (the sample publication when none).
+    /// serving <paramref name="contentFolder"/> (the sample publication when none). Until its first
+    /// picture index is built, picture queries are answered at once that recognition is starting;
+    /// the app keeps scanning and asks again.
     /// </summary>
     public static async Task<PublicationConnection> StartEmbeddedAsync(string dataFolder, string? contentFolder = null, CancellationToken cancellation = default)
     {
@@ -55,6 +57,7 @@ public sealed class PublicationConnection : IAsyncDisposable
             DataFolder = Path.Combine(dataFolder, "service"),
             ContentFolder = contentFolder ?? PublicationServerOptions.SampleContentFolder,
             SummaryToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
+            RefuseQueriesUntilReady = true,
         };
         var server = await PublicationServer.StartAsync(options, cancellation).ConfigureAwait(false);
         return new PublicationConnection(server.BaseUrl, server.DemoPageUrl, server.IconBaseUrl, server.CertificateThumbprint, options.SummaryToken, server);

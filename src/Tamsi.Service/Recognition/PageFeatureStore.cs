@@ -3,152 +3,115 @@ using Tamsi.Vision;
 namespace Tamsi.Service.Recognition;
 
 /// <summary>
-/// The page features on disk, under the data folder's "page-features": one file per page
-/// picture, named by the SHA-256 of the picture's bytes and the feature version, so a restart
-/// loads what an earlier run built and a changed picture gets new features. Beside them the
-/// vocabulary of visual words and, per vocabulary, each page's words. Files are written to a
-/// temporary name and moved into place, so a crash never leaves half a file; a damaged file is
-/// removed and its page built again.
+/// The page features as files: one per page picture, named by the SHA-256 of the picture's
+/// bytes and the feature version, so a restart loads what an earlier run built and a changed
+/// picture gets new features. Beside them the vocabulary of visual words and, per vocabulary,
+/// each page's words. The files live under the data folder's "page-features" or, for a service
+/// on PostgreSQL, in its database, where replicas share them (<see cref="IPageFeatureFiles"/>).
+/// A damaged file is removed and its page built again.
 /// </summary>
-public sealed class PageFeatureStore
+public sealed class PageFeatureStore : IDisposable
 {
     public const string FolderName = "page-features";
 
     private const string VocabularyFile = "vocabulary.bin";
 
+    private const string WordsFolder = "words-v2/";
+
+    private readonly IPageFeatureFiles _files;
+
+    /// <summary>The store on disk under <paramref name="dataFolder"/>.</summary>
     public PageFeatureStore(string dataFolder)
+        : this(new PageFeatureFolder(Path.Combine(Path.GetFullPath(dataFolder), FolderName)))
     {
-        Folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
-        Directory.CreateDirectory(Folder);
     }
 
-    public string Folder { get; }
+    public PageFeatureStore(IPageFeatureFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        _files = files;
+    }
 
-    public bool Has(string hash) => File.Exists(FeaturesPath(hash));
+    /// <summary>The service's store: in its PostgreSQL database when it has one, else on disk under its data folder.</summary>
+    public static PageFeatureStore For(PublicationServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return string.IsNullOrWhiteSpace(options.Database)
+            ? new PageFeatureStore(options.DataFolder)
+            : new PageFeatureStore(new PostgresPageFeatureFiles(options.Database));
+    }
+
+    public bool Has(string hash) => _files.Exists(FeaturesName(hash));
 
     /// <summary>The stored features of the picture with this hash; false when there are none or they were damaged.</summary>
-    public bool TryLoad(string hash, out PageFeatures features) => TryRead(hash, PageFeatureFile.Read, out features);
+    public bool TryLoad(string hash, out PageFeatures features) => TryRead(FeaturesName(hash), PageFeatureFile.Read, out features);
 
     /// <summary>The descriptors of every look alone, without decoding the page picture: what the words are made of.</summary>
-    public bool TryLoadDescriptors(string hash, out BinaryDescriptors descriptors) => TryRead(hash, PageFeatureFile.ReadDescriptors, out descriptors);
+    public bool TryLoadDescriptors(string hash, out BinaryDescriptors descriptors) => TryRead(FeaturesName(hash), PageFeatureFile.ReadDescriptors, out descriptors);
 
-    /// <summary>Reads the stored file of this hash; a damaged one is deleted so its page is built again.</summary>
-    private bool TryRead<T>(string hash, Func<Stream, T> read, out T value)
-    {
-        value = default!;
-        var path = FeaturesPath(hash);
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            value = read(stream);
-            return true;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
-        catch (InvalidDataException)
-        {
-            TryDelete(path);
-            return false;
-        }
-    }
+    public void Save(string hash, PageFeatures features) => _files.Write(FeaturesName(hash), stream => PageFeatureFile.Write(stream, features));
 
-    public void Save(string hash, PageFeatures features) => WriteAtomically(FeaturesPath(hash), stream => PageFeatureFile.Write(stream, features));
+    public VisualVocabulary? LoadVocabulary() => TryRead(VocabularyFile, VisualVocabulary.Read, out var vocabulary) ? vocabulary : null;
 
-    public VisualVocabulary? LoadVocabulary()
-    {
-        var path = Path.Combine(Folder, VocabularyFile);
-        try
-        {
-            using var stream = File.OpenRead(path);
-            return VisualVocabulary.Read(stream);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (InvalidDataException)
-        {
-            TryDelete(path);
-            return null;
-        }
-    }
-
-    /// <summary>Keeps the vocabulary; the words stored for an earlier one are removed.</summary>
-    public void SaveVocabulary(VisualVocabulary vocabulary)
+    /// <summary>
+    /// Keeps the vocabulary unless one is kept already (another replica's, learnt at the same
+    /// time), and returns the one kept: every page's words must come from the same. The words
+    /// stored for an earlier vocabulary are removed.
+    /// </summary>
+    public VisualVocabulary SaveVocabulary(VisualVocabulary vocabulary)
     {
         ArgumentNullException.ThrowIfNull(vocabulary);
-        WriteAtomically(Path.Combine(Folder, VocabularyFile), vocabulary.Write);
-        var words = WordsFolder();
-        if (Directory.Exists(words))
-            Directory.Delete(words, recursive: true);
+        if (!_files.WriteIfMissing(VocabularyFile, vocabulary.Write))
+        {
+            if (LoadVocabulary() is { } kept)
+                return kept;
+            _files.Write(VocabularyFile, vocabulary.Write);
+        }
+
+        _files.DeleteAll(WordsFolder);
+        return vocabulary;
     }
 
     public bool TryLoadWords(string hash, int vocabularyWords, out PageWords words)
     {
-        words = PageWords.Empty;
-        var path = WordsPath(hash);
+        var found = TryRead(WordsName(hash), stream =>
+        {
+            using var reader = new BinaryReader(stream);
+            return PageWords.Read(reader, vocabularyWords);
+        }, out words);
+        words ??= PageWords.Empty;
+        return found;
+    }
+
+    public void SaveWords(string hash, PageWords words) => _files.Write(WordsName(hash), stream =>
+    {
+        using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        words.Write(writer);
+    });
+
+    public void Dispose() => _files.Dispose();
+
+    /// <summary>Reads the stored file of this name; a damaged one is deleted so its page is built again.</summary>
+    private bool TryRead<T>(string name, Func<Stream, T> read, out T value)
+    {
+        value = default!;
+        using var stream = _files.OpenRead(name);
+        if (stream is null)
+            return false;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path));
-            words = PageWords.Read(reader, vocabularyWords);
+            value = read(stream);
             return true;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
         }
         catch (InvalidDataException)
         {
-            TryDelete(path);
+            stream.Dispose();
+            _files.Delete(name);
             return false;
         }
     }
 
-    public void SaveWords(string hash, PageWords words)
-    {
-        Directory.CreateDirectory(WordsFolder());
-        WriteAtomically(WordsPath(hash), stream =>
-        {
-            using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
-            words.Write(writer);
-        });
-    }
+    private static string FeaturesName(string hash) => $"{hash}.v{PageFeatureFile.Version}.features";
 
-    private string FeaturesPath(string hash) => Path.Combine(Folder, $"{hash}.v{PageFeatureFile.Version}.features");
-
-    private string WordsFolder() => Path.Combine(Folder, "words-v2");
-
-    private string WordsPath(string hash) => Path.Combine(WordsFolder(), hash + ".words");
-
-    private static void WriteAtomically(string path, Action<Stream> write)
-    {
-        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-                write(stream);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    private static string WordsName(string hash) => $"{WordsFolder}{hash}.words";
 }

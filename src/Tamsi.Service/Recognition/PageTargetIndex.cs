@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Rendering;
 using Tamsi.Service.Content;
 using Tamsi.Vision;
 
@@ -7,8 +8,9 @@ namespace Tamsi.Service.Recognition;
 
 /// <summary>
 /// The picture index the service answers from. Builds run on a worker of their own, one at a
-/// time: the first at start, then whenever the target database or the desk file changes
-/// (noticed by queries, at most once per <see cref="ChangeCheckInterval"/>). Each build makes a
+/// time: the first at start, then whenever the target database, the desk file or an indexed
+/// page picture changes (noticed by queries, at most once per <see cref="ChangeCheckInterval"/>;
+/// the pictures' sizes and write times are looked at in the background, never on a query). Each build makes a
 /// new <see cref="PictureIndex"/> and swaps it in whole; queries read the one in place and
 /// never wait for a build. Until the first build is done there is none (<see cref="Current"/>
 /// is null): the endpoint answers that recognition is starting.
@@ -29,6 +31,7 @@ public sealed class PageTargetIndex : IDisposable
     private long _nextCheck;
     private bool _building;
     private bool _again;
+    private int _checkingPictures;
     private int _builds;
 
     private readonly Task? _hold;
@@ -74,26 +77,53 @@ public sealed class PageTargetIndex : IDisposable
     /// a matcher over the cloud targets' pages and, by its index, each target and its desk page.
     /// </summary>
     /// <exception cref="InvalidDataException">The target database or the desk file cannot be read.</exception>
-    public static (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) BuildInMemory(ContentFolder content, CloudTargetDatabase database)
+    /// <param name="progress">Hears the pages whose features are found so far, of all.</param>
+    public static (PageMatcher Matcher, IReadOnlyList<CloudTarget> Targets, IReadOnlyList<DeskPage> Pages) BuildInMemory(ContentFolder content, CloudTargetDatabase database,
+        IProgress<(int Done, int Total)>? progress = null)
     {
         var deskPath = content.PathOf(ContentFolder.DeskFile);
         var pages = new Dictionary<string, DeskPage>(StringComparer.Ordinal);
         if (File.Exists(deskPath))
         {
-            if (!DeskFile.TryLoad(deskPath, out var desk, out var error))
+            // The pictures are decoded below, side by side, and only those of cloud targets.
+            if (!DeskFile.TryLoad(deskPath, out var desk, out var error, loadImages: false))
                 throw new InvalidDataException(error);
             foreach (var page in desk.Pages)
-                pages[page.Name] = page;
+                pages.TryAdd(page.Name, page);
         }
 
-        var kept = database.Targets.Where(t => pages.TryGetValue(t.Page, out var page) && page.Image.Width >= 8 && page.Image.Height >= 8).ToArray();
-        var features = new PageFeatures[kept.Length];
-        Parallel.For(0, kept.Length, i =>
+        var pictures = DeskPictures.Read(content);
+        var targets = database.Targets.Where(t => pages.ContainsKey(t.Page) && pictures.ContainsKey(t.Page)).ToArray();
+        var built = new (PageFeatures Features, DeskPage Page)?[targets.Length];
+        var done = 0;
+        Parallel.For(0, targets.Length, i =>
         {
-            var image = pages[kept[i].Page].Image;
-            features[i] = PageFeatures.Build(image.Pixels, image.Width, image.Height);
+            var page = pages[targets[i].Page];
+            // A picture that cannot be read or decoded, or too small to hold features, cannot be found from pixels.
+            if (TryReadPicture(pictures[page.Name]) is { Width: >= 8, Height: >= 8 } image)
+            {
+                built[i] = (PageFeatures.Build(image.Pixels, image.Width, image.Height),
+                    new DeskPage(page.Name, page.Width, page.Height, page.X, page.Z, page.Turn, page.DeviceTarget, image));
+            }
+
+            progress?.Report((Interlocked.Increment(ref done), targets.Length));
         });
-        return (new PageMatcher(features), kept, [.. kept.Select(t => pages[t.Page])]);
+        var found = Enumerable.Range(0, targets.Length).Where(i => built[i] is not null).ToArray();
+        return (new PageMatcher([.. found.Select(i => built[i]!.Value.Features)]), [.. found.Select(i => targets[i])], [.. found.Select(i => built[i]!.Value.Page)]);
+    }
+
+    private static PageImage? TryReadPicture(string path)
+    {
+        try
+        {
+            return ImageDecoder.TryDecode(File.ReadAllBytes(path), ImageDecoder.DefaultMaxPixels, out var texture, out _) && texture is not null
+                ? PageImage.FromTexture(texture)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()
@@ -123,7 +153,40 @@ public sealed class PageTargetIndex : IDisposable
         }
 
         if (!ReferenceEquals(targets, _builtFrom.Targets) || DeskTime() != _builtFrom.DeskTime)
+        {
             RequestBuild();
+            return;
+        }
+
+        // A page picture replaced in place, the desk file untouched: its size or write time tells.
+        if (_current is { } current && Interlocked.CompareExchange(ref _checkingPictures, 1, 0) == 0)
+        {
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    if (current.Pages.Any(PictureChanged))
+                        RequestBuild();
+                }
+                finally
+                {
+                    Volatile.Write(ref _checkingPictures, 0);
+                }
+            });
+        }
+    }
+
+    private static bool PictureChanged(IndexedPage page)
+    {
+        try
+        {
+            return PictureStamp.Of(page.PicturePath) != page.Stamp;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone or unreadable: the build finds out which, and leaves the page out or keeps it.
+            return true;
+        }
     }
 
     private DateTime DeskTime()

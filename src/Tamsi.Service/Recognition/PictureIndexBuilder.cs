@@ -111,9 +111,7 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
         var chosen = Enumerable.Range(0, Math.Min(VocabularyPages, hashes.Length)).Select(i => hashes[(int)(i * step)]).ToArray();
         var descriptors = new BinaryDescriptors[chosen.Length];
         Parallel.For(0, chosen.Length, i => descriptors[i] = Descriptors(chosen[i]));
-        var vocabulary = VisualVocabulary.Train(descriptors);
-        store.SaveVocabulary(vocabulary);
-        return _vocabulary = vocabulary;
+        return _vocabulary = store.SaveVocabulary(VisualVocabulary.Train(descriptors));
     }
 
     private PageWords WordsOf(string hash, VisualVocabulary vocabulary)

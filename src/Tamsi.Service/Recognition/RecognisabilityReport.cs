@@ -14,13 +14,8 @@ public static class RecognisabilityReport
     public static string Write(string contentFolder, string? picturesFolder = null, TextWriter? progress = null)
     {
         var content = new ContentFolder(contentFolder);
-        var (matcher, targets, pages) = PageTargetIndex.BuildInMemory(content, new CloudTargetDatabase(content));
-        var step = Math.Max(1, pages.Count / 20);
-        var ratings = RecognisabilityRating.Rate(matcher, pages, progress is null ? null : new Progress<int>(done =>
-        {
-            if (done % step == 0 || done == pages.Count)
-                progress.WriteLine($"rated {done} of {pages.Count} pages");
-        }));
+        var (matcher, targets, pages) = PageTargetIndex.BuildInMemory(content, new CloudTargetDatabase(content), Every(progress, "found the features of"));
+        var ratings = RecognisabilityRating.Rate(matcher, pages, Every(progress, "rated"));
         var text = new System.Text.StringBuilder();
         text.AppendLine("Recognition from the camera picture (views found of those tried, worst first):");
         if (ratings.Count == 0)
@@ -41,5 +36,22 @@ public static class RecognisabilityReport
         }
 
         return text.ToString();
+    }
+
+    /// <summary>"VERB n of N pages" on <paramref name="progress"/> at every twentieth of the pages, from whichever thread is done.</summary>
+    private static IProgress<(int Done, int Total)>? Every(TextWriter? progress, string verb) => progress is null ? null : new LinesOfProgress(progress, verb);
+
+    private sealed class LinesOfProgress(TextWriter writer, string verb) : IProgress<(int Done, int Total)>
+    {
+        private readonly Lock _gate = new();
+
+        public void Report((int Done, int Total) value)
+        {
+            var step = Math.Max(1, value.Total / 20);
+            if (value.Done % step != 0 && value.Done != value.Total)
+                return;
+            lock (_gate)
+                writer.WriteLine($"{verb} {value.Done} of {value.Total} pages");
+        }
     }
 }

@@ -25,6 +25,37 @@ public sealed class PublicationConnectionTests
     }
 
     [Fact]
+    public async Task APictureQueryBeforeTheFirstIndexIsAnsweredAtOnceThatRecognitionIsStarting()
+    {
+        using var data = new TempFolder();
+        await using var connection = await PublicationConnection.StartEmbeddedAsync(data.Path);
+        var settings = new HttpSettings();
+        settings.PinCertificate(connection.CertificateThumbprint!);
+        using var transport = new WebTransport(settings);
+        using var picture = new ByteArrayContent(Tamsi.Vision.QueryPicture.EncodeJpeg(new byte[640 * 480], 640, 480));
+        picture.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
+
+        // The sample's pages take seconds to build on a fresh data folder; the answer must not wait for them.
+        var ready = connection.Embedded!.PictureIndex.IsReady;
+        using var answer = await transport.Client.PostAsync(connection.BaseUrl + "cloud/picture", picture);
+
+        if (ready)
+            Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        else
+        {
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(1), answer.Headers.RetryAfter?.Delta);
+            Assert.Contains("Recognition is starting", await answer.Content.ReadAsStringAsync());
+        }
+
+        await connection.Embedded.PictureIndex.FirstBuild;
+        using var again = new ByteArrayContent(Tamsi.Vision.QueryPicture.EncodeJpeg(new byte[640 * 480], 640, 480));
+        again.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
+        using var later = await transport.Client.PostAsync(connection.BaseUrl + "cloud/picture", again);
+        Assert.Equal(System.Net.HttpStatusCode.OK, later.StatusCode);
+    }
+
+    [Fact]
     public async Task AnUnpinnedClientRefusesTheSelfSignedCertificate()
     {
         using var data = new TempFolder();

@@ -13,8 +13,9 @@ namespace Tamsi.Service.Tests.Operations;
 
 /// <summary>
 /// Two standalone service processes behind one content folder and one PostgreSQL database, as
-/// an operator runs replicas: the same answers, an edit seen by both after their rebuilds, and
-/// the reports sent to either counted once each. The database password reaches them through the
+/// an operator runs replicas: the pages' features built by one and loaded by the other, the same
+/// answers, an edit seen by both after their rebuilds, and the reports sent to either counted
+/// once each. The database password reaches them through the
 /// environment, never their command lines.
 /// </summary>
 public sealed class ReplicaTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
@@ -31,6 +32,10 @@ public sealed class ReplicaTests(PostgresFixture postgres) : IClassFixture<Postg
         await using var first = await Replica.StartAsync(content, Path.Combine(folder.Path, "data-1"), database);
         await using var second = await Replica.StartAsync(content, Path.Combine(folder.Path, "data-2"), database);
         Assert.DoesNotContain("Password", first.CommandLine, StringComparison.OrdinalIgnoreCase);
+        // Each with a data folder of its own: the second finds the first's features in the database.
+        await first.WaitForLogAsync("Picture index ready: 8 pages (8 built, 0 loaded");
+        await second.WaitForLogAsync("Picture index ready: 8 pages (0 built, 8 loaded");
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, "data-2", Tamsi.Service.Recognition.PageFeatureStore.FolderName)));
 
         foreach (var page in new[] { PageOne, "brochure-12-page-3", "brochure-12-page-8" })
         {
@@ -78,14 +83,29 @@ public sealed class ReplicaTests(PostgresFixture postgres) : IClassFixture<Postg
         private readonly Process _process;
         private readonly HttpClient _client;
 
-        private Replica(Process process, HttpClient client, string commandLine)
+        private Replica(Process process, HttpClient client, string commandLine, System.Collections.Concurrent.ConcurrentQueue<string> log)
         {
+            _log = log;
             _process = process;
             _client = client;
             CommandLine = commandLine;
         }
 
         public string CommandLine { get; }
+
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _log;
+
+        /// <summary>Waits until the replica has written a line holding <paramref name="text"/> to its standard output (its log).</summary>
+        public async Task WaitForLogAsync(string text)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            while (!_log.Any(line => line.Contains(text, StringComparison.Ordinal)))
+            {
+                if (timeout.IsCancellationRequested)
+                    Assert.Fail($"the replica never logged \"{text}\"; it logged:\n{string.Join('\n', _log)}");
+                await Task.Delay(50, CancellationToken.None);
+            }
+        }
 
         public static async Task<Replica> StartAsync(string content, string data, string database)
         {
@@ -98,19 +118,25 @@ public sealed class ReplicaTests(PostgresFixture postgres) : IClassFixture<Postg
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             string? baseUrl = null, thumbprint = null;
+            var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             while (baseUrl is null || thumbprint is null)
             {
                 var line = await process.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("the replica stopped before it started");
+                log.Enqueue(line);
                 if (line.StartsWith("Base URL:", StringComparison.Ordinal))
                     baseUrl = line["Base URL:".Length..].Trim();
                 if (line.StartsWith("Certificate:    SHA-256 ", StringComparison.Ordinal))
                     thumbprint = line["Certificate:    SHA-256 ".Length..].Trim();
             }
 
-            _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
             var client = ServiceUnderTest.PinnedClient(thumbprint, new Uri(new Uri(baseUrl), "/"));
-            var replica = new Replica(process, client, string.Join(' ', start.ArgumentList));
+            var replica = new Replica(process, client, string.Join(' ', start.ArgumentList), log);
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line)
+                    log.Enqueue(line);
+            });
             while (true)
             {
                 using var ready = await client.GetAsync(HealthEndpoints.ReadyPath, timeout.Token);

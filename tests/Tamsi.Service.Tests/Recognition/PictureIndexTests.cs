@@ -77,11 +77,11 @@ public sealed class PictureIndexTests : IAsyncLifetime
         await server.PictureIndex.FirstBuild;
         Assert.StartsWith($"{CloudPages} pages (0 built, {CloudPages} loaded", server.PictureIndex.LastBuild);
 
-        // Page 1 reprinted with the back cover's print: its old print is no longer answered, its new one is.
+        // Page 1 reprinted with the back cover's print, the desk file untouched: its old print is no
+        // longer answered, its new one is.
         var oldView = ViewOf(PageOne);
         File.Copy(Path.Combine(Content, "pages", "brochure-12-page-8.png"), Path.Combine(Content, "pages", PageOne + ".png"), overwrite: true);
 
-        File.SetLastWriteTimeUtc(Path.Combine(Content, DeskFile.FileName), DateTime.UtcNow.AddSeconds(5));
         var builds = server.PictureIndex.Builds;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (server.PictureIndex.Builds == builds)
