@@ -152,6 +152,8 @@ public static class DeskFile
             return (PageImage.Blank, null);
         }
 
+        // The colour picture is only drawn from here on: the renderer may keep it alone.
+        texture.PixelsOnlyForUpload = true;
         return (PageImage.FromTexture(texture), texture);
     }
 
