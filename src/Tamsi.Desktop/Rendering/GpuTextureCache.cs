@@ -89,12 +89,19 @@ public sealed class GpuTextureCache : IDisposable
         return entry.Target;
     }
 
+    /// <summary>
+    /// While set, uploads wait for their mipmaps: the first mipmaps the software renderer makes cost
+    /// some 80 ms, which the launch puts after its first frames instead of before them.
+    /// </summary>
+    public bool DefersMipmaps { get; set; }
+
     /// <summary>Frees what was not used for a while, and textures their owners released; then makes the next mipmaps.</summary>
     public void EndFrame()
     {
         _textures.EndFrame();
         _targets.EndFrame();
-        MakeAwaitedMipmaps();
+        if (!DefersMipmaps)
+            MakeAwaitedMipmaps();
     }
 
     /// <summary>Mipmaps for the <paramref name="count"/> oldest uploads that still exist and have not changed since.</summary>

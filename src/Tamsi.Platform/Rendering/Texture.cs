@@ -36,6 +36,8 @@ public sealed class Texture : ITexture
         Height = height;
         Name = name;
         _pixels = rgba;
+        // Pixels written, as after SetPixels: whoever follows versions sees a picture to take.
+        Version = 1;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
