@@ -16,8 +16,11 @@ namespace Tamsi.LoopBench;
 /// visits the states in turn for <see cref="StateSeconds"/> each (the camera away from the
 /// desk, then aimed at the state's page, its taps, then the back key to close the viewer they
 /// opened), round and round for the tour's length. Every second it samples the resident set,
-/// the managed heap and the large-object heap; at the end it prints the samples' min / median /
-/// max, then quits.
+/// its anonymous part (what page-cache pressure from other programs cannot take away: the resident
+/// set also counts code pages, which a loaded machine drops and reads again), the managed heap, the
+/// large-object heap and the memory the collector has committed (the rest of the anonymous part is
+/// native: the GL library's textures, the native libraries' heaps, thread stacks);
+/// at the end it prints a time line and the samples' min / median / max, then quits.
 /// </summary>
 internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEventSource
 {
@@ -28,7 +31,7 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
     private const double TapSeconds = 1.0;
 
     private readonly TouchGestures _touches = new(InputState.Of(engine));
-    private readonly List<(double At, long Resident, long Heap, long LargeObjects)> _samples = new();
+    private readonly List<(double At, long Resident, long Anonymous, long Heap, long LargeObjects, long Committed)> _samples = new();
     private double _start = -1;
     private double _lastSample;
     private int _visit = -1;
@@ -108,7 +111,35 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
         using var process = Process.GetCurrentProcess();
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         var largeObjects = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
-        _samples.Add((at, process.WorkingSet64, GC.GetTotalMemory(false), largeObjects));
+        _samples.Add((at, process.WorkingSet64, AnonymousResidentBytes(), GC.GetTotalMemory(false), largeObjects, info.TotalCommittedBytes));
+        // The time line is printed as it goes, so a tour cut short still leaves it.
+        if (_samples.Count % 30 == 1)
+            PrintSample(_samples[^1]);
+    }
+
+    private static void PrintSample((double At, long Resident, long Anonymous, long Heap, long LargeObjects, long Committed) sample)
+    {
+        const double mb = 1024 * 1024;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"at {sample.At:0} s: resident {sample.Resident / mb:0} MB (anonymous {sample.Anonymous / mb:0} MB), managed heap {sample.Heap / mb:0} MB, large-object heap {sample.LargeObjects / mb:0} MB, collector committed {sample.Committed / mb:0} MB"));
+    }
+
+    /// <summary>The resident anonymous memory (RssAnon of /proc/self/status); 0 where there is none to read.</summary>
+    private static long AnonymousResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                    return long.Parse(line["RssAnon:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
     }
 
     private static (double Min, double Median, double Max) Spread(IEnumerable<double> values)
@@ -120,13 +151,14 @@ internal sealed class TourProbe(Engine engine, double tourSeconds) : IFrameEvent
     private void Finish()
     {
         const double mb = 1024 * 1024;
-        foreach (var (at, residentNow, heapNow, largeNow) in _samples.Where((_, i) => i % 30 == 0))
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {at:0} s: resident {residentNow / mb:0} MB, managed heap {heapNow / mb:0} MB, large-object heap {largeNow / mb:0} MB"));
+        PrintSample(_samples[^1]);
         var resident = Spread(_samples.Select(s => s.Resident / mb));
+        var anonymous = Spread(_samples.Select(s => s.Anonymous / mb));
         var heap = Spread(_samples.Select(s => s.Heap / mb));
         var large = Spread(_samples.Select(s => s.LargeObjects / mb));
+        var committed = Spread(_samples.Select(s => s.Committed / mb));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"tour of {tourSeconds:0} s, {_visit + 1} visits, {_samples.Count} samples (min / median / max, MB): resident {resident.Min:0} / {resident.Median:0} / {resident.Max:0}, managed heap {heap.Min:0} / {heap.Median:0} / {heap.Max:0}, large-object heap {large.Min:0} / {large.Median:0} / {large.Max:0}; {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} collections of generations 0 / 1 / 2"));
+            $"tour of {tourSeconds:0} s, {_visit + 1} visits, {_samples.Count} samples (min / median / max, MB): resident {resident.Min:0} / {resident.Median:0} / {resident.Max:0}, anonymous {anonymous.Min:0} / {anonymous.Median:0} / {anonymous.Max:0}, managed heap {heap.Min:0} / {heap.Median:0} / {heap.Max:0}, large-object heap {large.Min:0} / {large.Median:0} / {large.Max:0}, collector committed {committed.Min:0} / {committed.Median:0} / {committed.Max:0}; {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} collections of generations 0 / 1 / 2"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FiguresPrefix} {resident.Max:R} {heap.Max:R} {large.Max:R}"));
         engine.Quit();
     }

@@ -87,8 +87,10 @@ public static class PublicationServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            kestrel.Listen(options.ListenAddress, options.Port, listen => listen.UseHttps(certificate));
+            kestrel.Listen(options.ListenAddress, options.Sockets?.ServicePort ?? options.Port, listen => listen.UseHttps(certificate));
         });
+        if (options.Sockets is { } sockets)
+            builder.WebHost.UseSockets(transport => transport.CreateBoundListenSocket = _ => sockets.Service);
         builder.Services.AddSingleton(content);
         builder.Services.AddSingleton(reports);
         builder.Services.AddSingleton(new PageRecordStore(content));
@@ -127,8 +129,10 @@ public static class PublicationServer
         {
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             // The demo host is reached by the name "localhost", which resolves to loopback.
-            kestrel.Listen(IPAddress.Loopback, options.DemoPort);
+            kestrel.Listen(IPAddress.Loopback, options.Sockets?.DemoPort ?? options.DemoPort);
         });
+        if (options.Sockets is { } sockets)
+            builder.WebHost.UseSockets(transport => transport.CreateBoundListenSocket = _ => sockets.Demo);
         builder.Services.AddSingleton(content);
 
         var app = builder.Build();

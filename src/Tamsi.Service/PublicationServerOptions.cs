@@ -36,6 +36,12 @@ public sealed class PublicationServerOptions
     /// <summary>Plain-HTTP port of the demo page host; 0 picks a free port.</summary>
     public int DemoPort { get; init; }
 
+    /// <summary>
+    /// Sockets bound beforehand (<see cref="ListenSockets.Bind"/>); when given, the service and the
+    /// demo host listen on these instead of binding <see cref="Port"/> and <see cref="DemoPort"/>.
+    /// </summary>
+    public ListenSockets? Sockets { get; init; }
+
     /// <summary>Address the service listens on; loopback unless a publisher opens it up.</summary>
     public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
 

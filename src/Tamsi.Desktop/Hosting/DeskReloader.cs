@@ -1,7 +1,8 @@
-using Tamsi.Platform.Storage;
 using System.Text.Json;
+using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
+using Tamsi.Platform.Storage;
 
 namespace Tamsi.Desktop.Hosting;
 
@@ -54,6 +55,8 @@ public sealed class DeskReloader : IFrameEventSource
             return;
         }
 
+        // Before the renderer sees the new pictures, which it keeps for itself once uploaded.
+        DeskThumbnails.MakeAll(desk);
         ar.ReplaceDesk(desk);
         SystemLog.Info($"Desk reloaded: {desk.Pages.Count} pages from {_deskPath}");
     }

@@ -59,15 +59,6 @@ public static class DesktopApp
         SystemLog.Sink = log;
         try
         {
-            if (NativeLibraryCheck.VideoProblem() is { } noVideo)
-            {
-                SystemLog.Warning(noVideo);
-                installVideo = null;
-            }
-
-            if (options.Recognition == RecognitionSource.Pixels && NativeLibraryCheck.VisionProblem() is { } noVision)
-                SystemLog.Warning(noVision);
-
             // A scripted run steps a fixed delta and waits for the work in flight, so the same
             // script gives the same frames; its calendar moves with the frames, from now, so
             // throttles and time-outs measured on it do too.
@@ -94,7 +85,7 @@ public static class DesktopApp
         // opens the window and loads its font, which takes about half as long.
         var deskLoading = DesktopSession.LoadDeskAsync(options);
         var starting = Task.Run(() => DesktopSession.StartAsync(
-            options, scenes, steps, transport, time, installVideo: installVideo, observe: state => WriteToLog(state, log), deskLoading: deskLoading));
+            options, scenes, steps, transport, time, installVideo: WithVideoLibrary(installVideo), observe: state => WriteToLog(state, log), deskLoading: deskLoading));
         DesktopSession? session = null;
         try
         {
@@ -120,6 +111,13 @@ public static class DesktopApp
             using var window = new DesktopWindow(native, textures, session.Engine, session.Phone, session.Script, driver, options, session.Connection?.SummaryToken);
             if (driver is null)
                 ArStartUp.CountFromLaunch(session.Engine, LaunchClock.SecondsSinceLaunch);
+            if (steps is not null && session.Connection is { } connection)
+            {
+                // A script starts once the service serves and its first picture index is built:
+                // its frames never depend on how fast either was.
+                connection.Started.GetAwaiter().GetResult();
+                connection.Embedded?.PictureIndex.FirstBuild.GetAwaiter().GetResult();
+            }
             window.Run();
             if (session.Script?.Failure is { } failure)
             {
@@ -135,6 +133,15 @@ public static class DesktopApp
             session ??= starting.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default).GetAwaiter().GetResult();
             session?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Looks for the native libraries on the pool, beside the window opening: <paramref name="installVideo"/> when the video library is there.</summary>
+    private static Action<Engine>? WithVideoLibrary(Action<Engine>? installVideo)
+    {
+        if (NativeLibraryCheck.VideoProblem() is not { } noVideo)
+            return installVideo;
+        SystemLog.Warning(noVideo);
+        return null;
     }
 
     private static void WriteToLog(AppState state, DesktopLogSink log)

@@ -57,25 +57,23 @@ public sealed class DesktopSession : IAsyncDisposable
         bool configureServiceAddresses = true, Action<Engine>? installVideo = null, Action<AppState>? observe = null, Task<Desk>? deskLoading = null)
     {
         Directory.CreateDirectory(options.DataFolder);
-        // The embedded service and the desk start side by side: both read files and warm up
-        // code of their own, and neither needs the other.
-        var contentFolder = options.ContentFolder ?? SampleContentFolder;
-        var serviceStarting = options.Offline
+        // The embedded service starts on the pool behind sockets bound here: its addresses and
+        // certificate are known at once, and the app's first requests wait in the sockets' queues,
+        // so nothing before the scanning view waits for the service. The desk loads beside it.
+        deskLoading ??= LoadDeskAsync(options);
+        // Loading the vision library (and the GTK it needs) takes a while: beside the rest.
+        var pixelsLoading = Task.Run(() => PixelRecognition.BackEnds(options.Recognition));
+        var connecting = options.Offline
             ? Task.FromResult<PublicationConnection?>(null)
             : options.ServiceUrl is { } url
                 ? Task.FromResult<PublicationConnection?>(PublicationConnection.External(url, ServiceSettings.ProductionDemoPageUrl))
-                : StartEmbeddedAsync(options);
-        deskLoading ??= LoadDeskAsync(options);
-        var connection = await serviceStarting.ConfigureAwait(false);
-        // A script's frames must not depend on how soon the picture index is built: it starts once it is.
-        if (steps is not null && connection?.Embedded is { } embedded)
-            await embedded.PictureIndex.FirstBuild.ConfigureAwait(false);
+                : Task.Run<PublicationConnection?>(() => PublicationConnection.BeginEmbedded(options.DataFolder, options.ContentFolder));
+        var connection = await connecting.ConfigureAwait(false);
         var desk = await deskLoading.ConfigureAwait(false);
         if (connection is not null)
         {
-            SystemLog.Info($"Publication service: {connection.BaseUrl}{(connection.Embedded is null ? "" : " (embedded)")}");
-            if (connection.CertificateThumbprint is { } thumbprint)
-                transport.Settings.PinCertificate(thumbprint);
+            SystemLog.Info($"Publication service: {connection.BaseUrl}{(connection.IsEmbedded ? " (embedded)" : "")}");
+            connection.PinInto(transport.Settings);
             ServiceTrust.Apply(options, transport.Settings);
         }
 
@@ -89,7 +87,7 @@ public sealed class DesktopSession : IAsyncDisposable
             PhonePlatform = options.Platform ?? profile.Platform,
         };
         var engine = new Engine(time);
-        var pixels = PixelRecognition.BackEnds(options.Recognition);
+        var pixels = await pixelsLoading.ConfigureAwait(false);
         AppHost.Install(engine, new AppBackends
         {
             Transport = transport,
@@ -120,7 +118,7 @@ public sealed class DesktopSession : IAsyncDisposable
         PixelRecognition.InstallCamera(ArTrackingEngine.Find(engine)!, options.Camera, options.CameraFieldOfView);
         // A publisher previewing their own folder sees their changes to the desk at once.
         if (options.ContentFolder is not null)
-            DeskReloader.Install(engine, Path.Combine(contentFolder, DeskFile.FileName));
+            DeskReloader.Install(engine, Path.Combine(options.ContentFolder, DeskFile.FileName));
 
         var phone = new SimulatedPhone(engine, new PhoneScreen(profile), transport.Settings, engine.Services.Get<PreferenceStore>(), info.PhonePlatform,
             hasGyroscope: profile.HasGyroscope && !options.NoGyroscope);
@@ -161,10 +159,6 @@ public sealed class DesktopSession : IAsyncDisposable
         if (Connection is not null)
             await Connection.DisposeAsync().ConfigureAwait(false);
     }
-
-    /// <summary>On the thread pool: building the web server is mostly synchronous work before its first await.</summary>
-    private static Task<PublicationConnection?> StartEmbeddedAsync(DesktopOptions options) =>
-        Task.Run<PublicationConnection?>(async () => await PublicationConnection.StartEmbeddedAsync(options.DataFolder, options.ContentFolder).ConfigureAwait(false));
 
     private static void ForgetPreferences(string dataFolder)
     {

@@ -17,6 +17,8 @@ public static class PixelRecognition
     {
         if (source != RecognitionSource.Pixels)
             return null;
+        if (NativeLibraryCheck.VisionProblem() is { } noVision)
+            SystemLog.Warning(noVision);
         if (!VisionLibrary.TryLoad(out var problem))
         {
             SystemLog.Warning($"Recognition from pixels is not available ({problem}); pages are recognised from the desk's geometry. Install libgtk-3-0 for OpenCV.");

@@ -14,6 +14,9 @@ public sealed class ScanningViewMark
 
     private bool _logged;
 
+    /// <summary>Whether the scanning view has been drawn.</summary>
+    public bool IsLogged => _logged;
+
     /// <summary>Called after each drawn frame; does nothing once the mark is logged.</summary>
     public void AfterFrame(Engine engine)
     {

@@ -14,14 +14,17 @@ public sealed class FrameExpiringCache<T> : IDisposable
     private readonly List<long> _expired = new();
     private readonly Action<T> _free;
     private readonly Func<T, bool>? _isGone;
+    private readonly Func<T, bool>? _isKept;
     private long _frame;
 
     /// <param name="free">Frees one copy on the GPU.</param>
     /// <param name="isGone">Whether a copy's object is gone for good (freed at the end of the frame); none: only disuse frees.</param>
-    public FrameExpiringCache(Action<T> free, int keepUnusedFrames = 90, Func<T, bool>? isGone = null)
+    /// <param name="isKept">Whether a copy stays however long it goes unused (it could not be made again); none: disuse frees every copy.</param>
+    public FrameExpiringCache(Action<T> free, int keepUnusedFrames = 90, Func<T, bool>? isGone = null, Func<T, bool>? isKept = null)
     {
         _free = free;
         _isGone = isGone;
+        _isKept = isKept;
         KeepUnusedFrames = Math.Max(1, keepUnusedFrames);
     }
 
@@ -85,7 +88,8 @@ public sealed class FrameExpiringCache<T> : IDisposable
         _expired.Clear();
         foreach (var (id, slot) in _slots)
         {
-            if (_frame - slot.LastUsed >= KeepUnusedFrames || (_isGone is not null && _isGone(slot.Copy)))
+            var unused = _frame - slot.LastUsed >= KeepUnusedFrames && (_isKept is null || !_isKept(slot.Copy));
+            if (unused || (_isGone is not null && _isGone(slot.Copy)))
                 _expired.Add(id);
         }
 

@@ -9,7 +9,9 @@ namespace Tamsi.Desktop.Rendering;
 /// while its size stays); a <see cref="RenderTexture"/> gets a render target on first use.
 /// Whatever was not drawn for <see cref="KeepUnusedFrames"/> frames, and every released texture
 /// or render texture, is freed at the end of a frame, so textures that come and go (a thumbnail
-/// strip cycling for hours) do not pile up on the GPU. Used on the render thread only.
+/// strip cycling for hours) do not pile up on the GPU. A texture whose pixels are only for the
+/// upload (<see cref="Texture.PixelsOnlyForUpload"/>) gives them up once uploaded and is kept on
+/// the GPU, drawn or not, until it is released or nothing else holds it. Used on the render thread only.
 /// </summary>
 public sealed class GpuTextureCache : IDisposable
 {
@@ -31,7 +33,7 @@ public sealed class GpuTextureCache : IDisposable
     public GpuTextureCache(IGpuTextures gpu, int keepUnusedFrames = 90)
     {
         _gpu = gpu;
-        _textures = new FrameExpiringCache<TextureEntry>(FreeTexture, keepUnusedFrames, static entry => entry.Source.IsReleased);
+        _textures = new FrameExpiringCache<TextureEntry>(FreeTexture, keepUnusedFrames, static entry => entry.IsGone, static entry => entry.KeptWhileAlive);
         _targets = new FrameExpiringCache<TargetEntry>(FreeTarget, keepUnusedFrames, static entry => entry.Source.IsReleased);
     }
 
@@ -87,12 +89,19 @@ public sealed class GpuTextureCache : IDisposable
         return entry.Target;
     }
 
+    /// <summary>
+    /// While set, uploads wait for their mipmaps: the first mipmaps the software renderer makes cost
+    /// some 80 ms, which the launch puts after its first frames instead of before them.
+    /// </summary>
+    public bool DefersMipmaps { get; set; }
+
     /// <summary>Frees what was not used for a while, and textures their owners released; then makes the next mipmaps.</summary>
     public void EndFrame()
     {
         _textures.EndFrame();
         _targets.EndFrame();
-        MakeAwaitedMipmaps();
+        if (!DefersMipmaps)
+            MakeAwaitedMipmaps();
     }
 
     /// <summary>Mipmaps for the <paramref name="count"/> oldest uploads that still exist and have not changed since.</summary>
@@ -101,9 +110,9 @@ public sealed class GpuTextureCache : IDisposable
         var made = 0;
         while (made < count && _awaitingMipmaps.TryDequeue(out var id))
         {
-            if (!_textures.TryPeek(id, out var entry) || !entry.AwaitsMipmaps || entry.Source.IsReleased)
+            if (!_textures.TryPeek(id, out var entry) || !entry.AwaitsMipmaps || !entry.TryGetSource(out var source) || source.IsReleased)
                 continue;
-            _gpu.GenerateMipmaps(entry.GpuId, entry.Source);
+            _gpu.GenerateMipmaps(entry.GpuId, source);
             entry.AwaitsMipmaps = false;
             entry.Mipmaps = true;
             GpuBytes += BytesOf(entry.Width, entry.Height, true) - BytesOf(entry.Width, entry.Height, false);
@@ -126,6 +135,9 @@ public sealed class GpuTextureCache : IDisposable
         var found = _textures.Use(texture.Id, texture.Version, out var entry);
         if (found == CachedCopy.Current)
             return entry.GpuId;
+        // Nothing left to upload from: the copy made before the pixels went is all there is.
+        if (texture.PixelsGivenUp)
+            return found == CachedCopy.Missing ? 0 : entry.GpuId;
         if (found == CachedCopy.Stale && entry.Width == texture.Width && entry.Height == texture.Height)
         {
             // A texture that changes is drawn as it comes: regenerating mipmaps every frame costs more than it shows.
@@ -144,6 +156,7 @@ public sealed class GpuTextureCache : IDisposable
             return 0;
         var awaitsMipmaps = texture.Width >= MipmapMinSize && texture.Height >= MipmapMinSize;
         _textures.Add(texture.Id, texture.Version, new TextureEntry(texture, id, texture.Width, texture.Height) { AwaitsMipmaps = awaitsMipmaps });
+        texture.GiveUpPixels();
         if (awaitsMipmaps)
             _awaitingMipmaps.Enqueue(texture.Id);
         GpuBytes += BytesOf(texture.Width, texture.Height, false);
@@ -170,7 +183,8 @@ public sealed class GpuTextureCache : IDisposable
 
     private sealed class TextureEntry(Texture source, uint gpuId, int width, int height)
     {
-        public Texture Source { get; } = source;
+        // Held weakly, so a texture nobody holds any more frees its GPU copy at the end of the frame.
+        private readonly WeakReference<Texture> _source = new(source);
 
         public uint GpuId { get; } = gpuId;
 
@@ -182,6 +196,13 @@ public sealed class GpuTextureCache : IDisposable
 
         /// <summary>Large enough for mipmaps and unchanged since its upload: they come at the end of a later frame.</summary>
         public bool AwaitsMipmaps { get; set; }
+
+        public bool IsGone => !_source.TryGetTarget(out var source) || source.IsReleased;
+
+        /// <summary>Its texture gave up its pixels for this copy: it cannot be uploaded again, so disuse does not free it.</summary>
+        public bool KeptWhileAlive => _source.TryGetTarget(out var source) && source.PixelsGivenUp;
+
+        public bool TryGetSource(out Texture source) => _source.TryGetTarget(out source!);
     }
 
     private sealed class TargetEntry(RenderTexture source, RenderTexture2D target)

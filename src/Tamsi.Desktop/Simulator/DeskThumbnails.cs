@@ -8,7 +8,8 @@ namespace Tamsi.Desktop.Simulator;
 /// Small copies of the page pictures for the panel's map, which draws a page about 80 px
 /// wide: the full pictures (ten of 706 × 1000 on the sample desk) would all go to the GPU in
 /// the first frame. Made on the pool with the desk; a page whose thumbnail is not made yet
-/// (a desk reloaded while the program runs) gets it on first use. Each thumbnail lives as
+/// (a desk reloaded while the program runs) gets it on first use, unless the renderer has
+/// taken the picture's pixels by then (see <see cref="Texture.PixelsOnlyForUpload"/>). Each thumbnail lives as
 /// long as its page's picture.
 /// </summary>
 public static class DeskThumbnails
@@ -26,7 +27,10 @@ public static class DeskThumbnails
     {
         if (page.Texture is not { IsReleased: false } picture)
             return null;
-        return s_made.GetValue(picture, Shrink);
+        if (s_made.TryGetValue(picture, out var made))
+            return made;
+        // A picture the renderer took for itself has no pixels left to shrink.
+        return picture.PixelsGivenUp ? null : s_made.GetValue(picture, Shrink);
     }
 
     private static Texture Shrink(Texture picture)

@@ -41,6 +41,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly PanelFont _font;
     private readonly SimulatorPanel _panel;
     private readonly ScanningViewMark _scanningViewMark = new();
+
+    /// <summary>A launch makes no mipmaps until the scanning view is drawn, or this many frames at most (a first launch's info screen).</summary>
+    private const int MipmapsDeferredFrames = 30;
     private readonly HomeScreen _homeScreen;
     private readonly EditMode? _editMode;
     private readonly EditorView? _editor;
@@ -73,6 +76,8 @@ public sealed class DesktopWindow : IDisposable
         _timing = new FrameTiming(fixedDelta: driver is not null, options.FramesPerSecond);
 
         _textures = textures;
+        // Only in real time: a fixed-step run draws the same frames however fast they come.
+        _textures.DefersMipmaps = driver is null;
         _renderer = new DrawListRenderer(_textures);
         _font = window.Font;
         _panel = new SimulatorPanel(phone, _textures, _font);
@@ -136,6 +141,8 @@ public sealed class DesktopWindow : IDisposable
                 _phone.CloseApp();
             DrawFrame(delta);
             _scanningViewMark.AfterFrame(_engine);
+            if (_textures.DefersMipmaps && (_scanningViewMark.IsLogged || clock.FrameCount >= MipmapsDeferredFrames))
+                _textures.DefersMipmaps = false;
 
             if (_script is { Failure: not null })
                 break;

@@ -66,27 +66,35 @@ public static class DeskFile
                 return false;
             }
 
-            var pages = new List<DeskPage>();
+            var placed = new List<Placement>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             var index = 0;
             foreach (var element in pagesElement.EnumerateArray())
             {
-                if (ReadPage(element, index++, folder, loadImages ? maxImagePixels : 0) is { } page)
+                if (ReadPlacement(element, index++) is { } page)
                 {
                     if (names.Add(page.Name))
-                        pages.Add(page);
+                        placed.Add(page);
                     else
                         SystemLog.Warning($"Desk: page '{page.Name}' appears twice; the first is kept");
                 }
             }
 
+            // Decoding the pictures is most of the time a desk takes to read: side by side.
+            var pages = new DeskPage[placed.Count];
+            Parallel.For(0, placed.Count, i =>
+            {
+                var page = placed[i];
+                var (image, texture) = loadImages && maxImagePixels > 0 ? LoadImage(page.Name, page.Image, folder, maxImagePixels) : (PageImage.Blank, null);
+                pages[i] = new DeskPage(page.Name, page.Width, page.Height, page.X, page.Z, page.Turn, page.DeviceTarget, image, texture);
+            });
             desk = new Desk(pages);
             error = "";
             return true;
         }
     }
 
-    private static DeskPage? ReadPage(JsonElement element, int index, string folder, long maxImagePixels)
+    private static Placement? ReadPlacement(JsonElement element, int index)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -113,9 +121,11 @@ public static class DeskFile
             return null;
         }
 
-        var (image, texture) = maxImagePixels > 0 ? LoadImage(name, ReadString(element, "image"), folder, maxImagePixels) : (PageImage.Blank, null);
-        return new DeskPage(name, width, height, x, z, turn, ReadString(element, "deviceTarget"), image, texture);
+        return new Placement(name, width, height, x, z, turn, ReadString(element, "deviceTarget"), ReadString(element, "image"));
     }
+
+    /// <summary>A page as the desk file places it, before its picture is read.</summary>
+    private sealed record Placement(string Name, float Width, float Height, float X, float Z, float Turn, string? DeviceTarget, string? Image);
 
     private static (PageImage Image, Texture? Texture) LoadImage(string pageName, string? relativePath, string folder, long maxImagePixels)
     {
@@ -152,6 +162,8 @@ public static class DeskFile
             return (PageImage.Blank, null);
         }
 
+        // The colour picture is only drawn from here on: the renderer may keep it alone.
+        texture.PixelsOnlyForUpload = true;
         return (PageImage.FromTexture(texture), texture);
     }
 

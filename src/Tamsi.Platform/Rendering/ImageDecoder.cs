@@ -57,9 +57,9 @@ public static class ImageDecoder
             }
             else
             {
+                // The decoder's own buffer becomes the texture's: a copy would be one more large object to collect.
                 var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-                texture = new Texture(image.Width, image.Height, name);
-                texture.SetPixels(image.Data);
+                texture = new Texture(image.Width, image.Height, image.Data, name);
             }
 
             error = "";

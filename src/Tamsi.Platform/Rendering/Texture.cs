@@ -5,7 +5,9 @@ namespace Tamsi.Platform.Rendering;
 /// uploads it lazily and again whenever <see cref="Version"/> changes; a texture that is no
 /// longer drawn is released by the renderer. Textures belong to whatever displays them: an
 /// owner that is done with one calls <see cref="Release"/>, which gives its pixel memory back
-/// at once and lets the renderer free its GPU copy at the end of the frame.
+/// at once and lets the renderer free its GPU copy at the end of the frame. A picture that never
+/// changes after it is made can be marked <see cref="PixelsOnlyForUpload"/>: the renderer then
+/// gives up the CPU pixels once its GPU copy holds them, so the picture is not held twice.
 /// </summary>
 public sealed class Texture : ITexture
 {
@@ -20,6 +22,22 @@ public sealed class Texture : ITexture
         Height = height;
         Name = name;
         _pixels = new byte[checked(width * height * 4)];
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
+    /// <summary>Takes <paramref name="rgba"/> (width × height × 4 bytes) as its pixels without copying: a decoder's output becomes the texture.</summary>
+    internal Texture(int width, int height, byte[] rgba, string name)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, got {width} x {height}");
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"expected {(long)width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = rgba;
+        // Pixels written, as after SetPixels: whoever follows versions sees a picture to take.
+        Version = 1;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -38,10 +56,36 @@ public sealed class Texture : ITexture
     /// <summary>Released textures have no pixels and are no longer shown.</summary>
     public bool IsReleased { get; private set; }
 
-    /// <summary>The pixels, RGBA, row 0 at the top (empty once released). Call <see cref="MarkChanged"/> after writing.</summary>
+    /// <summary>
+    /// The pixels are there only to be uploaded once: the picture never changes after it is made,
+    /// and nothing but the renderer reads them later. The renderer then calls
+    /// <see cref="GiveUpPixels"/> after uploading and keeps its GPU copy while the texture lives.
+    /// </summary>
+    public bool PixelsOnlyForUpload { get; set; }
+
+    /// <summary>The renderer holds the pixels and the CPU copy is gone (see <see cref="PixelsOnlyForUpload"/>).</summary>
+    public bool PixelsGivenUp { get; private set; }
+
+    /// <summary>The pixels, RGBA, row 0 at the top (empty once released or given up). Call <see cref="MarkChanged"/> after writing.</summary>
     public Span<byte> Pixels => _pixels;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        ThrowIfGivenUp();
+        Version++;
+    }
+
+    /// <summary>
+    /// Drops the CPU pixels of a <see cref="PixelsOnlyForUpload"/> texture whose GPU copy holds them;
+    /// unlike <see cref="Release"/> the texture is still shown (its version does not move).
+    /// </summary>
+    public void GiveUpPixels()
+    {
+        if (!PixelsOnlyForUpload || IsReleased)
+            return;
+        PixelsGivenUp = true;
+        _pixels = [];
+    }
 
     /// <summary>Drops the pixels for good; the size is kept for whoever still asks. Releasing twice does nothing more.</summary>
     public void Release()
@@ -111,6 +155,7 @@ public sealed class Texture : ITexture
     /// <summary>Fills the texture with one colour (bytes r, g, b, a).</summary>
     public void Fill(byte r, byte g, byte b, byte a)
     {
+        ThrowIfGivenUp();
         for (var i = 0; i < _pixels.Length; i += 4)
         {
             _pixels[i] = r;
@@ -129,5 +174,12 @@ public sealed class Texture : ITexture
     {
         if (IsReleased)
             throw new InvalidOperationException($"texture '{Name}' was released");
+        ThrowIfGivenUp();
+    }
+
+    private void ThrowIfGivenUp()
+    {
+        if (PixelsGivenUp)
+            throw new InvalidOperationException($"texture '{Name}' gave its pixels to the renderer");
     }
 }

@@ -44,6 +44,28 @@ public static class ServiceCertificate
         return TryLoad(pfxPath) ?? throw new InvalidOperationException("The new service certificate could not be read back");
     }
 
+    /// <summary>
+    /// The thumbprint of the certificate <see cref="LoadOrCreate"/> would load, read from its public
+    /// copy without opening the private key (a fraction of the time); null when that would make a
+    /// new one (none kept, or due for renewal) or the public copy cannot be read.
+    /// </summary>
+    public static string? TryReadKeptThumbprint(string dataFolder, TimeProvider time)
+    {
+        var folder = FolderPath(dataFolder);
+        var pemPath = Path.Combine(folder, PemFileName);
+        if (!File.Exists(Path.Combine(folder, PfxFileName)) || !File.Exists(pemPath))
+            return null;
+        try
+        {
+            using var kept = X509Certificate2.CreateFromPem(File.ReadAllText(pemPath));
+            return kept.NotAfter.ToUniversalTime() > time.GetUtcNow().UtcDateTime + s_renewBefore ? Sha256Thumbprint(kept) : null;
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The SHA-256 thumbprint clients pin: upper-case hexadecimal without separators.</summary>
     public static string Sha256Thumbprint(X509Certificate2 certificate) => certificate.GetCertHashString(HashAlgorithmName.SHA256);
 

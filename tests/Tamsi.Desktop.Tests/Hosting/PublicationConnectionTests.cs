@@ -1,4 +1,5 @@
 using Tamsi.Desktop.Hosting;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.TestSupport;
 
@@ -63,6 +64,45 @@ public sealed class PublicationConnectionTests
         using var transport = new WebTransport(new HttpSettings());
 
         await Assert.ThrowsAsync<HttpRequestException>(() => transport.Client.GetStringAsync(connection.BaseUrl + "publications"));
+    }
+
+    [Fact]
+    public async Task ARequestSentWhileTheServiceStartsIsAnsweredOnceItServes()
+    {
+        using var data = new TempFolder();
+        // Made once, as a returning reader's: the second start reads the kept certificate's thumbprint.
+        await (await PublicationConnection.StartEmbeddedAsync(data.Path)).DisposeAsync();
+        await using var connection = PublicationConnection.BeginEmbedded(data.Path);
+        var settings = new HttpSettings();
+        connection.PinInto(settings);
+        using var transport = new WebTransport(settings);
+
+        var page = await transport.Client.GetStringAsync(connection.BaseUrl + "publication/12/artrackingimage/1");
+        await connection.Started;
+
+        Assert.Contains("\"arContent\"", page);
+        Assert.True(connection.IsEmbedded);
+        Assert.Equal(connection.Embedded!.CertificateThumbprint, connection.CertificateThumbprint);
+        Assert.Equal(connection.Embedded.BaseUrl, connection.BaseUrl);
+        Assert.Equal(connection.Embedded.IconBaseUrl, connection.IconBaseUrl);
+        Assert.Equal(connection.Embedded.DemoPageUrl, connection.DemoPageUrl);
+    }
+
+    [Fact]
+    public async Task AServiceThatCannotStartClosesItsSocketsSoRequestsFailInsteadOfWaiting()
+    {
+        using var data = new TempFolder();
+        using var host = TestHost.Create();
+        await using var connection = PublicationConnection.BeginEmbedded(data.Path, Path.Combine(data.Path, "no such folder"));
+        await connection.Started;
+        var settings = new HttpSettings();
+        connection.PinInto(settings);
+        using var transport = new WebTransport(settings);
+
+        Assert.Null(connection.Embedded);
+        await Assert.ThrowsAsync<HttpRequestException>(() => transport.Client.GetStringAsync(connection.BaseUrl + "publications"));
+        Assert.True(host.Log.Contains(LogLevel.Error, "did not start"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => PublicationConnection.StartEmbeddedAsync(data.Path, Path.Combine(data.Path, "no such folder")));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Rendering;
@@ -131,6 +132,63 @@ public sealed class GpuTextureCacheTests
     }
 
     [Fact]
+    public void MipmapsWaitWhileDeferredAndComeOnceTheDeferralEnds()
+    {
+        var gpu = new CountingGpuTextures();
+        using var cache = new GpuTextureCache(gpu) { DefersMipmaps = true };
+        var page = new Texture(128, 128);
+
+        var id = Draw(cache, 1, page);
+        Draw(cache, 2, page);
+        Assert.Empty(gpu.Mipmapped);
+        cache.DefersMipmaps = false;
+        Draw(cache, 3, page);
+
+        Assert.Equal([id], gpu.Mipmapped);
+    }
+
+    [Fact]
+    public void APictureOnlyForUploadLeavesItsPixelsToTheGpuAndStaysThereUntilReleased()
+    {
+        var gpu = new CountingGpuTextures();
+        using var cache = new GpuTextureCache(gpu, keepUnusedFrames: 10);
+        var page = new Texture(128, 128) { PixelsOnlyForUpload = true };
+
+        var id = Draw(cache, 1, page);
+        Assert.Equal((true, 0), (page.PixelsGivenUp, page.Pixels.Length));
+        // Not drawn for far longer than an unused copy is kept: it could not be uploaded again.
+        for (var frame = 2; frame <= 100; frame++)
+        {
+            cache.BeginFrame(frame);
+            cache.EndFrame();
+        }
+
+        Assert.Equal(id, Draw(cache, 101, page));
+        Assert.Equal((1, 1), (gpu.Uploads, gpu.LiveTextures));
+        Assert.Equal([id], gpu.Mipmapped);
+        page.Release();
+        Draw(cache, 102, new Texture(8, 8));
+        Assert.Equal(1, gpu.LiveTextures);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATextureNobodyHoldsAnyMoreFreesItsGpuCopy(bool onlyForUpload)
+    {
+        var gpu = new CountingGpuTextures();
+        using var cache = new GpuTextureCache(gpu, keepUnusedFrames: 1000);
+        DrawAndForget(cache, onlyForUpload);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        cache.BeginFrame(2);
+        cache.EndFrame();
+
+        Assert.Equal(0, gpu.LiveTextures);
+    }
+
+    [Fact]
     public void DisposeFreesEverything()
     {
         var gpu = new CountingGpuTextures();
@@ -144,6 +202,10 @@ public sealed class GpuTextureCacheTests
         Assert.Equal(0, gpu.LiveTextures);
         Assert.Equal(gpu.TargetsMade, gpu.UnloadedTargets.Count);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DrawAndForget(GpuTextureCache cache, bool onlyForUpload) =>
+        Draw(cache, 1, new Texture(64, 64) { PixelsOnlyForUpload = onlyForUpload });
 
     private static uint Draw(GpuTextureCache cache, long frame, Texture texture)
     {

@@ -125,6 +125,29 @@ public sealed class DeskFileTests : IDisposable
         Assert.True(_host.Log.Contains(LogLevel.Warning, "appears twice"));
     }
 
+    [Fact]
+    public void ManyPagesKeepTheirOrderAndTheirOwnPicturesWhichOnlyTheRendererNeedsAfterwards()
+    {
+        var entries = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            File.WriteAllBytes(Path.Combine(_folder, "pages", $"p{i}.png"), TestPng.Gray(3 + i, 5, (byte)(10 * i)));
+            entries.Add($$"""{ "name": "p{{i}}", "image": "pages/p{{i}}.png", "width": 0.2, "height": 0.3, "x": {{i}} }""");
+        }
+
+        var desk = Load($$"""{ "pages": [ {{string.Join(", ", entries)}} ] }""");
+
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => $"p{i}"), desk.Pages.Select(p => p.Name));
+        for (var i = 0; i < 12; i++)
+        {
+            var page = desk.Pages[i];
+            Assert.Equal((3 + i, (float)i), (page.Image.Width, page.X));
+            Assert.Equal(10 * i, page.Image.Pixels[0]);
+            Assert.True(page.Texture!.PixelsOnlyForUpload);
+            Assert.False(page.Texture.PixelsGivenUp);
+        }
+    }
+
     private Desk Load(string json)
     {
         var path = Path.Combine(_folder, DeskFile.FileName);

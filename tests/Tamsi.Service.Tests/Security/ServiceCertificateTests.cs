@@ -56,7 +56,30 @@ public sealed class ServiceCertificateTests
     }
 
     [Fact]
-    public void ACertificateNearItsEndIsRenewed()
+    public void TheKeptThumbprintIsReadWithoutTheKeyAndNotWhenANewCertificateIsDue()
+    {
+        var data = Directory.CreateTempSubdirectory("tamsi-cert-test-").FullName;
+        try
+        {
+            var clock = new FixedTimeProvider(DateTimeOffset.UtcNow);
+            Assert.Null(ServiceCertificate.TryReadKeptThumbprint(data, clock));
+            using var kept = ServiceCertificate.LoadOrCreate(data, clock);
+
+            Assert.Equal(ServiceCertificate.Sha256Thumbprint(kept), ServiceCertificate.TryReadKeptThumbprint(data, clock));
+            clock.Now = new DateTimeOffset(kept.NotAfter.ToUniversalTime(), TimeSpan.Zero).AddDays(-1);
+            Assert.Null(ServiceCertificate.TryReadKeptThumbprint(data, clock));
+            clock.Now = DateTimeOffset.UtcNow;
+            File.WriteAllText(ServiceCertificate.PemPath(data), "not a certificate");
+            Assert.Null(ServiceCertificate.TryReadKeptThumbprint(data, clock));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_certificate_near_its_end_is_renewed()
     {
         var data = Directory.CreateTempSubdirectory("tamsi-cert-test-").FullName;
         try
