@@ -105,6 +105,7 @@ public sealed class RoadRig : IAsyncDisposable
             _folder.Restore();
             foreach (var change in changes)
                 _folder.Apply(change);
+            outcome.FolderTime = Stopwatch.GetElapsedTime(started);
 
             // Off the desk first, so the page is lost and recognition scans again; then forget it.
             _session.Phone.PlaceCamera(5f, 5f, 0.5f);
@@ -262,12 +263,21 @@ public sealed class RoadRig : IAsyncDisposable
         for (var t = 0.0; t < seconds; t += FrameSeconds)
         {
             phone.BeforeFrame(Engine.Clock.GameTime + FrameSeconds, (float)FrameSeconds);
+            var waitStarted = Stopwatch.GetTimestamp();
             _driver.WaitForWorkInFlight();
             var started = Stopwatch.GetTimestamp();
             Volatile.Write(ref _frameStarted, started);
             _driver.RunFrame(FrameSeconds);
             Volatile.Write(ref _frameStarted, 0);
-            SlowestFrameMs = Math.Max(SlowestFrameMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var frame = Stopwatch.GetElapsedTime(started);
+            SlowestFrameMs = Math.Max(SlowestFrameMs, frame.TotalMilliseconds);
+            if (_current is { } outcome)
+            {
+                outcome.Frames++;
+                outcome.FrameTime += frame;
+                outcome.WaitTime += Stopwatch.GetElapsedTime(waitStarted, started);
+            }
+
             NoteWhatIsOpen();
         }
     }
@@ -332,6 +342,15 @@ public sealed class CaseOutcome
 
     /// <summary>Real time the case took.</summary>
     public TimeSpan RealTime { get; set; }
+
+    /// <summary>Frames the case ran, and the real time spent in them, waiting for work in flight before them, and changing the folder.</summary>
+    public int Frames { get; set; }
+
+    public TimeSpan FrameTime { get; set; }
+
+    public TimeSpan WaitTime { get; set; }
+
+    public TimeSpan FolderTime { get; set; }
 
     public bool IsClean => Crashes.Count == 0 && Exceptions.Count == 0 && Unclosable.Count == 0;
 
