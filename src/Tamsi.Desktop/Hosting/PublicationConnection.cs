@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
 using Tamsi.Service;
 
 namespace Tamsi.Desktop.Hosting;
@@ -55,6 +56,9 @@ public sealed class PublicationConnection : IAsyncDisposable
             DataFolder = Path.Combine(dataFolder, "service"),
             ContentFolder = contentFolder ?? PublicationServerOptions.SampleContentFolder,
             SummaryToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
+            // The publisher previews here: the service's reasons go into the desktop log and its answers.
+            ReasonsInAnswers = true,
+            ConfigureLogging = logging => logging.AddProvider(new ServiceLogForwarding()),
         };
         var server = await PublicationServer.StartAsync(options, cancellation).ConfigureAwait(false);
         return new PublicationConnection(server.BaseUrl, server.DemoPageUrl, server.IconBaseUrl, server.CertificateThumbprint, options.SummaryToken, server);

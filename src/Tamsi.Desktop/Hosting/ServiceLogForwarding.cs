@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Logging;
+using Tamsi.Platform.Engine;
+using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace Tamsi.Desktop.Hosting;
+
+/// <summary>
+/// Puts the embedded service's warnings and errors into the desktop's own log, prefixed
+/// "Service: ", so why the service failed (a cloud target database that does not read, a page
+/// record it refused) is there beside what the app made of it. A request that failed with an
+/// exception inside the service is logged as an exception.
+/// </summary>
+internal sealed class ServiceLogForwarding : ILoggerProvider
+{
+    public const string Prefix = "Service: ";
+
+    public ILogger CreateLogger(string categoryName) => Forwarder.Instance;
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Forwarder : ILogger
+    {
+        public static readonly Forwarder Instance = new();
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(MsLogLevel logLevel) => logLevel >= MsLogLevel.Warning && logLevel != MsLogLevel.None;
+
+        public void Log<TState>(MsLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel))
+                return;
+            var message = Prefix + formatter(state, exception) + (exception is null ? "" : $": {exception.GetType().Name}: {exception.Message}");
+            var level = logLevel == MsLogLevel.Warning ? Platform.Engine.LogLevel.Warning
+                : exception is null ? Platform.Engine.LogLevel.Error
+                : Platform.Engine.LogLevel.Exception;
+            SystemLog.Sink.Write(new LogEntry(level, message, exception));
+        }
+    }
+}
