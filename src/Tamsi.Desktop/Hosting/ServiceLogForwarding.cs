@@ -8,13 +8,16 @@ namespace Tamsi.Desktop.Hosting;
 /// Puts the embedded service's warnings and errors into the desktop's own log, prefixed
 /// "Service: ", so why the service failed (a cloud target database that does not read, a page
 /// record it refused) is there beside what the app made of it. A request that failed with an
-/// exception inside the service is logged as an exception.
+/// exception inside the service is logged as an exception. The same warning or error again
+/// (a client asking again and again) is logged once until another comes between.
 /// </summary>
 internal sealed class ServiceLogForwarding : ILoggerProvider
 {
     public const string Prefix = "Service: ";
 
-    public ILogger CreateLogger(string categoryName) => Forwarder.Instance;
+    private readonly Forwarder _forwarder = new();
+
+    public ILogger CreateLogger(string categoryName) => _forwarder;
 
     public void Dispose()
     {
@@ -22,7 +25,7 @@ internal sealed class ServiceLogForwarding : ILoggerProvider
 
     private sealed class Forwarder : ILogger
     {
-        public static readonly Forwarder Instance = new();
+        private string? _last;
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -36,6 +39,8 @@ internal sealed class ServiceLogForwarding : ILoggerProvider
             var level = logLevel == MsLogLevel.Warning ? Platform.Engine.LogLevel.Warning
                 : exception is null ? Platform.Engine.LogLevel.Error
                 : Platform.Engine.LogLevel.Exception;
+            if (exception is null && Interlocked.Exchange(ref _last, message) == message)
+                return;
             SystemLog.Sink.Write(new LogEntry(level, message, exception));
         }
     }

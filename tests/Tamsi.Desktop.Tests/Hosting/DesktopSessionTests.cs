@@ -159,7 +159,10 @@ public sealed class DesktopSessionTests : IDisposable
         var problem = ArTrackingEngine.Find(session.Engine)!.CloudRecognitions[0].LastProblem;
         Assert.Contains(reason + serviceReason, problem, StringComparison.Ordinal);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("INIT_ERROR_SERVICE_NOT_AVAILABLE: ", StringComparison.Ordinal) && e.Message.Contains(reason + serviceReason, StringComparison.Ordinal));
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Service: " + serviceReason, StringComparison.Ordinal));
+        for (var seconds = 0.0; seconds < 5; seconds += 0.1)
+            StepSeconds(session, time, 0.1);
+        // Asked again and again, the service's reason is in the desktop log once.
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Service: " + serviceReason, StringComparison.Ordinal));
     }
 
     [Theory]
