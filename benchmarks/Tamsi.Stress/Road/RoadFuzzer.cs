@@ -106,6 +106,7 @@ public static class RoadFuzzer
                     var seed = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
                     var what = (parts.Length > 1 ? parts[1] : "").Split(InputsMark, 2);
                     tally.Hang(seed, what[0], what.Length > 1 ? what[1] : "");
+                    Console.WriteLine($"case {seed} hung ({what[0]}): a new worker goes on after it");
                     crashed.Add(seed);
                     next = counted + 1;
                     finished = false;
@@ -121,6 +122,7 @@ public static class RoadFuzzer
             {
                 // The process died in a case (a native crash): that case counts as a crash, the ones after its last figures run again.
                 tally.ProcessDied(lastCase, lastInputs, worker.ExitCode, await errors);
+                Console.WriteLine($"the worker died in case {lastCase} (exit code {worker.ExitCode}): a new one goes on from case {counted + 1}");
                 crashed.Add(lastCase);
                 next = counted + 1;
             }
