@@ -92,7 +92,8 @@ public sealed class RoadRig : IAsyncDisposable
     }
 
     /// <summary>Applies <paramref name="changes"/> to the pristine folder and drives the app over it; <paramref name="seed"/> picks the reader's moves.</summary>
-    public CaseOutcome Run(IReadOnlyList<ContentMutation> changes, int seed)
+    /// <param name="page">The page to aim at; by default the seed picks one, or a spot on the desk.</param>
+    public CaseOutcome Run(IReadOnlyList<ContentMutation> changes, int seed, int? page = null)
     {
         var random = new Random(seed);
         var outcome = new CaseOutcome();
@@ -113,7 +114,10 @@ public sealed class RoadRig : IAsyncDisposable
             ForgetPageTargets();
             // The desk reloads within a second of a change: give it one.
             Step(changes.Any(c => c.RelativePath == PristineFolder.Desk) ? 1.2 : 0.1);
-            Aim(random);
+            if (page is { } chosen)
+                _session.Phone.AimAtPage(chosen);
+            else
+                Aim(random);
             Step(1.5);
             for (var taps = random.Next(1, 6); taps > 0; taps--)
             {
