@@ -62,6 +62,13 @@ public sealed class PublicationServerOptions
     /// <summary>Clock for the receive time of reports and the certificate's validity.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Answers about a content file that cannot be read (the cloud target database) carry the
+    /// reason the service logs, not only that it failed. For a service inside the publisher's
+    /// own program, whose preview shows the reason; a service for readers keeps it in its log.
+    /// </summary>
+    public bool ReasonsInAnswers { get; init; }
+
     /// <summary>Logging set-up; without it the server logs nothing (it may run inside another program).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

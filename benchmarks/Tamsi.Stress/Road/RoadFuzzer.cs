@@ -26,6 +26,12 @@ public static class RoadFuzzer
     private const string CaseMark = "ROAD-CASE ";
     private const string InputsMark = " | ";
 
+    /// <summary>Cases between the figures a worker sends: at most these are run again when it dies.</summary>
+    private const int FlushEvery = 25;
+
+    /// <summary>Cases a new worker leaves out because they hung or crashed an earlier one (comma-separated).</summary>
+    private const string SkipVariable = "TAMSI_ROAD_SKIP";
+
     public static async Task<int> RunAsync(StressOptions options)
     {
         if (options.Has("case"))
@@ -48,11 +54,16 @@ public static class RoadFuzzer
         return total.Crashes + total.Hangs + total.UnexpectedExceptions + total.Unclosable == 0 ? 0 : 1;
     }
 
-    /// <summary>Runs cases [from, from + count) in worker processes, one after another when one hangs.</summary>
+    /// <summary>
+    /// Runs cases [from, from + count) in worker processes, one after another when one hangs or
+    /// dies. A worker sends its figures every <see cref="FlushEvery"/> cases; when it dies, the
+    /// case it was in counts as a crash and the cases after its last figures are run again.
+    /// </summary>
     private static async Task<RoadTally> RunWorkerAsync(int from, int count, int minutes, bool fifos, Stopwatch clock)
     {
         var tally = new RoadTally();
         var end = from + count;
+        var crashed = new SortedSet<int>();
         while (from < end && clock.Elapsed.TotalMinutes < minutes)
         {
             var left = Math.Max(1, minutes - (int)clock.Elapsed.TotalMinutes);
@@ -66,11 +77,13 @@ public static class RoadFuzzer
                 start.ArgumentList.Add(argument);
             if (fifos)
                 start.ArgumentList.Add("--fifos");
+            start.Environment[SkipVariable] = string.Join(',', crashed);
             using var worker = Process.Start(start)!;
             var errors = worker.StandardError.ReadToEndAsync();
             var next = end;
             var lastCase = -1;
             var lastInputs = "";
+            var counted = from - 1;
             var finished = false;
             while (await worker.StandardOutput.ReadLineAsync() is { } line)
             {
@@ -82,8 +95,10 @@ public static class RoadFuzzer
                 }
                 else if (line.StartsWith(ResultMark, StringComparison.Ordinal))
                 {
-                    tally.Merge(RoadTally.FromJson(line[ResultMark.Length..]));
-                    finished = true;
+                    var figures = RoadTally.FromJson(line[ResultMark.Length..]);
+                    tally.Merge(figures);
+                    counted = figures.Through ?? counted;
+                    finished = figures.Final;
                 }
                 else if (line.StartsWith(HangMark, StringComparison.Ordinal))
                 {
@@ -91,7 +106,9 @@ public static class RoadFuzzer
                     var seed = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
                     var what = (parts.Length > 1 ? parts[1] : "").Split(InputsMark, 2);
                     tally.Hang(seed, what[0], what.Length > 1 ? what[1] : "");
-                    next = seed + 1;
+                    Console.WriteLine($"case {seed} hung ({what[0]}): a new worker goes on after it");
+                    crashed.Add(seed);
+                    next = counted + 1;
                     finished = false;
                 }
                 else
@@ -103,9 +120,17 @@ public static class RoadFuzzer
             await worker.WaitForExitAsync();
             if (!finished && next == end && lastCase >= 0)
             {
-                // The process died in a case (a native crash): the figures of its earlier cases are lost, this one counts as a crash.
+                // The process died in a case (a native crash): that case counts as a crash, the ones after its last figures run again.
                 tally.ProcessDied(lastCase, lastInputs, worker.ExitCode, await errors);
-                next = lastCase + 1;
+                Console.WriteLine($"the worker died in case {lastCase} (exit code {worker.ExitCode}): a new one goes on from case {counted + 1}");
+                crashed.Add(lastCase);
+                next = counted + 1;
+            }
+            else if (!finished && next == end)
+            {
+                // Died before its first case: say why, and stop rather than start it again and again.
+                Console.Error.WriteLine($"a worker ended with exit code {worker.ExitCode} before its first case:\n{await errors}");
+                break;
             }
 
             from = next;
@@ -118,11 +143,30 @@ public static class RoadFuzzer
     {
         await using var rig = await RoadRig.StartAsync(PublicationServerOptions.SampleContentFolder, withVideo: video);
         var inputs = new RoadInputs(rig.Folder, fifos);
+        var skip = (Environment.GetEnvironmentVariable(SkipVariable) ?? "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture))
+            .ToHashSet();
+        var gate = new object();
         var tally = new RoadTally();
         var clock = Stopwatch.StartNew();
         var current = from;
         var changes = (IReadOnlyList<ContentMutation>)[];
         var caseStarted = Stopwatch.GetTimestamp();
+
+        // Sends the figures since the last time, up to case `through`, and starts counting afresh.
+        void Flush(int through, bool final)
+        {
+            lock (gate)
+            {
+                tally.Through = through;
+                tally.Final = final;
+                Console.WriteLine(ResultMark + tally.ToJson());
+                Console.Out.Flush();
+                tally = new RoadTally();
+            }
+        }
+
         // Its own thread, not a timer: a starved thread pool would run the check late.
         var watchdog = new Thread(() =>
         {
@@ -137,9 +181,9 @@ public static class RoadFuzzer
                 if (why is null)
                     continue;
                 // What was done so far, then the hang; the parent starts a new worker after this case.
-                lock (tally)
-                    Console.WriteLine(ResultMark + tally.ToJson());
-                Console.WriteLine($"{HangMark}{Volatile.Read(ref current)} {why} (pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting){InputsMark}{string.Join("; ", Volatile.Read(ref changes))}");
+                var hung = Volatile.Read(ref current);
+                Flush(hung - 1, final: false);
+                Console.WriteLine($"{HangMark}{hung} {why} (pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting){InputsMark}{string.Join("; ", Volatile.Read(ref changes))}");
                 Console.Out.Flush();
                 // Killed outright: an orderly exit could wait for the very thread that hangs.
                 Process.GetCurrentProcess().Kill();
@@ -148,23 +192,29 @@ public static class RoadFuzzer
         }) { IsBackground = true, Name = "road watchdog" };
         watchdog.Start();
 
+        var last = from - 1;
         for (var seed = from; seed < from + count && clock.Elapsed.TotalMinutes < minutes; seed++)
         {
+            last = seed;
+            if (skip.Contains(seed))
+                continue;
             Volatile.Write(ref current, seed);
             var made = inputs.For(seed);
             Volatile.Write(ref changes, made);
             Volatile.Write(ref caseStarted, Stopwatch.GetTimestamp());
             Console.WriteLine($"{CaseMark}{seed} {string.Join("; ", made)}");
             var outcome = rig.Run(made, seed);
-            lock (tally)
+            lock (gate)
                 tally.Add(seed, outcome, made);
+            if ((seed - from) % FlushEvery == FlushEvery - 1)
+                Flush(seed, final: false);
             if ((seed - from) % 500 == 499)
                 Console.WriteLine($"worker {from}: {seed - from + 1} cases, {clock.Elapsed.TotalMinutes:F1} min");
         }
 
-        tally.SlowestFrameMs = rig.SlowestFrameMs;
-        lock (tally)
-            Console.WriteLine(ResultMark + tally.ToJson());
+        lock (gate)
+            tally.SlowestFrameMs = rig.SlowestFrameMs;
+        Flush(last, final: true);
         return 0;
     }
 

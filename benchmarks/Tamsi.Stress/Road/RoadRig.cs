@@ -92,7 +92,8 @@ public sealed class RoadRig : IAsyncDisposable
     }
 
     /// <summary>Applies <paramref name="changes"/> to the pristine folder and drives the app over it; <paramref name="seed"/> picks the reader's moves.</summary>
-    public CaseOutcome Run(IReadOnlyList<ContentMutation> changes, int seed)
+    /// <param name="page">The page to aim at; by default the seed picks one, or a spot on the desk.</param>
+    public CaseOutcome Run(IReadOnlyList<ContentMutation> changes, int seed, int? page = null)
     {
         var random = new Random(seed);
         var outcome = new CaseOutcome();
@@ -105,6 +106,7 @@ public sealed class RoadRig : IAsyncDisposable
             _folder.Restore();
             foreach (var change in changes)
                 _folder.Apply(change);
+            outcome.FolderTime = Stopwatch.GetElapsedTime(started);
 
             // Off the desk first, so the page is lost and recognition scans again; then forget it.
             _session.Phone.PlaceCamera(5f, 5f, 0.5f);
@@ -112,7 +114,10 @@ public sealed class RoadRig : IAsyncDisposable
             ForgetPageTargets();
             // The desk reloads within a second of a change: give it one.
             Step(changes.Any(c => c.RelativePath == PristineFolder.Desk) ? 1.2 : 0.1);
-            Aim(random);
+            if (page is { } chosen)
+                _session.Phone.AimAtPage(chosen);
+            else
+                Aim(random);
             Step(1.5);
             for (var taps = random.Next(1, 6); taps > 0; taps--)
             {
@@ -262,12 +267,21 @@ public sealed class RoadRig : IAsyncDisposable
         for (var t = 0.0; t < seconds; t += FrameSeconds)
         {
             phone.BeforeFrame(Engine.Clock.GameTime + FrameSeconds, (float)FrameSeconds);
+            var waitStarted = Stopwatch.GetTimestamp();
             _driver.WaitForWorkInFlight();
             var started = Stopwatch.GetTimestamp();
             Volatile.Write(ref _frameStarted, started);
             _driver.RunFrame(FrameSeconds);
             Volatile.Write(ref _frameStarted, 0);
-            SlowestFrameMs = Math.Max(SlowestFrameMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var frame = Stopwatch.GetElapsedTime(started);
+            SlowestFrameMs = Math.Max(SlowestFrameMs, frame.TotalMilliseconds);
+            if (_current is { } outcome)
+            {
+                outcome.Frames++;
+                outcome.FrameTime += frame;
+                outcome.WaitTime += Stopwatch.GetElapsedTime(waitStarted, started);
+            }
+
             NoteWhatIsOpen();
         }
     }
@@ -332,6 +346,15 @@ public sealed class CaseOutcome
 
     /// <summary>Real time the case took.</summary>
     public TimeSpan RealTime { get; set; }
+
+    /// <summary>Frames the case ran, and the real time spent in them, waiting for work in flight before them, and changing the folder.</summary>
+    public int Frames { get; set; }
+
+    public TimeSpan FrameTime { get; set; }
+
+    public TimeSpan WaitTime { get; set; }
+
+    public TimeSpan FolderTime { get; set; }
 
     public bool IsClean => Crashes.Count == 0 && Exceptions.Count == 0 && Unclosable.Count == 0;
 

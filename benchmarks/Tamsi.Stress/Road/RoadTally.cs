@@ -8,6 +8,11 @@ public sealed class RoadTally
 {
     public long Cases { get; set; }
 
+    /// <summary>For figures a worker sends: the last case they cover, and whether they are its last.</summary>
+    public int? Through { get; set; }
+
+    public bool Final { get; set; }
+
     public long Crashes { get; set; }
 
     public long Hangs { get; set; }
@@ -27,6 +32,20 @@ public sealed class RoadTally
     public long LoggedWarnings { get; set; }
 
     public double SlowestFrameMs { get; set; }
+
+    /// <summary>Cases by their real time in whole milliseconds, for the spread of case times.</summary>
+    public Dictionary<int, long> CaseMilliseconds { get; set; } = [];
+
+    public long Frames { get; set; }
+
+    /// <summary>Real seconds, summed over cases: in frames, waiting for work in flight (service answers, decoding), changing the folder.</summary>
+    public double FrameSeconds { get; set; }
+
+    public double WaitSeconds { get; set; }
+
+    public double FolderSeconds { get; set; }
+
+    public double CaseSeconds { get; set; }
 
     /// <summary>How many cases reached each stage of the road (a page lookup, an alert, a kind of viewer).</summary>
     public Dictionary<string, long> Reached { get; set; } = new(StringComparer.Ordinal);
@@ -52,6 +71,13 @@ public sealed class RoadTally
         LoggedErrors += outcome.Errors.Count;
         LoggedWarnings += outcome.Warnings;
         TimedOutFrames += outcome.TimedOutFrames;
+        var milliseconds = (int)Math.Min(int.MaxValue, outcome.RealTime.TotalMilliseconds);
+        CaseMilliseconds[milliseconds] = CaseMilliseconds.GetValueOrDefault(milliseconds) + 1;
+        Frames += outcome.Frames;
+        FrameSeconds += outcome.FrameTime.TotalSeconds;
+        WaitSeconds += outcome.WaitTime.TotalSeconds;
+        FolderSeconds += outcome.FolderTime.TotalSeconds;
+        CaseSeconds += outcome.RealTime.TotalSeconds;
         if (outcome.RealTime.TotalSeconds > RoadFuzzer.SlowSeconds)
         {
             Slow++;
@@ -71,6 +97,7 @@ public sealed class RoadTally
 
     public void Hang(int seed, string why, string inputs)
     {
+        Cases++;
         Hangs++;
         Note("hang: " + why.Replace(" (pool:", "\n(pool:", StringComparison.Ordinal), seed, inputs);
     }
@@ -97,6 +124,13 @@ public sealed class RoadTally
         foreach (var (stage, n) in other.Reached)
             Reached[stage] = Reached.GetValueOrDefault(stage) + n;
         SlowestFrameMs = Math.Max(SlowestFrameMs, other.SlowestFrameMs);
+        foreach (var (milliseconds, n) in other.CaseMilliseconds)
+            CaseMilliseconds[milliseconds] = CaseMilliseconds.GetValueOrDefault(milliseconds) + n;
+        Frames += other.Frames;
+        FrameSeconds += other.FrameSeconds;
+        WaitSeconds += other.WaitSeconds;
+        FolderSeconds += other.FolderSeconds;
+        CaseSeconds += other.CaseSeconds;
         foreach (var (key, kind) in other.Kinds)
         {
             var mine = Kinds.TryGetValue(key, out var found) ? found : Kinds[key] = new Kind { Example = kind.Example };
@@ -114,9 +148,33 @@ public sealed class RoadTally
         var culture = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(culture, $"{Cases} cases in {elapsed.TotalMinutes:F1} min ({Cases / Math.Max(1, elapsed.TotalSeconds):F1}/s); slowest frame {SlowestFrameMs:F0} ms"));
         output.WriteLine(string.Create(culture, $"crashes {Crashes}, hangs {Hangs} (slow cases that ended {Slow}; frames that ran without their work {TimedOutFrames}), unexpected exceptions {UnexpectedExceptions}, alerts or viewers that would not close {Unclosable}; errors and warnings logged (expected failure paths) {LoggedErrors} and {LoggedWarnings}"));
+        if (CaseSeconds > 0)
+        {
+            output.WriteLine(string.Create(culture,
+                $"case real time ms: min {CaseTime(0)}, median {CaseTime(0.5)}, p99 {CaseTime(0.99)}, max {CaseTime(1)}; {Frames / Math.Max(1, Cases)} frames a case"));
+            output.WriteLine(string.Create(culture,
+                $"of the cases' real time: frames {100 * FrameSeconds / CaseSeconds:F0} %, waiting for work in flight {100 * WaitSeconds / CaseSeconds:F0} %, changing the folder {100 * FolderSeconds / CaseSeconds:F0} %, the rest {100 * (CaseSeconds - FrameSeconds - WaitSeconds - FolderSeconds) / CaseSeconds:F0} %"));
+        }
+
         output.WriteLine("cases reaching: " + string.Join(", ", Reached.OrderByDescending(r => r.Value).Select(r => $"{r.Key} {r.Value}")));
         foreach (var (key, kind) in Kinds.OrderByDescending(k => k.Value.Count))
             output.WriteLine(string.Create(culture, $"  {kind.Count,7}  {key}\n           cases {string.Join(", ", kind.Cases)}; e.g. {kind.Example}"));
+    }
+
+    // The case time at quantile q (0 = fastest, 1 = slowest), in whole milliseconds.
+    private int CaseTime(double q)
+    {
+        var counted = CaseMilliseconds.Values.Sum();
+        var wanted = (long)Math.Ceiling(q * counted);
+        long seen = 0;
+        foreach (var (milliseconds, n) in CaseMilliseconds.OrderBy(c => c.Key))
+        {
+            seen += n;
+            if (seen >= Math.Max(1, wanted))
+                return milliseconds;
+        }
+
+        return 0;
     }
 
     private void Note(string text, int seed, string inputs)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Service;
@@ -105,6 +106,9 @@ public sealed class PublicationConnection : IAsyncDisposable
             SummaryToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
             RefuseQueriesUntilReady = true,
             Sockets = sockets,
+            // The publisher previews here: the service's reasons go into the desktop log and its answers.
+            ReasonsInAnswers = true,
+            ConfigureLogging = logging => logging.AddProvider(new ServiceLogForwarding()),
         };
         var server = string.Create(CultureInfo.InvariantCulture, $"https://{IPAddress.Loopback}:{sockets.ServicePort}/");
         var demoPage = string.Create(CultureInfo.InvariantCulture, $"http://{PublicationServer.DemoHostName}:{sockets.DemoPort}{DemoHostEndpoints.DemoPagePath}");

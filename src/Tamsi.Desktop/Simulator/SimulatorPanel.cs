@@ -239,15 +239,14 @@ public sealed class SimulatorPanel : IDisposable
         return _cameraLabel;
     }
 
-    /// <summary>The line of the service's last refused certificate, made once per refusal.</summary>
-    /// <summary>The cloud service's latest problem, wrapped to the panel's width in at most three lines; made again only when it changes.</summary>
+    /// <summary>The cloud service's latest problem with its reason, wrapped to the panel's width in at most five lines; made again only when it changes.</summary>
     private string[] ServiceProblemLines(ArTrackingEngine? ar, float width)
     {
         var problem = ar is { CloudRecognitions: [var cloud, ..] } ? cloud.LastProblem : "";
         if (ReferenceEquals(problem, _serviceProblemOf))
             return _serviceProblemLines;
         _serviceProblemOf = problem;
-        _serviceProblemLines = problem.Length == 0 ? [] : Wrap("Service: " + problem, width, 15f, maxLines: 3);
+        _serviceProblemLines = problem.Length == 0 ? [] : Wrap("Service: " + problem, width, 15f, maxLines: 5);
         return _serviceProblemLines;
     }
 

@@ -14,6 +14,8 @@ namespace Tamsi.Desktop.Video;
 /// found a video it can decode; data without one ends at once and is reported as an error.
 /// A video opened without autoplay starts paused and is stepped one frame, so its first
 /// picture shows while it waits.
+/// Stopping releases the library's player on the queue; calls still queued behind it, and a
+/// second stop, find it released and do nothing (the library would be handed a null player).
 /// </summary>
 internal sealed class VlcPlayback
 {
@@ -49,6 +51,8 @@ internal sealed class VlcPlayback
     private long? _resumeFromMs;
     private long _startPositionMs;
     private volatile bool _stopped;
+    private int _stopCalls;
+    private bool _released;
     private int _readyReported;
     private long _lengthMs;
     private int _seeksDone;
@@ -105,7 +109,7 @@ internal sealed class VlcPlayback
     public void Start()
     {
         var muted = _muted;
-        _work.Post(() =>
+        Call(() =>
         {
             _player.Mute = muted;
             _player.Play();
@@ -124,7 +128,7 @@ internal sealed class VlcPlayback
             _waitingForStartPause = !_autoPlay;
             _resumeFromMs = null;
             _startPositionMs = at;
-            _work.Post(() =>
+            Call(() =>
             {
                 _player.Stop();
                 _media.AddOption(FormattableString.Invariant($":start-time={at / 1000.0:0.###}"));
@@ -137,7 +141,7 @@ internal sealed class VlcPlayback
         // position first keeps it from dropping frames to catch up.
         var resumeFrom = _resumeFromMs;
         _resumeFromMs = null;
-        _work.Post(() =>
+        Call(() =>
         {
             if (resumeFrom is { } position)
                 _player.Time = position;
@@ -149,7 +153,7 @@ internal sealed class VlcPlayback
     {
         _playRequested = false;
         _pauseRequested = true;
-        _work.Post(() => _player.SetPause(true));
+        Call(() => _player.SetPause(true));
     }
 
     /// <summary>UI thread; <paramref name="seekNumber"/> counts the seeks so far, so a report of the end can tell which it came after.</summary>
@@ -157,7 +161,7 @@ internal sealed class VlcPlayback
     {
         _resumeFromMs = null;
         _startPositionMs = timeMs;
-        _work.Post(() =>
+        Call(() =>
         {
             _player.Time = timeMs;
             Volatile.Write(ref _lastSeekTicks, Environment.TickCount64);
@@ -169,16 +173,19 @@ internal sealed class VlcPlayback
     public void Mute(bool muted)
     {
         _muted = muted;
-        _work.Post(() => _player.Mute = muted);
+        Call(() => _player.Mute = muted);
     }
 
-    /// <summary>UI thread: nothing more reaches the owner; the library is stopped and released on the worker.</summary>
+    /// <summary>UI thread: nothing more reaches the owner; the library is stopped and released on the worker. Once only.</summary>
     public void Stop()
     {
+        if (Interlocked.Exchange(ref _stopCalls, 1) != 0)
+            return;
         _stopped = true;
         _input?.Stream.Abort();
-        _work.Post(() =>
+        Call(() =>
         {
+            _released = true;
             _player.Stop();
             _player.Playing -= OnPlaying;
             _player.Paused -= OnPaused;
@@ -200,6 +207,16 @@ internal sealed class VlcPlayback
         });
     }
 
+    /// <summary>Completes when every call queued so far has run (tests).</summary>
+    internal Task Idle => _work.Drained;
+
+    /// <summary>Queues a call into the library; it is skipped once the player has been released.</summary>
+    private void Call(Action action) => _work.Post(() =>
+    {
+        if (!_released)
+            action();
+    });
+
     private void OnPlaying(object? sender, EventArgs e)
     {
         // Mute may be lost while no audio output exists yet; apply the player's state again.
@@ -207,7 +224,7 @@ internal sealed class VlcPlayback
         {
             var muted = _muted;
             var paused = !_playRequested && !_waitingForStartPause;
-            _work.Post(() =>
+            Call(() =>
             {
                 _player.Mute = muted;
                 if (paused)
@@ -225,13 +242,13 @@ internal sealed class VlcPlayback
             _waitingForStartPause = false;
             if (_playRequested)
             {
-                _work.Post(() => _player.SetPause(false));
+                Call(() => _player.SetPause(false));
             }
             else
             {
                 // Show the first picture while waiting for a play request.
                 _resumeFromMs = _startPositionMs;
-                _work.Post(() => _player.NextFrame());
+                Call(() => _player.NextFrame());
             }
         });
     }

@@ -74,7 +74,9 @@ public sealed class VlcVideoPlayer : VideoPlayer
 
     protected override void StopPlayback()
     {
-        _playback?.Stop();
+        // Let go first: a stop that comes back here (or a later call) must not reach the released playback.
+        var playback = _playback;
         _playback = null;
+        playback?.Stop();
     }
 }

@@ -1,4 +1,5 @@
 using Tamsi.Platform.Rendering;
+using Tamsi.Platform.Storage;
 
 namespace Tamsi.Platform.Net;
 
@@ -7,7 +8,8 @@ namespace Tamsi.Platform.Net;
 /// the host allows, <see cref="HttpSettings.LocalFileFolder"/>: the app's streaming assets,
 /// whose built-in pages name their images by path. Anything outside that folder, and every
 /// other method, is refused, so an address from a page record cannot read the device's files.
-/// File reads are not network traffic: the network switch does not cut them.
+/// File reads are not network traffic: the network switch does not cut them. Files are opened
+/// without blocking, as regular files only: a FIFO or a device is refused at once.
 /// </summary>
 internal static class LocalFileReader
 {
@@ -23,21 +25,29 @@ internal static class LocalFileReader
 
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return WebResponse.NetworkFailure($"file not found: \"{path}\"");
-            if (info.Length > settings.MaxResponseBytes)
+            var body = await Task.Run(() => Read(path, settings.MaxResponseBytes)).ConfigureAwait(false);
+            if (body is null)
                 return WebResponse.NetworkFailure($"response body is over the limit of {settings.MaxResponseBytes} bytes");
-            var body = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
             Texture? texture = null;
             if (plan.DecodeTexture && !ImageDecoder.TryDecode(body, settings.MaxImagePixels, out texture, out var decodeError, path))
                 return WebResponse.NetworkFailure(decodeError, 200);
             return new WebResponse { StatusCode = 200, Body = body, FinalUrl = uri, Texture = texture };
         }
+        catch (FileNotFoundException)
+        {
+            return WebResponse.NetworkFailure($"file not found: \"{path}\"");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return WebResponse.NetworkFailure($"cannot read \"{path}\": {e.Message}");
         }
+    }
+
+    /// <summary>The file's bytes; null when it is larger than <paramref name="maxBytes"/>.</summary>
+    private static byte[]? Read(string path, long maxBytes)
+    {
+        using var file = ContentFile.Open(path);
+        return file.Length > maxBytes ? null : file.ReadAllBytes(maxBytes);
     }
 
     /// <summary>The file's full path when it lies inside <paramref name="folder"/> (links followed); otherwise false.</summary>

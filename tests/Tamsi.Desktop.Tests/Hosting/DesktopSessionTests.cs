@@ -135,9 +135,9 @@ public sealed class DesktopSessionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"targets": [{"targetId": "a", "page": "cafe-40-page-1", "metadata": {}}, {"targetId": "a", "page": "cafe-40-page-2", "metadata": {}}]}""")]
-    [InlineData("")]
-    public async Task APreviewWhoseServiceFailsSaysSoAndShowsTheServicesReasonNotNoNetwork(string cloudTargets)
+    [InlineData("""{"targets": [{"targetId": "a", "page": "cafe-40-page-1", "metadata": {}}, {"targetId": "a", "page": "cafe-40-page-2", "metadata": {}}]}""", "Target id a appears twice")]
+    [InlineData("", "The cloud target database is not valid JSON: ")]
+    public async Task APreviewWhoseServiceFailsSaysSoAndShowsTheServicesReasonNotNoNetwork(string cloudTargets, string serviceReason)
     {
         using var content = new TempFolder();
         SourceTree.CopyFolder(Path.Combine(SourceTree.Root, "docs", "preview", "publication"), content.Path);
@@ -154,9 +154,15 @@ public sealed class DesktopSessionTests : IDisposable
             StepSeconds(session, time, 0.1);
 
         Assert.Equal([("Sorry!", Tamsi.App.Recognition.ErrorManager.ServiceErrorText)], alerts);
-        const string reason = "answered HTTP 500 (Internal Server Error): The cloud target database could not be read";
-        Assert.EndsWith(reason, ArTrackingEngine.Find(session.Engine)!.CloudRecognitions[0].LastProblem);
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("INIT_ERROR_SERVICE_NOT_AVAILABLE: ", StringComparison.Ordinal) && e.Message.EndsWith(reason, StringComparison.Ordinal));
+        // The panel shows the problem the app met, and with it the service's own reason; the log has both sides.
+        const string reason = "answered HTTP 500 (Internal Server Error): The cloud target database could not be read: ";
+        var problem = ArTrackingEngine.Find(session.Engine)!.CloudRecognitions[0].LastProblem;
+        Assert.Contains(reason + serviceReason, problem, StringComparison.Ordinal);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("INIT_ERROR_SERVICE_NOT_AVAILABLE: ", StringComparison.Ordinal) && e.Message.Contains(reason + serviceReason, StringComparison.Ordinal));
+        for (var seconds = 0.0; seconds < 5; seconds += 0.1)
+            StepSeconds(session, time, 0.1);
+        // Asked again and again, the service's reason is in the desktop log once.
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Service: " + serviceReason, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -40,7 +40,14 @@ public sealed class NastyContentTests : IClassFixture<NastyContentTests.Rig>
         { "gallery picture cut to 3000 bytes", "media/gallery/spring-1-medium.jpg", "cut to 3000 bytes" },
         { "video of garbage behind an MP4 header", "media/video/welcome.mp4", "MP4 header then garbage" },
         { "desk picture of 10 MB of random bytes", "pages/brochure-12-page-2.png", "10 MB of random bytes" },
+        // Once a dead process: the video library decoded pictures with the system's libjpeg and
+        // libpng, whose calls had been bound to OpenCV's own copies of them.
+        { "video address naming a JPEG picture", "records/12/1.json", VideoNamingAPicture },
+        { "video that is a JPEG start then garbage", "media/video/welcome.mp4", "JPEG start then garbage" },
+        { "video that is a PNG signature then garbage", "media/video/welcome.mp4", "PNG signature then garbage" },
     };
+
+    private const string VideoNamingAPicture = "video address naming a picture";
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
@@ -50,13 +57,21 @@ public sealed class NastyContentTests : IClassFixture<NastyContentTests.Rig>
             ? new ContentMutation(path, kind, Special: special)
             : Make(path, kind);
 
-        var outcome = _rig.Run([change], seed: what.Length);
+        // The video cases look at page 1, whose video plays as it comes into view.
+        var outcome = _rig.Run([change], seed: what.Length, page: what.StartsWith("video", StringComparison.Ordinal) ? 1 : null);
 
         Assert.True(outcome.IsClean, $"{what}:\n{string.Join("\n", outcome.Crashes.Concat(outcome.Exceptions).Concat(outcome.Unclosable))}");
     }
 
     private ContentMutation Make(string path, string kind)
     {
+        if (kind == VideoNamingAPicture)
+        {
+            var record = Encoding.UTF8.GetString(_rig.Folder.Bytes(path));
+            Assert.Contains("media/video/welcome.mp4", record, StringComparison.Ordinal);
+            return new ContentMutation(path, kind, Encoding.UTF8.GetBytes(record.Replace("media/video/welcome.mp4", "media/thumbnails/welcome.jpg", StringComparison.Ordinal)));
+        }
+
         var maker = NastyBytes.Json.Concat(NastyBytes.Media).First(n => n.Name == kind).Make;
         return new ContentMutation(path, kind, maker(_rig.Folder.Bytes(path), new Random(7)));
     }
@@ -65,7 +80,12 @@ public sealed class NastyContentTests : IClassFixture<NastyContentTests.Rig>
     {
         public RoadRig Road { get; private set; } = null!;
 
-        public async Task InitializeAsync() => Road = await RoadRig.StartAsync(PublicationServerOptions.SampleContentFolder);
+        public async Task InitializeAsync()
+        {
+            // OpenCV first, as in the program, where the service's picture index loads it at the start.
+            Tamsi.Vision.VisionLibrary.TryLoad(out _);
+            Road = await RoadRig.StartAsync(PublicationServerOptions.SampleContentFolder);
+        }
 
         public async Task DisposeAsync() => await Road.DisposeAsync();
     }

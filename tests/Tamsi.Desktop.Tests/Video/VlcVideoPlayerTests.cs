@@ -371,6 +371,31 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
         Assert.Equal(["ReadyToPlay", "FirstFrameReady"], _events);
     }
 
+    /// <summary>
+    /// A stopped playback's player is released on its queue; a second stop or a call queued
+    /// after the stop used to hand the library a released (null) player and end the process.
+    /// </summary>
+    [SkippableFact]
+    public async Task Calls_after_a_stop_and_a_second_stop_never_reach_the_released_player()
+    {
+        var player = NewPlayer();
+        var playback = new VlcPlayback(player, Runtime().Library!, session: 1, VideoTestClip.Path, httpsClient: null,
+            TimeSpan.FromSeconds(5), autoPlay: true, muted: true, loop: false, seeksSoFar: 0);
+        playback.Start();
+        await playback.Idle;
+
+        playback.Stop();
+        playback.Stop();
+        playback.Play(restartAtMs: 0);
+        playback.Play(restartAtMs: null);
+        playback.Seek(500, seekNumber: 1);
+        playback.Pause();
+        playback.Mute(false);
+        await playback.Idle.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(0, playback.TimeMs);
+    }
+
     private static VlcRuntime Runtime()
     {
         var runtime = VlcRuntime.ForProcess(VlcOptions.Headless);

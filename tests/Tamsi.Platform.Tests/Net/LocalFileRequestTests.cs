@@ -69,6 +69,27 @@ public sealed class LocalFileRequestTests : IDisposable
         Assert.True(Fetch(WebRequest.Get(Path.Combine(_assets, "offline", "thumb.png"))).IsNetworkError);
     }
 
+    /// <summary>An asset that is not a regular file is refused at once; opening a FIFO to read used to wait for a writer for good.</summary>
+    [SkippableFact]
+    public void AFifoOrAFolderAmongTheAssetsIsRefusedAtOnce()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs are a Unix file kind");
+        var fifo = Path.Combine(_assets, "offline", "page.png");
+        SpecialFiles.MakeFifo(fifo);
+        Directory.CreateDirectory(Path.Combine(_assets, "offline", "folder.png"));
+        _host.ExternalWorkTimeout = TimeSpan.FromSeconds(2);
+
+        foreach (var (path, kind) in new[] { (fifo, "a FIFO"), (Path.Combine(_assets, "offline", "folder.png"), "") })
+        {
+            var request = WebRequest.GetTexture(path);
+            request.Send(_host.Engine);
+            _host.StepUntil(() => request.IsDone, maxFrames: 5, because: path);
+
+            Assert.True(request.IsNetworkError, path);
+            Assert.Contains(kind, request.Error, StringComparison.Ordinal);
+        }
+    }
+
     private WebRequest Fetch(WebRequest request)
     {
         request.Send(_host.Engine);
