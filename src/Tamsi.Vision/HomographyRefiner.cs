@@ -31,7 +31,16 @@ internal sealed class HomographyRefiner : IDisposable
     private readonly Mat _pictureDetail = new();
     private readonly List<Point2f> _pagePoints = new();
     private readonly List<Point2f> _predicted = new();
+    private readonly bool _followDetail;
     private PageFeatures? _scaledFor;
+
+    /// <summary>
+    /// With <paramref name="followDetail"/> the points are followed in the picture's detail, not its
+    /// brightness, so that a page in dim or glaring light or beside a hand is still fitted closely:
+    /// for finding a page, whose print is checked afterwards. Without it a picture that differs from
+    /// the page in shade makes the flow fail, which is how frame-to-frame tracking notices a page it lost.
+    /// </summary>
+    public HomographyRefiner(bool followDetail = false) => _followDetail = followDetail;
 
     /// <summary>Points that followed the fit in the last call, and how many were tried.</summary>
     public int Inliers { get; private set; }
@@ -43,11 +52,23 @@ internal sealed class HomographyRefiner : IDisposable
     {
         refined = homography;
         Inliers = Tried = 0;
-        Detail(picture, _pictureDetail);
+        var target = picture;
+        if (_followDetail)
+        {
+            Detail(picture, _pictureDetail);
+            target = _pictureDetail;
+        }
+
         for (var i = 0; i < iterations; i++)
         {
-            if (!Step(picture, page, refined, out var next))
+            var (inliers, tried) = (Inliers, Tried);
+            if (!Step(picture, target, page, refined, out var next))
+            {
+                // A later step that fails leaves the fit of the step before, with its counts.
+                (Inliers, Tried) = (inliers, tried);
                 return i > 0;
+            }
+
             var moved = CornerMovement(refined, next);
             refined = next;
             // Settled: a further step would follow the same points to the same places.
@@ -91,7 +112,8 @@ internal sealed class HomographyRefiner : IDisposable
         Cv2.AddWeighted(source, 1, _blurred, -1, 128, detail);
     }
 
-    private bool Step(Mat picture, PageFeatures page, PageHomography homography, out PageHomography refined)
+    /// <summary>One fit from the flow of the page's points into <paramref name="target"/>: the picture, or its detail.</summary>
+    private bool Step(Mat picture, Mat target, PageFeatures page, PageHomography homography, out PageHomography refined)
     {
         refined = homography;
         var seenRows = PageWarp.SeenRows(homography);
@@ -111,7 +133,8 @@ internal sealed class HomographyRefiner : IDisposable
 
         PageWarp.SetPageToPicture(_map, homography, cols, rows);
         Cv2.WarpPerspective(_scaledPage, _drawn, _map, picture.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
-        Detail(_drawn, _drawn);
+        if (_followDetail)
+            Detail(_drawn, _drawn);
 
         _pagePoints.Clear();
         _predicted.Clear();
@@ -131,7 +154,7 @@ internal sealed class HomographyRefiner : IDisposable
             return false;
 
         var landed = _predicted.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(_drawn, _pictureDetail, _predicted.ToArray(), ref landed, out var status, out _, FlowWindow, 2,
+        Cv2.CalcOpticalFlowPyrLK(_drawn, target, _predicted.ToArray(), ref landed, out var status, out _, FlowWindow, 2,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         var from = new List<Point2d>(landed.Length);
         var to = new List<Point2d>(landed.Length);

@@ -227,7 +227,7 @@ public sealed class PageMatcher : IDisposable
         var featureFit = guided.TryRefit(fit.Homography, out var regrown) ? regrown : fit.Homography;
         var homography = featureFit;
         // The feature fit is good to a few pixels; the print check and the pose need better.
-        using var refiner = new HomographyRefiner();
+        using var refiner = new HomographyRefiner(followDetail: true);
         // Flow that slipped off the print (a smooth photograph, a hand) leaves the page's features behind: such a refinement is no better.
         if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 3)
             && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height)
