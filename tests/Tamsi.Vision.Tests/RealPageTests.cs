@@ -67,11 +67,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
             using var picture = Decode(view.Jpeg);
             var match = Assert.Single(_database.Matcher.MatchAll(picture));
             Assert.Equal(page.Name, _database.Pages[match.TargetIndex].Name);
-            for (var c = 0; c < 4; c++)
-            {
-                var corner = match.Homography.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
-                Assert.InRange(System.Numerics.Vector2.Distance(corner, view.Corners[c]), 0, 2);
-            }
+            AssertCorners(match, view, 2, page.Name);
         }
     }
 
@@ -94,13 +90,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
             var view = views.Next(_database.Set[name], kind);
             using var picture = Decode(view.Jpeg);
             foreach (var match in _database.Matcher.MatchAll(picture).Where(m => _database.Pages[m.TargetIndex].Name == name))
-            {
-                for (var c = 0; c < 4; c++)
-                {
-                    var corner = match.Homography.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
-                    Assert.True(System.Numerics.Vector2.Distance(corner, view.Corners[c]) <= 3, $"view {i}: corner {c} at {corner}, truth {view.Corners[c]}");
-                }
-            }
+                AssertCorners(match, view, 3, $"view {i}");
         }
     }
 
@@ -134,6 +124,15 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
         {
             lock (_gate)
                 report(value);
+        }
+    }
+
+    private static void AssertCorners(PageMatch match, RealView view, float tolerance, string what)
+    {
+        for (var c = 0; c < 4; c++)
+        {
+            var corner = match.Homography.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
+            Assert.True(System.Numerics.Vector2.Distance(corner, view.Corners[c]) <= tolerance, $"{what}: corner {c} at {corner}, truth {view.Corners[c]}");
         }
     }
 
