@@ -107,9 +107,7 @@ public sealed class PageMatcher : IDisposable
         var middle = new Vector2(picture.Width / 2f, picture.Height / 2f);
         if (straight.Any(m => MatchVerification.Contains(m.Homography, middle)))
             return straight;
-        // Pages already found need no second search: the neighbours of a far, slanted page are often found whole and would crowd it out.
-        var closest = Enumerable.Range(0, candidates.Length).Where(i => straight.All(m => m.TargetIndex != candidates[i]))
-            .OrderByDescending(i => looks[i].BestInliers).Take(SlantedCandidates).ToArray();
+        var closest = Enumerable.Range(0, candidates.Length).OrderByDescending(i => looks[i].BestInliers).Take(SlantedCandidates).ToArray();
         var slanted = Verify(picture, query, [.. closest.Select(i => candidates[i])], [.. closest.Select(i => looks[i])], slanted: true);
         return [.. straight.Concat(slanted.Where(m => straight.All(s => s.TargetIndex != m.TargetIndex))).OrderByDescending(m => m.Inliers)];
     }

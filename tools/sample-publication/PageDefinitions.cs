@@ -63,7 +63,7 @@ internal static partial class Generator
             X: -0.25, Z: 0.34),
         new(2, "Forårets billeder", "Galleri · seks motiver", "0xD94F1E",
             [
-                new(6, 46, 88, 20, "Billedstriben skifter selv billede. Tryk på den for at se billederne i fuld skærm; et af dem står på højkant, og et har ingen billedtekst."),
+                new(6, 46, 88, 20, "Stryg hen over billedstriben, eller tryk for at se billederne i fuld skærm. Et af dem står på højkant, og et har ingen billedtekst."),
                 new(28, 69, 64, 18, "Den runde knap åbner en kort film som popup. Adressen er skrevet med http://, og appen henter den sikkert med https://."),
             ],
             [
