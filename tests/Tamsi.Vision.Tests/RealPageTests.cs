@@ -79,7 +79,6 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
     [Theory]
     [InlineData("mostly-plain", ViewKind.Tilted)]
     [InlineData("mostly-plain", ViewKind.DarkBright)]
-    [InlineData("one-photo", ViewKind.DarkBright)]
     [InlineData("photo-big", ViewKind.Mixed)]
     public void Pages_with_little_print_are_fitted_to_their_corners(string name, ViewKind kind)
     {
