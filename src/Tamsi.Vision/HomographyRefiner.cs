@@ -18,12 +18,29 @@ internal sealed class HomographyRefiner : IDisposable
 
     private static readonly Size FlowWindow = new(17, 17);
 
+    /// <summary>Blur, in picture pixels, of the local mean taken from both images before the flow.</summary>
+    private const double DetailScale = 6;
+
+    /// <summary>Corner movement, in picture pixels, below which a step has settled the fit.</summary>
+    private const float SettledMovement = 0.3f;
+
     private readonly Mat _drawn = new();
     private readonly Mat _scaledPage = new();
     private readonly Mat _map = new(3, 3, MatType.CV_64FC1);
+    private readonly Mat _blurred = new();
+    private readonly Mat _pictureDetail = new();
     private readonly List<Point2f> _pagePoints = new();
     private readonly List<Point2f> _predicted = new();
+    private readonly bool _followDetail;
     private PageFeatures? _scaledFor;
+
+    /// <summary>
+    /// With <paramref name="followDetail"/> the points are followed in the picture's detail, not its
+    /// brightness, so that a page in dim or glaring light or beside a hand is still fitted closely:
+    /// for finding a page, whose print is checked afterwards. Without it a picture that differs from
+    /// the page in shade makes the flow fail, which is how frame-to-frame tracking notices a page it lost.
+    /// </summary>
+    public HomographyRefiner(bool followDetail = false) => _followDetail = followDetail;
 
     /// <summary>Points that followed the fit in the last call, and how many were tried.</summary>
     public int Inliers { get; private set; }
@@ -35,14 +52,44 @@ internal sealed class HomographyRefiner : IDisposable
     {
         refined = homography;
         Inliers = Tried = 0;
+        var target = picture;
+        if (_followDetail)
+        {
+            Detail(picture, _pictureDetail);
+            target = _pictureDetail;
+        }
+
         for (var i = 0; i < iterations; i++)
         {
-            if (!Step(picture, page, refined, out var next))
-                return false;
+            var (inliers, tried) = (Inliers, Tried);
+            if (!Step(picture, target, page, refined, out var next))
+            {
+                // A later step that fails leaves the fit of the step before, with its counts.
+                (Inliers, Tried) = (inliers, tried);
+                return i > 0;
+            }
+
+            var moved = CornerMovement(refined, next);
             refined = next;
+            // Settled: a further step would follow the same points to the same places.
+            if (moved < SettledMovement)
+                break;
         }
 
         return true;
+    }
+
+    /// <summary>The farthest any of the page's corners lies between two homographies, in picture pixels.</summary>
+    private static float CornerMovement(PageHomography a, PageHomography b)
+    {
+        Span<System.Numerics.Vector2> from = stackalloc System.Numerics.Vector2[4];
+        Span<System.Numerics.Vector2> to = stackalloc System.Numerics.Vector2[4];
+        a.ProjectCorners(from);
+        b.ProjectCorners(to);
+        var most = 0f;
+        for (var i = 0; i < 4; i++)
+            most = MathF.Max(most, System.Numerics.Vector2.Distance(from[i], to[i]));
+        return most;
     }
 
     public void Dispose()
@@ -50,9 +97,23 @@ internal sealed class HomographyRefiner : IDisposable
         _drawn.Dispose();
         _scaledPage.Dispose();
         _map.Dispose();
+        _blurred.Dispose();
+        _pictureDetail.Dispose();
     }
 
-    private bool Step(Mat picture, PageFeatures page, PageHomography homography, out PageHomography refined)
+    /// <summary>
+    /// The picture less its local mean, lifted to mid-grey: flow follows brightness, and a page seen
+    /// in dim or glaring light, or beside a hand, would otherwise pull the points toward whatever has
+    /// the printed page's own shade. Print keeps its edges; the light falling on it drops out.
+    /// </summary>
+    private void Detail(Mat source, Mat detail)
+    {
+        Cv2.GaussianBlur(source, _blurred, new Size(0, 0), DetailScale);
+        Cv2.AddWeighted(source, 1, _blurred, -1, 128, detail);
+    }
+
+    /// <summary>One fit from the flow of the page's points into <paramref name="target"/>: the picture, or its detail.</summary>
+    private bool Step(Mat picture, Mat target, PageFeatures page, PageHomography homography, out PageHomography refined)
     {
         refined = homography;
         var seenRows = PageWarp.SeenRows(homography);
@@ -72,6 +133,8 @@ internal sealed class HomographyRefiner : IDisposable
 
         PageWarp.SetPageToPicture(_map, homography, cols, rows);
         Cv2.WarpPerspective(_scaledPage, _drawn, _map, picture.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+        if (_followDetail)
+            Detail(_drawn, _drawn);
 
         _pagePoints.Clear();
         _predicted.Clear();
@@ -91,7 +154,7 @@ internal sealed class HomographyRefiner : IDisposable
             return false;
 
         var landed = _predicted.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(_drawn, picture, _predicted.ToArray(), ref landed, out var status, out _, FlowWindow, 2,
+        Cv2.CalcOpticalFlowPyrLK(_drawn, target, _predicted.ToArray(), ref landed, out var status, out _, FlowWindow, 2,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         var from = new List<Point2d>(landed.Length);
         var to = new List<Point2d>(landed.Length);

@@ -48,6 +48,9 @@ public sealed class PageMatcher : IDisposable
     /// <summary>A rival with at least the leader's inliers divided by this shares print with it and is told apart as in a tie.</summary>
     private const int SharedPrintRival = 4;
 
+    /// <summary>A refinement must keep at least this share of the page's features where it puts them (the feature fit's count divided by it).</summary>
+    private const double FeaturesKeptByRefinement = 1.25;
+
     private readonly PageFeatures[] _pages;
     private readonly VisualWordIndex? _index;
 
@@ -99,17 +102,18 @@ public sealed class PageMatcher : IDisposable
 
         var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
         var looks = candidates.Select(c => new LookMatches(_pages[c], keypoints, packed)).ToArray();
-        var straight = Verify(picture, candidates, looks, slanted: false);
+        var query = new Query(keypoints, packed);
+        var straight = Verify(picture, query, candidates, looks, slanted: false);
         var middle = new Vector2(picture.Width / 2f, picture.Height / 2f);
         if (straight.Any(m => MatchVerification.Contains(m.Homography, middle)))
             return straight;
         var closest = Enumerable.Range(0, candidates.Length).OrderByDescending(i => looks[i].BestInliers).Take(SlantedCandidates).ToArray();
-        var slanted = Verify(picture, [.. closest.Select(i => candidates[i])], [.. closest.Select(i => looks[i])], slanted: true);
+        var slanted = Verify(picture, query, [.. closest.Select(i => candidates[i])], [.. closest.Select(i => looks[i])], slanted: true);
         return [.. straight.Concat(slanted.Where(m => straight.All(s => s.TargetIndex != m.TargetIndex))).OrderByDescending(m => m.Inliers)];
     }
 
     /// <summary>Adds the straight or the slanted looks to each candidate's matches, fits every candidate and keeps the believable pages.</summary>
-    private List<PageMatch> Verify(Mat picture, int[] candidates, LookMatches[] looks, bool slanted)
+    private List<PageMatch> Verify(Mat picture, Query query, int[] candidates, LookMatches[] looks, bool slanted)
     {
         var fits = new List<Fit>[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
@@ -142,7 +146,7 @@ public sealed class PageMatcher : IDisposable
         {
             foreach (var (fit, rival) in byPage[i])
             {
-                matches[i] = Check(picture, fit, rival).Match;
+                matches[i] = Check(picture, query, fit, rival).Match;
                 if (matches[i] is not null)
                 {
                     // A rival with a good share of the features shares print with the page: the print that differs must say which.
@@ -154,7 +158,7 @@ public sealed class PageMatcher : IDisposable
         });
 
         var answered = matches.OfType<PageMatch>().ToList();
-        answered.AddRange(Settle(picture, contested, found, answered));
+        answered.AddRange(Settle(picture, query, contested, found, answered));
         return answered;
     }
 
@@ -167,7 +171,7 @@ public sealed class PageMatcher : IDisposable
     /// are told apart by their print: each is checked against the whole page, and one is answered only
     /// when it passes and agrees clearly better than every page it ties with.
     /// </summary>
-    private List<PageMatch> Settle(Mat picture, List<Fit> contested, Fit[] found, List<PageMatch> answered)
+    private List<PageMatch> Settle(Mat picture, Query query, List<Fit> contested, Fit[] found, List<PageMatch> answered)
     {
         var settled = new List<PageMatch>();
         var handled = new HashSet<int>(answered.Select(m => m.TargetIndex));
@@ -187,7 +191,7 @@ public sealed class PageMatcher : IDisposable
             if (tie.Count > MaxTied)
                 continue;
             var checks = new (PageMatch? Match, PrintComparison Print)[tie.Count];
-            Parallel.For(0, tie.Count, i => checks[i] = Check(picture, tie[i], 0));
+            Parallel.For(0, tie.Count, i => checks[i] = Check(picture, query, tie[i], 0));
             // The whole page first: only a page whose print agrees may win; then the print that differs decides.
             var passing = Enumerable.Range(0, tie.Count).Where(i => checks[i].Match is not null).ToArray();
             if (passing.Length == 0)
@@ -215,22 +219,27 @@ public sealed class PageMatcher : IDisposable
     }
 
     /// <summary>The fit refined and its print compared with the page's; no match when the print does not agree.</summary>
-    private (PageMatch? Match, PrintComparison Print) Check(Mat picture, Fit fit, int rival)
+    private (PageMatch? Match, PrintComparison Print) Check(Mat picture, Query query, Fit fit, int rival)
     {
         var page = _pages[fit.Target];
-        var homography = fit.Homography;
+        // The first fit rests on the features unique over the whole page; all of them that lie where it puts them fit the page better.
+        var guided = new GuidedMatching(page, query.Keypoints, query.Descriptors, picture.Width, picture.Height);
+        var featureFit = guided.TryRefit(fit.Homography, out var regrown) ? regrown : fit.Homography;
+        var homography = featureFit;
         // The feature fit is good to a few pixels; the print check and the pose need better.
-        using var refiner = new HomographyRefiner();
-        if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 1)
-            && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height))
+        using var refiner = new HomographyRefiner(followDetail: true);
+        // Flow that slipped off the print (a smooth photograph, a hand) leaves the page's features behind: such a refinement is no better.
+        if (refiner.TryRefine(picture, page, homography, out var refined, iterations: 3)
+            && MatchVerification.IsPlausibleOutline(refined, picture.Width, picture.Height)
+            && guided.Agreement(refined) * FeaturesKeptByRefinement >= guided.Agreement(featureFit))
             homography = refined;
         var print = PhotometricCheck.Compare(picture, page, homography, fit.Region);
         // Flow on a small, far page can slip a line of print; the feature fit is then the better alignment.
-        if (print.Similarity < PhotometricCheck.MinSimilarity && homography != fit.Homography)
+        if (print.Similarity < PhotometricCheck.MinSimilarity && homography != featureFit)
         {
-            var unrefined = PhotometricCheck.Compare(picture, page, fit.Homography, fit.Region);
+            var unrefined = PhotometricCheck.Compare(picture, page, featureFit, fit.Region);
             if (unrefined.Similarity > print.Similarity)
-                (homography, print) = (fit.Homography, unrefined);
+                (homography, print) = (featureFit, unrefined);
         }
 
         var agrees = print.Similarity >= PhotometricCheck.MinSimilarity
@@ -266,4 +275,6 @@ public sealed class PageMatcher : IDisposable
         h.At<double>(2, 0), h.At<double>(2, 1), h.At<double>(2, 2));
 
     private sealed record Fit(int Target, PageHomography Homography, int Inliers, Point2f[] Region);
+
+    private sealed record Query(KeyPoint[] Keypoints, BinaryDescriptors Descriptors);
 }

@@ -67,11 +67,37 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
             using var picture = Decode(view.Jpeg);
             var match = Assert.Single(_database.Matcher.MatchAll(picture));
             Assert.Equal(page.Name, _database.Pages[match.TargetIndex].Name);
-            for (var c = 0; c < 4; c++)
-            {
-                var corner = match.Homography.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
-                Assert.InRange(System.Numerics.Vector2.Distance(corner, view.Corners[c]), 0, 2);
-            }
+            AssertCorners(match, view, 2, page.Name);
+        }
+    }
+
+    /// <summary>
+    /// Pages whose print covers little of them, seen at a slant, in dim or glaring light or from
+    /// afar: a fit resting on the few features of one corner, or flow pulled by the light, puts the
+    /// far corners many pixels off.
+    /// </summary>
+    [Theory]
+    [InlineData("mostly-plain", ViewKind.Tilted)]
+    [InlineData("mostly-plain", ViewKind.DarkBright)]
+    [InlineData("photo-big", ViewKind.Mixed)]
+    public void Pages_with_little_print_are_fitted_to_their_corners(string name, ViewKind kind)
+    {
+        var views = new RealViews(seed: 11);
+        for (var i = 0; i < 4; i++)
+        {
+            var view = views.Next(_database.Set[name], kind);
+            using var picture = Decode(view.Jpeg);
+            foreach (var match in _database.Matcher.MatchAll(picture).Where(m => _database.Pages[m.TargetIndex].Name == name))
+                AssertCorners(match, view, 3, $"view {i}");
+        }
+    }
+
+    private static void AssertCorners(PageMatch match, RealView view, float tolerance, string what)
+    {
+        for (var c = 0; c < 4; c++)
+        {
+            var corner = match.Homography.Project(c is 1 or 2 ? 1 : 0, c >= 2 ? 1 : 0);
+            Assert.True(System.Numerics.Vector2.Distance(corner, view.Corners[c]) <= tolerance, $"{what}: corner {c} at {corner}, truth {view.Corners[c]}");
         }
     }
 

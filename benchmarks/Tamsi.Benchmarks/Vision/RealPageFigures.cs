@@ -14,7 +14,8 @@ namespace Tamsi.Benchmarks.Vision;
 /// sweep, for this build and, with <c>--before FOLDER</c>, another build's Tamsi.Vision queried in
 /// turns on the same pictures. Per kind of view: correct, wrong, none, corner error and query
 /// time; per page; and how often views of pages not in the database are answered.
-/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision real [views per kind and page] [--before FOLDER] [--sample VIEWS]</c>
+/// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- vision real [views per kind and page] [--before FOLDER] [--sample VIEWS] [--seed N]</c>;
+/// another seed draws other views of the same kinds, to check a rule on views it was not made on.
 /// </summary>
 internal static class RealPageFigures
 {
@@ -25,6 +26,7 @@ internal static class RealPageFigures
         var viewsPerKind = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
         var before = Option(args, "--before");
         var sampleViews = int.TryParse(Option(args, "--sample"), out var s) ? s : 60;
+        var seed = int.TryParse(Option(args, "--seed"), out var r) ? r : 26;
 
         using var set = new RealPageSet();
         var database = set.Database.ToArray();
@@ -34,9 +36,9 @@ internal static class RealPageFigures
         try
         {
             var tallies = builds.Select(_ => new Tally()).ToArray();
-            var views = new RealViews(seed: 26);
+            var views = new RealViews(seed);
             var round = 0;
-            Console.WriteLine($"Real pages: {database.Length} in the database, {set.NotInDatabase.Count()} not; {viewsPerKind} views of each kind per page");
+            Console.WriteLine($"Real pages: {database.Length} in the database, {set.NotInDatabase.Count()} not; {viewsPerKind} views of each kind per page, seed {seed}");
             foreach (var page in set.Pages)
             {
                 foreach (var kind in Enum.GetValues<ViewKind>())
@@ -68,11 +70,11 @@ internal static class RealPageFigures
                 build.Dispose();
         }
 
-        return SampleSweep(sampleViews, before);
+        return SampleSweep(sampleViews, before, seed == 26 ? 20 : seed);
     }
 
     /// <summary>The sample's sweep, as <see cref="VisionFigures"/> measures it, for each build in turns.</summary>
-    private static int SampleSweep(int viewsPerPage, string? before)
+    private static int SampleSweep(int viewsPerPage, string? before, int seed)
     {
         if (viewsPerPage <= 0)
             return 0;
@@ -88,7 +90,7 @@ internal static class RealPageFigures
             var wrong = new int[builds.Count];
             var times = builds.Select(_ => new List<double>()).ToArray();
             var clear = 0;
-            var sweep = new ViewSweep(desk, seed: 20);
+            var sweep = new ViewSweep(desk, seed);
             var round = 0;
             foreach (var page in desk.Pages)
             {
