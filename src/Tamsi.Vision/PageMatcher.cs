@@ -56,7 +56,7 @@ public sealed class PageMatcher : IDisposable
         ArgumentNullException.ThrowIfNull(pages);
         _pages = [.. pages];
         if (_pages.Length > ScanLimit)
-            _index = VisualWordIndex.Build([.. _pages.Select(p => p.Packed)]);
+            _index = VisualWordIndex.Build(_pages);
     }
 
     public int Count => _pages.Length;
@@ -97,7 +97,7 @@ public sealed class PageMatcher : IDisposable
         if (_pages.Length == 0 || keypoints.Length < MatchVerification.MinInliers)
             return [];
 
-        var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
+        var candidates = _index?.Candidates(packed, keypoints, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
         var looks = candidates.Select(c => new LookMatches(_pages[c], keypoints, packed)).ToArray();
         var straight = Verify(picture, candidates, looks, slanted: false);
         var middle = new Vector2(picture.Width / 2f, picture.Height / 2f);

@@ -43,7 +43,7 @@ public static class RecognisabilityRating
         if (pages.Count != matcher.Count)
             throw new ArgumentException($"{pages.Count} pages for {matcher.Count} targets", nameof(pages));
 
-        var index = VisualWordIndex.Build([.. Enumerable.Range(0, matcher.Count).Select(i => matcher[i].Packed)]);
+        var index = VisualWordIndex.Build([.. Enumerable.Range(0, matcher.Count).Select(i => matcher[i])]);
         var ratings = new PageRecognisability[pages.Count];
         var done = 0;
         Parallel.For(0, pages.Count, i =>

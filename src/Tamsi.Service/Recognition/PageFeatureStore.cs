@@ -118,7 +118,7 @@ public sealed class PageFeatureStore
 
     private string FeaturesPath(string hash) => Path.Combine(Folder, $"{hash}.v{PageFeatureFile.Version}.features");
 
-    private string WordsFolder() => Path.Combine(Folder, "words-v2");
+    private string WordsFolder() => Path.Combine(Folder, "words-v3");
 
     private string WordsPath(string hash) => Path.Combine(WordsFolder(), hash + ".words");
 

@@ -20,6 +20,12 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
     /// <summary>Pages whose descriptors teach the vocabulary at most; chosen evenly over the publication.</summary>
     public const int VocabularyPages = 400;
 
+    /// <summary>
+    /// Share of each look's keypoints, the strongest, that is stored and matched: what lets a
+    /// catalogue of 100,000 pages fit on one disk (README, "The picture index at scale").
+    /// </summary>
+    public static readonly double StoredKeypointShare = double.TryParse(Environment.GetEnvironmentVariable("TAMSI_SCALE_SHARE"), System.Globalization.CultureInfo.InvariantCulture, out var x) ? x : 0.6;
+
     private VisualVocabulary? _vocabulary = store.LoadVocabulary();
 
     /// <summary>What the last build did, for the log: pages built, loaded from the store and kept from the index before.</summary>
@@ -65,14 +71,16 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
                     || texture.Width < 8 || texture.Height < 8)
                     return;
                 var gray = PageImage.FromTexture(texture);
-                var features = PageFeatures.Build(gray.Pixels, gray.Width, gray.Height);
+                PageFeatures features;
+                using (var found = PageFeatures.Build(gray.Pixels, gray.Width, gray.Height))
+                    features = found.Strongest(StoredKeypointShare);
                 store.Save(hash, features);
                 cache.Put(hash, features);
                 // With a vocabulary already learnt the words come from the features at hand, not from disk.
                 PageWords? words = null;
                 if (known is not null)
                 {
-                    words = PageWords.Of(known, features.Packed);
+                    words = PageWords.Of(known, features);
                     store.SaveWords(hash, words);
                 }
 
@@ -120,9 +128,14 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
     {
         if (store.TryLoadWords(hash, vocabulary.Words, out var stored))
             return stored;
-        var words = PageWords.Of(vocabulary, Descriptors(hash));
-        store.SaveWords(hash, words);
-        return words;
+        if (!store.TryLoad(hash, out var features))
+            throw new InvalidDataException($"the stored features {hash} are gone");
+        using (features)
+        {
+            var words = PageWords.Of(vocabulary, features);
+            store.SaveWords(hash, words);
+            return words;
+        }
     }
 
     private BinaryDescriptors Descriptors(string hash) => store.TryLoadDescriptors(hash, out var descriptors)
