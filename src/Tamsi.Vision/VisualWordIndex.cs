@@ -27,16 +27,13 @@ public sealed class VisualWordIndex
     private const int MinCommonPages = 50;
 
     /// <summary>Pages, most voted first, whose votes are checked for agreeing on one view of the page.</summary>
-    public static readonly int CheckedCandidates = int.TryParse(Environment.GetEnvironmentVariable("TAMSI_SCALE_CHECKED"), out var c) ? c : 96;
+    public const int CheckedCandidates = 96;
 
     /// <summary>How far, in picture pixels, a vote may lie from where the view fitted to the page's votes puts it.</summary>
     public const double AgreementPixels = 8;
 
     /// <summary>Most twins equally near one query descriptor that share its vote; with more it votes for none.</summary>
     private const int MaxTwins = 8;
-
-    /// <summary>Signature bits a twin may lie beyond the nearest and still be checked for where it lies.</summary>
-    public static readonly int TwinSlack = int.TryParse(Environment.GetEnvironmentVariable("TAMSI_SCALE_SLACK"), out var slack) ? slack : 0;
 
     /// <summary>Cells of the coarse vote on where the page lies: turn in degrees, scale in octaves, corner in page heights.</summary>
     private const float TurnCell = 30;
@@ -248,9 +245,8 @@ public sealed class VisualWordIndex
     /// <summary>
     /// Each page's votes, and each query descriptor's twins. Twins equally near share the
     /// descriptor's vote: a glyph printed alike on several pages of one font says no more for the
-    /// first of them than for the others, and on many it says nothing. Twins a little farther
-    /// (<see cref="TwinSlack"/>) are kept for the check of where they lie, where a wrong one costs
-    /// little. A large index is voted on in parts side by side: the scan grows with the pages.
+    /// first of them than for the others, and on many it says nothing. A large index is voted on
+    /// in parts side by side: the scan grows with the pages.
     /// </summary>
     private float[] Vote(BinaryDescriptors query, out List<Twin> twins)
     {
@@ -281,15 +277,13 @@ public sealed class VisualWordIndex
     private void VotePart(BinaryDescriptors query, int from, int to, float[] votes, List<Twin> twins)
     {
         Span<int> near = stackalloc int[WordsLooked];
-        // The nearest postings so far, nearest first.
-        Span<int> nearest = stackalloc int[MaxTwins];
-        Span<int> distances = stackalloc int[MaxTwins];
+        Span<int> tied = stackalloc int[MaxTwins];
         for (var q = from; q < to; q++)
         {
             var descriptor = query.Row(q);
             var signature = PageWords.Signature(descriptor);
             var found = Vocabulary.NearWords(descriptor, near);
-            var kept = 0;
+            var best = MaxSignatureDistance + 1;
             var ties = 0;
             var weight = 0f;
             for (var n = 0; n < found; n++)
@@ -298,36 +292,25 @@ public sealed class VisualWordIndex
                 for (var at = _starts[word]; at < _starts[word + 1]; at++)
                 {
                     var distance = System.Numerics.BitOperations.PopCount(signature ^ _signatures[at]);
-                    if (distance > MaxSignatureDistance || (kept > 0 && distance > distances[0] + TwinSlack))
-                        continue;
-                    if (kept > 0 && distance == distances[0])
-                        ties++;
-                    else if (kept == 0 || distance < distances[0])
-                        (ties, weight) = (1, _idf[word]);
-                    if (kept == MaxTwins && distance >= distances[kept - 1])
-                        continue;
-                    var i = kept < MaxTwins ? kept++ : kept - 1;
-                    while (i > 0 && distances[i - 1] > distance)
+                    if (distance < best)
                     {
-                        (distances[i], nearest[i]) = (distances[i - 1], nearest[i - 1]);
-                        i--;
+                        (best, ties, weight) = (distance, 1, _idf[word]);
+                        tied[0] = at;
                     }
-
-                    (distances[i], nearest[i]) = (distance, at);
+                    else if (distance == best && ++ties <= MaxTwins)
+                    {
+                        tied[ties - 1] = at;
+                    }
                 }
             }
 
             // A descriptor with twins on more pages than that is common print: it tells no page.
-            if (kept == 0 || ties > MaxTwins)
+            if (ties == 0 || ties > MaxTwins)
                 continue;
-            var close = 0;
-            while (close < kept && distances[close] <= distances[0] + TwinSlack)
-                close++;
-            for (var t = 0; t < close; t++)
+            for (var t = 0; t < ties; t++)
             {
-                if (distances[t] == distances[0])
-                    votes[_pages[nearest[t]]] += weight / ties;
-                twins.Add(new Twin(q, nearest[t], weight / close));
+                votes[_pages[tied[t]]] += weight / ties;
+                twins.Add(new Twin(q, tied[t], weight / ties));
             }
         }
     }
@@ -356,6 +339,6 @@ public sealed class VisualWordIndex
         return [.. best.Select(b => b.Page)];
     }
 
-    /// <summary>A query descriptor's twin: the posting, and the share of the descriptor's vote it carries in the check of where twins lie.</summary>
+    /// <summary>A query descriptor's twin: the posting, and the share of the descriptor's vote it carries.</summary>
     private readonly record struct Twin(int Query, int Posting, float Weight);
 }

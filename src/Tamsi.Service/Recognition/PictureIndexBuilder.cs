@@ -21,10 +21,12 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
     public const int VocabularyPages = 400;
 
     /// <summary>
-    /// Share of each look's keypoints, the strongest, that is stored and matched: what lets a
-    /// catalogue of 100,000 pages fit on one disk (README, "The picture index at scale").
+    /// Share of what each look may find that is stored and matched, the strongest keypoints: all
+    /// of them unless the environment's TAMSI_StoredKeypointShare (above 0, at most 1) asks for
+    /// fewer to save disk at catalogue size. Fewer cost identification of plainer pages (README,
+    /// "The picture index at scale").
     /// </summary>
-    public static readonly double StoredKeypointShare = double.TryParse(Environment.GetEnvironmentVariable("TAMSI_SCALE_SHARE"), System.Globalization.CultureInfo.InvariantCulture, out var x) ? x : 0.6;
+    public static readonly double StoredKeypointShare = ParseShare(Environment.GetEnvironmentVariable("TAMSI_StoredKeypointShare"));
 
     private VisualVocabulary? _vocabulary = store.LoadVocabulary();
 
@@ -71,9 +73,14 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
                     || texture.Width < 8 || texture.Height < 8)
                     return;
                 var gray = PageImage.FromTexture(texture);
-                PageFeatures features;
-                using (var found = PageFeatures.Build(gray.Pixels, gray.Width, gray.Height))
-                    features = found.Strongest(StoredKeypointShare);
+                var features = PageFeatures.Build(gray.Pixels, gray.Width, gray.Height);
+                if (StoredKeypointShare < 1)
+                {
+                    var fewer = features.Strongest(StoredKeypointShare);
+                    features.Dispose();
+                    features = fewer;
+                }
+
                 store.Save(hash, features);
                 cache.Put(hash, features);
                 // With a vocabulary already learnt the words come from the features at hand, not from disk.
@@ -123,6 +130,9 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
         store.SaveVocabulary(vocabulary);
         return _vocabulary = vocabulary;
     }
+
+    private static double ParseShare(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var share) && share is > 0 and <= 1 ? share : 1;
 
     private PageWords WordsOf(string hash, VisualVocabulary vocabulary)
     {
