@@ -63,6 +63,16 @@ public sealed class BinaryDescriptors
     /// <summary>The four words of descriptor <paramref name="index"/>.</summary>
     public ReadOnlySpan<ulong> Row(int index) => Bits.AsSpan(index * Words, Words);
 
+    /// <summary>The descriptors at <paramref name="rows"/>, in that order.</summary>
+    public BinaryDescriptors Select(int[] rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        var bits = new ulong[rows.Length * Words];
+        for (var i = 0; i < rows.Length; i++)
+            Row(rows[i]).CopyTo(bits.AsSpan(i * Words, Words));
+        return new BinaryDescriptors(bits, rows.Length);
+    }
+
     public int Distance(int index, BinaryDescriptors other, int otherIndex)
     {
         var a = Bits.AsSpan(index * Words, Words);

@@ -126,10 +126,39 @@ public sealed class PageFeatures : IDisposable
         orb.DetectAndCompute(seen, null, out var points, found);
         var scaleX = picture.Width / (double)width;
         var scaleY = picture.Height / (double)rows;
+        // Strongest first, so that a store keeping fewer keeps the most repeatable ones.
+        var order = Enumerable.Range(0, points.Length).OrderByDescending(i => points[i].Response).ThenBy(i => i).ToArray();
+        var descriptors = BinaryDescriptors.FromMat(found);
+        var sizeScale = (float)Math.Sqrt(scaleX * scaleY);
         return new FeatureView(
-            [.. points.Select(k => new Point2f((float)(k.Pt.X * scaleX), (float)(k.Pt.Y * scaleY)))],
-            BinaryDescriptors.FromMat(found),
-            look.Squash > 1);
+            [.. order.Select(i => new Point2f((float)(points[i].Pt.X * scaleX), (float)(points[i].Pt.Y * scaleY)))],
+            descriptors.Select(order),
+            look.Squash > 1)
+        {
+            Shapes = [.. order.Select(i => KeypointShape.Of(points[i].Angle, points[i].Size * sizeScale))],
+        };
+    }
+
+    /// <summary>
+    /// The same page with each look holding at most <paramref name="share"/> of the keypoints the
+    /// look may find, its strongest (each look holds them strongest first), for storing many
+    /// pages: a page rich in print keeps the share, a plain page that found fewer keeps all its
+    /// own. The picture is copied.
+    /// </summary>
+    public PageFeatures Strongest(double share)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(share);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(share, 1);
+        var views = Views.Select((v, i) =>
+        {
+            var most = i < s_looks.Length ? (int)Math.Ceiling(s_looks[i].Count * share) : v.Keypoints.Length;
+            var kept = Math.Min(v.Keypoints.Length, most);
+            return new FeatureView(v.Keypoints[..kept], v.Descriptors.Select([.. Enumerable.Range(0, kept)]), v.IsSlanted)
+            {
+                Shapes = v.Shapes.Length == v.Keypoints.Length ? v.Shapes[..kept] : [],
+            };
+        }).ToArray();
+        return new PageFeatures(Picture.Clone(), views, TrackPoints, Scale);
     }
 
     private readonly record struct Look(int Rows, double Squash, int Count);

@@ -59,7 +59,7 @@ public sealed class PageMatcher : IDisposable
         ArgumentNullException.ThrowIfNull(pages);
         _pages = [.. pages];
         if (_pages.Length > ScanLimit)
-            _index = VisualWordIndex.Build([.. _pages.Select(p => p.Packed)]);
+            _index = VisualWordIndex.Build(_pages);
     }
 
     public int Count => _pages.Length;
@@ -100,7 +100,7 @@ public sealed class PageMatcher : IDisposable
         if (_pages.Length == 0 || keypoints.Length < MatchVerification.MinInliers)
             return [];
 
-        var candidates = _index?.Candidates(packed, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
+        var candidates = _index?.Candidates(packed, keypoints, IndexCandidates) ?? [.. Enumerable.Range(0, _pages.Length)];
         var looks = candidates.Select(c => new LookMatches(_pages[c], keypoints, packed)).ToArray();
         var query = new Query(keypoints, packed);
         var straight = Verify(picture, query, candidates, looks, slanted: false);

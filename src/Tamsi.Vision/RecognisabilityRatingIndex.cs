@@ -26,8 +26,8 @@ internal sealed class RecognisabilityRatingIndex
     {
         var step = Math.Max(1, pages.Count / (double)VocabularyPages);
         _vocabulary = VisualVocabulary.Train([.. Enumerable.Range(0, Math.Min(VocabularyPages, pages.Count)).Select(i => pages[(int)(i * step)])]);
-        var words = new PageWords[pages.Count];
-        Parallel.For(0, pages.Count, i => words[i] = PageWords.Of(_vocabulary, pages[i]));
+        var words = new (int[] Words, ulong[] Signatures)[pages.Count];
+        Parallel.For(0, pages.Count, i => words[i] = WordsOf(_vocabulary, pages[i]));
         Count = pages.Count;
 
         var postings = new int[_vocabulary.Words];
@@ -53,7 +53,7 @@ internal sealed class RecognisabilityRatingIndex
         var fill = _starts[..^1];
         for (var p = 0; p < words.Length; p++)
         {
-            for (var i = 0; i < words[p].Count; i++)
+            for (var i = 0; i < words[p].Words.Length; i++)
             {
                 var word = words[p].Words[i];
                 if (frequency[word] > commonLimit)
@@ -98,5 +98,16 @@ internal sealed class RecognisabilityRatingIndex
         }
 
         return [.. votes.Select((v, page) => (Page: page, Votes: v)).Where(v => v.Votes >= minVotes).OrderByDescending(v => v.Votes).Take(count)];
+    }
+
+    // The word and signature of each descriptor, ascending by word.
+    private static (int[] Words, ulong[] Signatures) WordsOf(VisualVocabulary vocabulary, BinaryDescriptors descriptors)
+    {
+        var words = vocabulary.WordsOf(descriptors);
+        var signatures = new ulong[words.Length];
+        for (var i = 0; i < words.Length; i++)
+            signatures[i] = PageWords.Signature(descriptors.Row(i));
+        Array.Sort(words, signatures);
+        return (words, signatures);
     }
 }

@@ -21,6 +21,17 @@ internal static class GeneratedPublication
         [HersheyFonts.HersheySimplex, HersheyFonts.HersheyDuplex, HersheyFonts.HersheyComplex, HersheyFonts.HersheyTriplex,
          HersheyFonts.HersheyComplexSmall, HersheyFonts.HersheyPlain, HersheyFonts.HersheyScriptSimplex];
 
+    /// <summary>
+    /// Pages are written as JPEG, as a publisher's page pictures usually are: 100,000 pages then
+    /// take about a third of the disk they would as PNG.
+    /// </summary>
+    private const string Extension = ".jpg";
+
+    /// <summary>Threads drawing pages: a long generator shares the machine.</summary>
+    private const int MaxThreads = 4;
+
+    private static readonly ImageEncodingParam[] s_jpeg = [new(ImwriteFlags.JpegQuality, 92)];
+
     private static readonly string[] s_words =
         ["side", "film", "billede", "sommer", "tryk", "papir", "link", "video", "galleri", "udsigt", "Tamsi", "magasin", "nyt", "hold", "kamera", "koden", "bliver", "levende"];
 
@@ -35,11 +46,11 @@ internal static class GeneratedPublication
 
         var first = entries.Count;
         // Each page from a seed of its own, so the pages are the same however they are shared out over threads.
-        Parallel.For(first, targets, i => Draw(new Random(1000 + i), Path.Combine(folder, "pages", PageName(i) + ".png"), uniform));
+        Parallel.For(first, targets, new ParallelOptions { MaxDegreeOfParallelism = MaxThreads }, i => Draw(new Random(1000 + i), PagePath(folder, i), uniform));
         for (var i = first; i < targets; i++)
         {
             var name = PageName(i);
-            pages.Add(new { name, image = $"pages/{name}.png", width = 0.21, height = 0.297, x = 5 + (i % 40) * 0.25, z = 5 + (i / 40) * 0.34, turn = 0 });
+            pages.Add(new { name, image = $"pages/{name}{Extension}", width = 0.21, height = 0.297, x = 5 + (i % 40) * 0.25, z = 5 + (i / 40) * 0.34, turn = 0 });
             entries.Add(new { targetId = $"generated-{i:D6}", page = name, metadata = new { brochureId = "900", pageIndex = i.ToString() } });
         }
 
@@ -49,8 +60,10 @@ internal static class GeneratedPublication
 
     public static string PageName(int index) => $"generated-page-{index}";
 
+    private static string PagePath(string folder, int index) => Path.Combine(folder, "pages", PageName(index) + Extension);
+
     /// <summary>Draws generated page <paramref name="index"/> again with another seed: the same page edited.</summary>
-    public static void Redraw(string folder, int index, int edit) => Draw(new Random(-1 - edit), Path.Combine(folder, "pages", PageName(index) + ".png"), uniform: false);
+    public static void Redraw(string folder, int index, int edit) => Draw(new Random(-1 - edit), PagePath(folder, index), uniform: false);
 
     private static void Draw(Random random, string path, bool uniform)
     {
@@ -105,7 +118,7 @@ internal static class GeneratedPublication
             }
         }
 
-        Cv2.ImWrite(path, page);
+        Cv2.ImWrite(path, page, s_jpeg);
     }
 
     /// <summary>A photograph's stand-in: smooth colour fields with a few shapes on them.</summary>
@@ -166,7 +179,7 @@ internal static class GeneratedPublication
             }
         }
 
-        Cv2.ImWrite(path, page);
+        Cv2.ImWrite(path, page, s_jpeg);
     }
 
     private static string Words(Random random, int count) => string.Join(' ', Enumerable.Range(0, count).Select(_ => s_words[random.Next(s_words.Length)]));

@@ -17,7 +17,7 @@ namespace Tamsi.Benchmarks.Vision;
 /// an edited page rebuilt while queries go on.
 /// <c>dotnet run -c Release --project benchmarks/Tamsi.Benchmarks -- scale PAGES [views] [folder] [uniform]</c>
 /// (a folder given is kept and reused, so a second run skips generating and building; "uniform"
-/// generates the pages of one font and 18 words instead of varied ones).
+/// generates the pages of one font and 18 words instead of varied ones; 0 views only generates).
 /// </summary>
 public static class ScaleFigures
 {
@@ -45,6 +45,10 @@ public static class ScaleFigures
                 Console.WriteLine($"generated {(uniform ? "uniform" : "varied")} pages in {watch.Elapsed.TotalSeconds:F1} s");
             }
 
+            // No views: the folder is only generated, for a long run started later.
+            if (views == 0)
+                return 0;
+
             var desk = QueryDesk(content, pages);
             using var targetDocument = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "cloud-targets.json")));
             var cloudPages = targetDocument.RootElement.GetProperty("targets").EnumerateArray().Select(t => t.GetProperty("page").GetString()!).ToHashSet(StringComparer.Ordinal);
@@ -55,6 +59,8 @@ public static class ScaleFigures
                 using var client = PinnedClient(server);
                 await WaitReadyAsync(client);
                 Console.WriteLine($"first build: ready after {watch.Elapsed.TotalSeconds:F1} s");
+                Console.WriteLine($"stored features: {FolderBytes(Path.Combine(data, PageFeatureStore.FolderName)) / 1e9:F2} GB = {FolderBytes(Path.Combine(data, PageFeatureStore.FolderName)) / 1024.0 / pages:F1} KB a page;"
+                    + $" page pictures {FolderBytes(Path.Combine(content, "pages")) / 1e9:F2} GB");
                 var after = Memory();
                 Console.WriteLine($"service memory with the index: managed +{(after.Managed - before.Managed) / 1e6:F1} MB, resident +{(after.Resident - before.Resident) / 1e6:F1} MB"
                     + $" = {(after.Resident - before.Resident) / 1024.0 / pages:F1} KB a page resident, {(after.Managed - before.Managed) / 1024.0 / pages:F1} KB managed");
@@ -110,6 +116,7 @@ public static class ScaleFigures
         var pageNumbers = Enumerable.Range(0, index.Pages.Count).ToDictionary(i => index.Pages[i].Name, StringComparer.Ordinal);
         var ranks = new List<int>();
         var voteTimes = new List<double>();
+        var cornerErrors = new List<double>();
         for (var i = 0; i < views; i++)
         {
             var page = desk.Pages[random.Next(desk.Pages.Count)];
@@ -124,6 +131,7 @@ public static class ScaleFigures
             var (rank, voteTime) = CandidateRank(index, jpeg, pageNumbers[page.Name]);
             ranks.Add(rank);
             voteTimes.Add(voteTime);
+            cornerErrors.AddRange(CornerErrors(index, jpeg, page.Name, view.Corners));
             var sample = !page.Name.StartsWith("generated-", StringComparison.Ordinal);
             sampleClear += sample ? 1 : 0;
             if (answered.Contains(page.Name))
@@ -144,7 +152,20 @@ public static class ScaleFigures
             Console.WriteLine($"  the vote alone, in process, ms: {VisionFigures.Distribution(voteTimes)}");
         }
 
+        Console.WriteLine($"  corner error of the identified page, in process, px: {VisionFigures.Distribution(cornerErrors)}");
         Console.WriteLine($"query round trip on loopback, ms: {VisionFigures.Distribution(times)}");
+    }
+
+    /// <summary>The viewed page's four corner errors when the index, queried in process, answers it; none otherwise.</summary>
+    private static IEnumerable<double> CornerErrors(PictureIndex index, byte[] jpeg, string page, System.Numerics.Vector2[] truth)
+    {
+        if (!QueryPicture.TryDecode(jpeg, out var picture, out _))
+            return [];
+        using (picture)
+        {
+            var match = index.Match(picture).FirstOrDefault(m => m.Page.Name == page);
+            return match.Match is null ? [] : [.. VisionFigures.CornerErrors(match.Match.Homography, truth)];
+        }
     }
 
     /// <summary>
@@ -157,9 +178,9 @@ public static class ScaleFigures
             return (0, 0);
         using (picture)
         {
-            var (_, descriptors) = PageMatcher.DetectQuery(picture);
+            var (keypoints, descriptors) = PageMatcher.DetectQuery(picture);
             var watch = Stopwatch.StartNew();
-            var candidates = index.Words.Candidates(descriptors, RankedWithin[^1]);
+            var candidates = index.Words.Candidates(descriptors, keypoints, RankedWithin[^1]);
             var elapsed = watch.Elapsed.TotalMilliseconds;
             var rank = Array.IndexOf(candidates, page);
             return (rank < 0 ? RankedWithin[^1] : rank, elapsed);
@@ -187,9 +208,17 @@ public static class ScaleFigures
     {
         while (true)
         {
-            using var response = await client.GetAsync("/health/ready");
-            if (response.IsSuccessStatusCode)
-                return;
+            try
+            {
+                using var response = await client.GetAsync("/health/ready");
+                if (response.IsSuccessStatusCode)
+                    return;
+            }
+            catch (TaskCanceledException)
+            {
+                // A loaded machine building many pages may answer late; readiness is asked again.
+            }
+
             await Task.Delay(100);
         }
     }
@@ -208,6 +237,9 @@ public static class ScaleFigures
         using var answer = JsonDocument.Parse(text);
         return (elapsed, [.. answer.RootElement.GetProperty("results").EnumerateArray().Select(r => r.GetProperty("page").GetString()!)]);
     }
+
+    private static long FolderBytes(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
 
     private static (long Managed, long Resident) Memory()
     {

@@ -174,7 +174,7 @@ public static class VisionFigures
         Console.WriteLine($"hand-over on the frame loop, ms: {Distribution(handOver)}");
     }
 
-    private static IEnumerable<double> CornerErrors(PageHomography homography, Vector2[] truth)
+    internal static IEnumerable<double> CornerErrors(PageHomography homography, Vector2[] truth)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         homography.ProjectCorners(corners);

@@ -16,7 +16,7 @@ public sealed class PageFeatureStore : IDisposable
 
     private const string VocabularyFile = "vocabulary.bin";
 
-    private const string WordsFolder = "words-v2/";
+    private const string WordsFolder = "words-v3/";
 
     private readonly IPageFeatureFiles _files;
 

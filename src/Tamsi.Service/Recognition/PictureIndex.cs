@@ -62,7 +62,7 @@ public sealed class PictureIndex : IPageFeatureSource
         var (keypoints, descriptors) = PageMatcher.DetectQuery(picture);
         if (keypoints.Length < MatchVerification.MinInliers)
             return [];
-        var candidates = Words is null ? [.. Enumerable.Range(0, Pages.Count)] : Words.Candidates(descriptors, Candidates);
+        var candidates = Words is null ? [.. Enumerable.Range(0, Pages.Count)] : Words.Candidates(descriptors, keypoints, Candidates);
         var fetched = new PageFeatures?[candidates.Length];
         Parallel.For(0, candidates.Length, i =>
         {

@@ -20,6 +20,14 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
     /// <summary>Pages whose descriptors teach the vocabulary at most; chosen evenly over the publication.</summary>
     public const int VocabularyPages = 400;
 
+    /// <summary>
+    /// Share of what each look may find that is stored and matched, the strongest keypoints: all
+    /// of them unless the environment's TAMSI_StoredKeypointShare (above 0, at most 1) asks for
+    /// fewer to save disk at catalogue size. Fewer cost identification of plainer pages (README,
+    /// "The picture index at scale").
+    /// </summary>
+    public static readonly double StoredKeypointShare = ParseShare(Environment.GetEnvironmentVariable("TAMSI_StoredKeypointShare"));
+
     private VisualVocabulary? _vocabulary = store.LoadVocabulary();
 
     /// <summary>What the last build did, for the log: pages built, loaded from the store and kept from the index before.</summary>
@@ -66,13 +74,20 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
                     return;
                 var gray = PageImage.FromTexture(texture);
                 var features = PageFeatures.Build(gray.Pixels, gray.Width, gray.Height);
+                if (StoredKeypointShare < 1)
+                {
+                    var fewer = features.Strongest(StoredKeypointShare);
+                    features.Dispose();
+                    features = fewer;
+                }
+
                 store.Save(hash, features);
                 cache.Put(hash, features);
                 // With a vocabulary already learnt the words come from the features at hand, not from disk.
                 PageWords? words = null;
                 if (known is not null)
                 {
-                    words = PageWords.Of(known, features.Packed);
+                    words = PageWords.Of(known, features);
                     store.SaveWords(hash, words);
                 }
 
@@ -114,13 +129,21 @@ public sealed class PictureIndexBuilder(ContentFolder content, CloudTargetDataba
         return _vocabulary = store.SaveVocabulary(VisualVocabulary.Train(descriptors));
     }
 
+    private static double ParseShare(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var share) && share is > 0 and <= 1 ? share : 1;
+
     private PageWords WordsOf(string hash, VisualVocabulary vocabulary)
     {
         if (store.TryLoadWords(hash, vocabulary.Words, out var stored))
             return stored;
-        var words = PageWords.Of(vocabulary, Descriptors(hash));
-        store.SaveWords(hash, words);
-        return words;
+        if (!store.TryLoad(hash, out var features))
+            throw new InvalidDataException($"the stored features {hash} are gone");
+        using (features)
+        {
+            var words = PageWords.Of(vocabulary, features);
+            store.SaveWords(hash, words);
+            return words;
+        }
     }
 
     private BinaryDescriptors Descriptors(string hash) => store.TryLoadDescriptors(hash, out var descriptors)
