@@ -7,7 +7,7 @@ using Tamsi.Platform.Device;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
 using Color = Raylib_cs.Color;
-using Rect = Tamsi.Platform.Rendering.Rect;
+using Rect = Tamsi.Platform.Engine.Rect;
 
 namespace Tamsi.Desktop.Simulator;
 

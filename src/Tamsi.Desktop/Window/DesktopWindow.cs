@@ -11,7 +11,7 @@ using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Color = Raylib_cs.Color;
-using Rect = Tamsi.Platform.Rendering.Rect;
+using Rect = Tamsi.Platform.Engine.Rect;
 
 namespace Tamsi.Desktop.Window;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamsi.Desktop.Hosting;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Tests.Simulator;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Simulator;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 

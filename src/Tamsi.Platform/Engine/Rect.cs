@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tamsi.Platform.Rendering;
+namespace Tamsi.Platform.Engine;
 
 /// <summary>
 /// An axis-aligned rectangle: lower-left corner (<see cref="X"/>, <see cref="Y"/>) and size.
