@@ -7,6 +7,7 @@ namespace Tamsi.Desktop.Tests;
 public sealed class NamespaceLoopTests
 {
     [Theory]
+    [InlineData("Tamsi.Platform")]
     [InlineData("Tamsi.Records")]
     [InlineData("Tamsi.Vision")]
     public void NoNamespaceUsesItselfThroughOthers(string assembly)
