@@ -10,6 +10,7 @@ public sealed class NamespaceLoopTests
     [InlineData("Tamsi.Platform")]
     [InlineData("Tamsi.Records")]
     [InlineData("Tamsi.Vision")]
+    [InlineData("Tamsi.App")]
     public void NoNamespaceUsesItselfThroughOthers(string assembly)
     {
         var graph = NamespaceGraph.Read(Path.Combine(AppContext.BaseDirectory, assembly + ".dll"), "Tamsi.");

@@ -1,4 +1,5 @@
 using Tamsi.App.Publication;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;

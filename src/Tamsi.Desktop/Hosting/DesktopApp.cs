@@ -1,4 +1,5 @@
 using Tamsi.App.Hosting;
+using Tamsi.App.Shell;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Window;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
+using Tamsi.App.Shell;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;

@@ -147,7 +147,7 @@ public sealed class DesktopSessionTests : IDisposable
         await using var session = await DesktopSession.StartAsync(
             Options() with { ContentFolder = content.Path }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
         var alerts = new List<(string Title, string Text)>();
-        Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (title, text) => alerts.Add((title, text));
+        Tamsi.App.Shell.AppState.Of(session.Engine).AlertShown += (title, text) => alerts.Add((title, text));
 
         // Frames wait for the service's answers, so a few seconds of game time reach the alert.
         for (var seconds = 0.0; alerts.Count == 0 && seconds < 20; seconds += 0.1)

@@ -1,35 +1,24 @@
-using Tamsi.App.Publication;
-using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Records;
 
-namespace Tamsi.App.Hosting;
+namespace Tamsi.App.Shell;
 
 /// <summary>
 /// What the app keeps for as long as its engine runs, behind the static entry points other
-/// parts call without an engine at hand (<see cref="ServiceSettings"/>, <see cref="Translation"/>,
-/// the cloud handler's last tracked page, the console's and the alerts' listeners, the
-/// scene-wide single components). One per engine, so two engines (two tests side by side, or
-/// one after the other) share nothing and nothing needs resetting. Made on first use; read and
-/// changed on the UI thread, except <see cref="Endpoints"/>, which any thread may read.
+/// parts call without an engine at hand (<see cref="Translation"/>, the cloud handler's last
+/// tracked page, the console's and the alerts' listeners, the scene-wide single components).
+/// One per engine, so two engines (two tests side by side, or one after the other) share
+/// nothing and nothing needs resetting. Made on first use; read and changed on the UI thread.
 /// </summary>
 public sealed class AppState
 {
     private readonly Dictionary<Type, Component> _sceneInstances = new();
-    private volatile ServiceEndpoints? _endpoints;
 
     /// <summary>Raised for every debug-console line, stamped ("hh:mm:ss:fff: text").</summary>
     public event Action<string>? ConsoleLineLogged;
 
     /// <summary>Raised with the title and description of every alert shown to the reader.</summary>
     public event Action<string, string>? AlertShown;
-
-    /// <summary>The service addresses set for this engine; null while the built-in ones apply.</summary>
-    public ServiceEndpoints? Endpoints
-    {
-        get => _endpoints;
-        internal set => _endpoints = value;
-    }
 
     /// <summary>The page record of the latest page lookup outcome: null before the first one and after a failed one.</summary>
     public ArTrackingImage? LastTrackedImage { get; set; }

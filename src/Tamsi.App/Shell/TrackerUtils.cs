@@ -1,7 +1,7 @@
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 
-namespace Tamsi.App.Recognition;
+namespace Tamsi.App.Shell;
 
 /// <summary>
 /// Switches the whole AR tracking engine, camera image and tracking, on and off. The

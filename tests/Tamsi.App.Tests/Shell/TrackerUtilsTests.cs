@@ -1,9 +1,9 @@
-using Tamsi.App.Recognition;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;
 using Tamsi.TestSupport;
 
-namespace Tamsi.App.Tests.Recognition;
+namespace Tamsi.App.Tests.Shell;
 
 public sealed class TrackerUtilsTests
 {
