@@ -11,6 +11,8 @@ public sealed class NamespaceLoopTests
     [InlineData("Tamsi.Records")]
     [InlineData("Tamsi.Vision")]
     [InlineData("Tamsi.App")]
+    [InlineData("Tamsi.Service")]
+    [InlineData("Tamsi.Desktop")]
     public void NoNamespaceUsesItselfThroughOthers(string assembly)
     {
         var graph = NamespaceGraph.Read(Path.Combine(AppContext.BaseDirectory, assembly + ".dll"), "Tamsi.");

@@ -5,6 +5,7 @@ using Tamsi.Platform.Ar;
 using Tamsi.Platform.Rendering;
 using Tamsi.Benchmarks.Vision;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Vision;
 
 namespace Tamsi.Benchmarks.Ar;

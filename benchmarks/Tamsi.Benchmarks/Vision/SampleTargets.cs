@@ -1,5 +1,6 @@
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 
 namespace Tamsi.Benchmarks.Vision;

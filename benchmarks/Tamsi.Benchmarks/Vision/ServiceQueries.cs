@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Vision;
 
 namespace Tamsi.Benchmarks.Vision;

@@ -14,6 +14,7 @@ using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Desktop.Hosting;
 

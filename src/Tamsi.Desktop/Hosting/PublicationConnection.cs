@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Desktop.Hosting;
 

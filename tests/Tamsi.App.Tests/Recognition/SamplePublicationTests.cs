@@ -8,6 +8,7 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 using Tamsi.Records;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.App.Tests.Recognition;
 

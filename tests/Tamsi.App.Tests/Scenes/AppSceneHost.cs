@@ -19,6 +19,7 @@ using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
 using Tamsi.Platform.Video;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 using Tamsi.TestSupport.Video;
 using Tamsi.Vision;

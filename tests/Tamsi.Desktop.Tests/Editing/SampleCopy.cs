@@ -1,6 +1,7 @@
 using Tamsi.Desktop.Editing;
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.TestSupport;
 

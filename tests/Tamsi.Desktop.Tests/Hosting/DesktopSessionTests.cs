@@ -1,5 +1,6 @@
 using Tamsi.Desktop.Hosting;
 using Tamsi.App.Scenes;
+using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
@@ -166,7 +167,7 @@ public sealed class DesktopSessionTests : IDisposable
     public async Task AServiceElsewhereIsTrustedOnlyOnPurpose(string trust, bool trusted)
     {
         using var serviceData = new TempFolder();
-        await using var remote = await Tamsi.Service.PublicationServer.StartAsync(new Tamsi.Service.PublicationServerOptions { DataFolder = serviceData.Path });
+        await using var remote = await Tamsi.Service.PublicationServer.StartAsync(new Tamsi.Service.Configuration.PublicationServerOptions { DataFolder = serviceData.Path });
         using var transport = new WebTransport(new HttpSettings());
         var options = Options() with
         {

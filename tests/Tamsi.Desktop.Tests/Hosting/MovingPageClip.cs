@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Hosting;

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Tamsi.Desktop.Hosting;
-using Tamsi.Desktop.Window;
+using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 
-namespace Tamsi.Desktop.Tests.Window;
+namespace Tamsi.Desktop.Tests.Simulator;
 
 public sealed class PhoneScreenTests
 {

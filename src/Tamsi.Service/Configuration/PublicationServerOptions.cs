@@ -1,7 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
 
-namespace Tamsi.Service;
+namespace Tamsi.Service.Configuration;
 
 /// <summary>How a <see cref="PublicationServer"/> is started.</summary>
 public sealed class PublicationServerOptions

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 
-namespace Tamsi.Desktop.Hosting;
+namespace Tamsi.Desktop.Window;
 
 /// <summary>
 /// Logs once how long after launch the first frame of the main scene without its loading

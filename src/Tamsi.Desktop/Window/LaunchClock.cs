@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tamsi.Desktop.Hosting;
+namespace Tamsi.Desktop.Window;
 
 /// <summary>Time since the operating system started this process, runtime start-up included.</summary>
 public static class LaunchClock

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Tamsi.Desktop.Simulator;
-using Tamsi.Desktop.Window;
 
-namespace Tamsi.Desktop.Input;
+namespace Tamsi.Desktop.Window;
 
 /// <summary>
 /// Maps the window's mouse and keys onto the simulated phone (see <see cref="ControlsList"/>):

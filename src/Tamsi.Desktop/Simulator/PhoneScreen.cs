@@ -1,10 +1,9 @@
 using System.Numerics;
-using Tamsi.Desktop.Hosting;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 
-namespace Tamsi.Desktop.Window;
+namespace Tamsi.Desktop.Simulator;
 
 /// <summary>
 /// The simulated phone's screen: its pixel size and safe area from the device profile, and

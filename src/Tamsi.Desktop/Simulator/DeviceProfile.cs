@@ -1,6 +1,6 @@
 using Tamsi.Platform.Device;
 
-namespace Tamsi.Desktop.Hosting;
+namespace Tamsi.Desktop.Simulator;
 
 /// <summary>
 /// A phone the window stands in for: its screen in portrait pixels, the safe area its notch

@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Tamsi.Service;
+namespace Tamsi.Service.Configuration;
 
 /// <summary>
 /// The standalone service's configuration besides its command line: a JSON settings file and

@@ -1,4 +1,4 @@
-namespace Tamsi.Desktop.Hosting;
+namespace Tamsi.Desktop.Window;
 
 /// <summary>
 /// How long each frame lasts in game time. Scripted runs step a fixed delta (1 / frame rate),

@@ -3,17 +3,17 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Tamsi.Desktop.Editing;
-using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Input;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Simulator;
+using Tamsi.Desktop.Window;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Color = Raylib_cs.Color;
 using Rect = Tamsi.Platform.Engine.Rect;
 
-namespace Tamsi.Desktop.Window;
+namespace Tamsi.Desktop.Hosting;
 
 /// <summary>
 /// The frame loop in the open window: each frame reads the mouse and keys (or the script),

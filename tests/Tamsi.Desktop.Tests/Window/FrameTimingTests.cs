@@ -1,6 +1,6 @@
-using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Window;
 
-namespace Tamsi.Desktop.Tests.Hosting;
+namespace Tamsi.Desktop.Tests.Window;
 
 public sealed class FrameTimingTests
 {
