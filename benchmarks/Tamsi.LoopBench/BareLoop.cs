@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Color = Raylib_cs.Color;
 
 namespace Tamsi.LoopBench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 
 namespace Tamsi.Vision;
 

@@ -1,3 +1,4 @@
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Storage;
 using System.Text.Json;
 using Tamsi.Platform.Ar;

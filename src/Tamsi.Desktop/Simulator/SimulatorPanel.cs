@@ -3,6 +3,8 @@ using System.Numerics;
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.Vision;

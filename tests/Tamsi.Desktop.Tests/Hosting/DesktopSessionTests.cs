@@ -2,6 +2,7 @@ using Tamsi.Desktop.Hosting;
 using Tamsi.App.Scenes;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;

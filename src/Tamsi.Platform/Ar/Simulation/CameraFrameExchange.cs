@@ -1,6 +1,6 @@
 using Tamsi.Platform.Rendering;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// Hands a real camera's frames from the thread that reads them to the frame loop without a copy

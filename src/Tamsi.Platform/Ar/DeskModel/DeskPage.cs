@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.DeskModel;
 
 /// <summary>
 /// A printed page lying on the desk (the plane y = 0, printed side up). Its centre is at

@@ -1,8 +1,9 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 using Tamsi.TestSupport;
 
-namespace Tamsi.Platform.Tests.Ar;
+namespace Tamsi.Platform.Tests.Ar.DeskModel;
 
 public sealed class DeskFileTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// The simulated phone camera above the desk. Its pose is a position, a heading (degrees

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tamsi.Platform.Ar.DeskModel;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// Draws what the phone camera sees of the desk into an 8-bit grayscale buffer, on the CPU:

@@ -1,4 +1,4 @@
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.CloudService;
 
 /// <summary>How a call to the cloud recognition service ended.</summary>
 public enum CloudServiceOutcome

@@ -1,6 +1,7 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
 
-namespace Tamsi.Platform.Tests.Ar;
+namespace Tamsi.Platform.Tests.Ar.CloudService;
 
 public sealed class HttpCloudRecognitionServiceTests
 {

@@ -3,7 +3,7 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.DeskModel;
 
 /// <summary>
 /// Reads a publication's desk file ("desk.json"): its pages with image, size in metres,

@@ -1,4 +1,4 @@
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>Pixel formats camera frames can be requested in.</summary>
 public enum CameraPixelFormat

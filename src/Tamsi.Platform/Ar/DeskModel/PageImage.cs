@@ -1,6 +1,6 @@
 using Tamsi.Platform.Rendering;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.DeskModel;
 
 /// <summary>
 /// The printed side of a page as 8-bit luminance, with a chain of halved copies so the

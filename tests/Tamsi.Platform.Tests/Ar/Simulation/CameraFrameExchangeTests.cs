@@ -1,8 +1,9 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Rendering;
 using Xunit;
 
-namespace Tamsi.Platform.Tests.Ar;
+namespace Tamsi.Platform.Tests.Ar.Simulation;
 
 /// <summary>Frames handed from a camera's reader to the loop by swapping buffers: the newest wins, and neither side ever holds the other's.</summary>
 public sealed class CameraFrameExchangeTests

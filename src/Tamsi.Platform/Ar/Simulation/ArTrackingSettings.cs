@@ -1,4 +1,4 @@
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>How the simulated AR tracking engine behaves. Read when the engine is made, except where noted.</summary>
 public sealed class ArTrackingSettings

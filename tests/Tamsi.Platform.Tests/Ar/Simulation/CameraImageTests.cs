@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.TestSupport;
 using ZXing;
 using ZXing.Common;
 
-namespace Tamsi.Platform.Tests.Ar;
+namespace Tamsi.Platform.Tests.Ar.Simulation;
 
 public sealed class CameraImageTests : IDisposable
 {

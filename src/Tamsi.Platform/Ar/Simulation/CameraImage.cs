@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// The current camera image: 8-bit grayscale, one byte per pixel, rows top to bottom. It

@@ -1,4 +1,4 @@
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.CloudService;
 
 /// <summary>
 /// The end of one call to the cloud recognition service. <see cref="Detail"/> says what went

@@ -1,7 +1,8 @@
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// Draws the simulated camera's picture off the frame loop. The loop asks for a picture of a

@@ -1,4 +1,4 @@
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.CloudService;
 
 /// <summary>
 /// The cloud recognition service as the engine calls it. Calls run off the UI thread; the

@@ -1,6 +1,6 @@
 using Tamsi.Platform.Rendering;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// A real camera (a webcam or a video file) instead of the simulated desk: frames arrive on a

@@ -1,4 +1,4 @@
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.DeskModel;
 
 /// <summary>The virtual desk: the printed pages the phone camera can look at, in drawing order (later pages lie on top).</summary>
 public sealed class Desk

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Tamsi.Platform.Net;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.CloudService;
 
 /// <summary>
 /// The cloud recognition endpoints of the publication service over HTTP:

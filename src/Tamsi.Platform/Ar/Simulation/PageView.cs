@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tamsi.Platform.Ar.DeskModel;
 
-namespace Tamsi.Platform.Ar;
+namespace Tamsi.Platform.Ar.Simulation;
 
 /// <summary>
 /// How one page appears in the camera image this frame: how much of it is in view, how
