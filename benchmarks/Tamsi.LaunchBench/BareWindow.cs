@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 
 namespace Tamsi.LaunchBench;

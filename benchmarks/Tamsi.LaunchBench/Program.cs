@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Window;
 
 namespace Tamsi.LaunchBench;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text;
+using Color = Raylib_cs.Color;
 using Raylib_cs;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
-using Color = Raylib_cs.Color;
 
 namespace Tamsi.LoopBench;
 
@@ -88,7 +89,7 @@ internal sealed unsafe class BareLoop : IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(phone.X + phone.Width * 0.35f, phone.YMax - 14f, phone.Width * 0.3f, 5f), 1f, 6, new Color(230, 230, 235, 200));
     }
 
-    private void DrawPanel(Tamsi.Platform.Rendering.Rect panel)
+    private void DrawPanel(Tamsi.Platform.Engine.Rect panel)
     {
         Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, PanelBackground);
         var x = panel.X + 20f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Color = Raylib_cs.Color;
 using Material = Raylib_cs.Material;

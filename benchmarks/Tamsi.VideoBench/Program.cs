@@ -6,6 +6,7 @@ using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Video;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.VideoBench;
 

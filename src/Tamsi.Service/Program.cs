@@ -4,6 +4,7 @@ using System.Data.Common;
 using System.Net;
 using System.Runtime.InteropServices;
 using Tamsi.Service.Checking;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Service;
 

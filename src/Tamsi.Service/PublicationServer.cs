@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using OpenTelemetry.Metrics;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.Service.Endpoints;
 using Tamsi.Service.Operations;

@@ -7,7 +7,7 @@ namespace Tamsi.Vision;
 /// picture, their descriptors in the same order, and whether the look is a slanted one (searched
 /// only when the straight looks leave the middle of the picture unexplained).
 /// </summary>
-public sealed record FeatureView(Point2f[] Keypoints, BinaryDescriptors Descriptors, bool IsSlanted)
+internal sealed record FeatureView(Point2f[] Keypoints, BinaryDescriptors Descriptors, bool IsSlanted)
 {
     /// <summary>Each keypoint's orientation and size (<see cref="KeypointShape"/>), for checking that votes agree on one view; empty when unknown.</summary>
     public KeypointShape[] Shapes { get; init; } = [];

@@ -71,7 +71,7 @@ public sealed class PageFeatures : IDisposable
     /// The features of each look apart. A point is matched within one look: the same print found
     /// in the close and the far copy would otherwise fail the ratio test against itself.
     /// </summary>
-    public IReadOnlyList<FeatureView> Views { get; }
+    internal IReadOnlyList<FeatureView> Views { get; }
 
     /// <summary>Well textured points of the scaled picture, spread over the page, for frame-to-frame tracking.</summary>
     public Point2f[] TrackPoints { get; }

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 
 namespace Tamsi.Vision;
 

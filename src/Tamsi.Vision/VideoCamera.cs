@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Vision;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.Service.Recognition;
 using Tamsi.TestSupport;

@@ -2,9 +2,13 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Tamsi.App.Hosting;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Vision.Tests;

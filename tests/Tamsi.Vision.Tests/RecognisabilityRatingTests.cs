@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Vision.RealPages;
 
 namespace Tamsi.Vision.Tests;

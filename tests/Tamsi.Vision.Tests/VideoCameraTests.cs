@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Rendering;
 using Tamsi.TestSupport;
 using Xunit;

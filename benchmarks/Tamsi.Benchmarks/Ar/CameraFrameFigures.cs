@@ -2,9 +2,11 @@ using System.Diagnostics;
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Rendering;
 using Tamsi.Benchmarks.Vision;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Vision;
 
 namespace Tamsi.Benchmarks.Ar;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Benchmarks.Ar;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 
 namespace Tamsi.Benchmarks.Ar;
 

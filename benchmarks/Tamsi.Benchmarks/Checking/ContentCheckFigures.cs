@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Tamsi.Service;
 using Tamsi.Service.Checking;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Benchmarks.Checking;
 

@@ -7,6 +7,8 @@ using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;

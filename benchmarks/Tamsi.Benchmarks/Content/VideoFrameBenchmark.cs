@@ -4,6 +4,8 @@ using Tamsi.App.Content;
 using Tamsi.App.Recognition;
 using Tamsi.App.Scenes;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;

@@ -4,6 +4,8 @@ using Tamsi.App.Hosting;
 using Tamsi.App.Qr;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;

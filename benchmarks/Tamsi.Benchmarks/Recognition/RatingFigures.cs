@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Service.Recognition;
 using Tamsi.Vision;
 using Tamsi.Vision.RealPages;
@@ -32,7 +33,7 @@ public static class RatingFigures
         if (!File.Exists(Path.Combine(args[0], "cloud-targets.json")))
         {
             var pages = int.TryParse(Option(args, "--pages"), out var n) ? n : 1000;
-            Vision.GeneratedPublication.Write(Tamsi.Service.PublicationServerOptions.SampleContentFolder, args[0], pages, uniform: false);
+            Vision.GeneratedPublication.Write(Tamsi.Service.Configuration.PublicationServerOptions.SampleContentFolder, args[0], pages, uniform: false);
             Console.WriteLine($"generated {pages} varied pages in {args[0]}");
         }
 

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Reports;
 using Tamsi.TestSupport;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tamsi.App.Content;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Ui;
 
 namespace Tamsi.Benchmarks.Scenes;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Tamsi.App.Recognition;
 using Tamsi.Benchmarks.Vision;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 
 namespace Tamsi.Benchmarks.Scenes;
 

@@ -6,6 +6,9 @@ using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Hosting;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
@@ -14,6 +17,7 @@ using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Video;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Benchmarks.Scenes;
 

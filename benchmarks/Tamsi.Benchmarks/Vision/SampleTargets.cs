@@ -1,5 +1,7 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 
 namespace Tamsi.Benchmarks.Vision;

@@ -3,7 +3,9 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Vision;
 
 namespace Tamsi.Benchmarks.Vision;

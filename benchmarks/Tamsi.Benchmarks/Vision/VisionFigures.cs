@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Service;
 using Tamsi.Service.Content;
 using Tamsi.Vision;

@@ -5,6 +5,8 @@ using CsCheck;
 using Tamsi.App.Recognition;
 using Tamsi.App.Scenes;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Json;
 using Tamsi.Platform.Net;

@@ -4,6 +4,7 @@ using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Stress.Reports;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Stress.Road;
 

@@ -84,7 +84,7 @@ public sealed class RoadRig : IAsyncDisposable
         // Answers wait at most a little longer than the transport's own limits, so a hang shows as a slow case.
         var driver = new FixedStepDriver(session.Engine, time) { WorkTimeout = TimeSpan.FromSeconds(5) };
         var rig = new RoadRig(data, folder, transport, driver, session, log);
-        Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (_, _) => rig._current?.Seen.Add("alert");
+        Tamsi.App.Shell.AppState.Of(session.Engine).AlertShown += (_, _) => rig._current?.Seen.Add("alert");
         rig.Step(3);
         // The first start shows the info screen over everything: the reader closes it first.
         rig.CloseInfoScreen(null);

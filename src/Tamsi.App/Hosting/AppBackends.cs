@@ -1,5 +1,9 @@
 using Tamsi.App.Publication;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;

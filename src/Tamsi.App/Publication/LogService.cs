@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Tamsi.App.Recognition;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Json;
@@ -25,13 +25,13 @@ public static class LogService
 
     /// <summary>
     /// Reports that <paramref name="content"/> was opened, against the page of
-    /// <see cref="SimpleCloudHandler.LastTrackedImage"/>, the page looked up last (which
+    /// <see cref="AppState.LastTrackedImage"/>, the page looked up last (which
     /// need not be the page the item is on). Without such a page nothing is sent.
     /// </summary>
     public static IEnumerator LogContent(ArContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        if (SimpleCloudHandler.LastTrackedImage is not { } page)
+        if (AppState.Current?.LastTrackedImage is not { } page)
             yield break;
 
         var report = CreateLogContentEvent(content.ContentType, content.Id);

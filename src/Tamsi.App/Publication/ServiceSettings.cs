@@ -1,4 +1,3 @@
-using Tamsi.App.Hosting;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.App.Publication;
@@ -37,9 +36,9 @@ public static class ServiceSettings
     public static string IconBaseURl => Endpoints.IconBaseUrl;
 
     /// <summary>Whether the current engine's addresses replaced the built-in ones.</summary>
-    public static bool IsConfigured => AppState.Current?.Endpoints is not null;
+    public static bool IsConfigured => ConfiguredEndpoints.Current is not null;
 
-    private static ServiceEndpoints Endpoints => AppState.Current?.Endpoints ?? s_builtIn;
+    private static ServiceEndpoints Endpoints => ConfiguredEndpoints.Current ?? s_builtIn;
 
     /// <summary>
     /// Replaces the current engine's built-in addresses, once. Each must have its form (see the
@@ -63,12 +62,12 @@ public static class ServiceSettings
     {
         ArgumentNullException.ThrowIfNull(addresses);
         var endpoints = Validate(addresses.BaseUrl, addresses.DemoPageUrl, addresses.IconBaseUrl);
-        var state = AppState.Of(engine);
-        lock (state)
+        var configured = ConfiguredEndpoints.Of(engine);
+        lock (configured)
         {
-            if (state.Endpoints is { } set)
+            if (configured.Value is { } set)
                 throw new InvalidOperationException($"the service addresses were already set to {set.BaseUrl}; they are set once, at start-up");
-            state.Endpoints = endpoints;
+            configured.Value = endpoints;
         }
     }
 

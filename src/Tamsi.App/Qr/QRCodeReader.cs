@@ -1,5 +1,6 @@
 using System.Collections;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Qr;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.App.Publication;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
@@ -28,6 +29,7 @@ internal static class InfoOverlay
             HeaderFadeGroup = view.Header,
             ScanAreaFadeGroup = view.ScanArea,
             VideoPlayer = player,
+            DemoPageAddress = static () => ServiceSettings.DemoPageURl,
         });
 
         var close = SceneUi.Fixed(safe, "Close button", Vector2.One, Vector2.One, new Vector2(-40f, -36f), new Vector2(112f, 112f));

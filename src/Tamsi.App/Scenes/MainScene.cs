@@ -3,6 +3,7 @@ using Tamsi.App.Qr;
 using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 

@@ -1,4 +1,3 @@
-using Tamsi.App.Publication;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Storage;
@@ -41,11 +40,16 @@ public sealed class InfoScreen : Overlay
     /// </summary>
     public void HideInfo() => FadeOut();
 
+    /// <summary>Scene-configured: the demo page's address, asked each time it is opened (the shell knows no service).</summary>
+    public Func<string>? DemoPageAddress { get; set; }
+
     /// <summary>Opens the demo page in the system browser; the overlay stays open.</summary>
     public void DownloadDemoPage()
     {
-        if (Engine.Services.TryGet<DeviceSystem>() is { } device)
-            device.OpenUrl(ServiceSettings.DemoPageURl);
+        if (DemoPageAddress is not { } address)
+            SystemLog.Warning("InfoScreen has no demo page address; the demo page cannot be opened");
+        else if (Engine.Services.TryGet<DeviceSystem>() is { } device)
+            device.OpenUrl(address());
         else
             SystemLog.Warning("No device system is registered; the demo page cannot be opened");
     }

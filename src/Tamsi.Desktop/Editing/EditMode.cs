@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 using Tamsi.Service.Content;
 

@@ -5,7 +5,7 @@ using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Color = Raylib_cs.Color;
-using Rect = Tamsi.Platform.Rendering.Rect;
+using Rect = Tamsi.Platform.Engine.Rect;
 
 namespace Tamsi.Desktop.Editing;
 

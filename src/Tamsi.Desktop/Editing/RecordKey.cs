@@ -1,4 +1,5 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Records;
 using Tamsi.Service.Content;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Storage;
 

@@ -1,6 +1,8 @@
 using Tamsi.App.Hosting;
+using Tamsi.App.Shell;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Scripting;
+using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Engine;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Parsing;
+using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Storage;

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
+using Tamsi.App.Shell;
 using Tamsi.Desktop.Scripting;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
@@ -13,6 +17,7 @@ using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.Desktop.Hosting;
 

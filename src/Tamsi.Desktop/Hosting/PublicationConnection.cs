@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Endpoints;
 using Tamsi.Service.Security;
 

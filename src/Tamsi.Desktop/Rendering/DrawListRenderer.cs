@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using LibraryColor = Raylib_cs.Color;
 using SceneColor = Tamsi.Platform.Rendering.Color;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Simulator;

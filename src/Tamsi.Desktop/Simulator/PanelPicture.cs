@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Color = Raylib_cs.Color;
 using Kind = Tamsi.Desktop.Simulator.PanelShape.Kind;
-using Rect = Tamsi.Platform.Rendering.Rect;
+using Rect = Tamsi.Platform.Engine.Rect;
 
 namespace Tamsi.Desktop.Simulator;
 

@@ -139,7 +139,7 @@ public sealed class SimulatedPhone
             return;
         AppClosed = false;
         _engine.ClearQuitRequest();
-        Tamsi.App.Hosting.AppState.Of(_engine).LastTrackedImage = null;
+        Tamsi.App.Shell.AppState.Of(_engine).LastTrackedImage = null;
         Ar?.SetMainComponentEnabled(true);
         _engine.LoadSceneNow(_launchScene);
         _screenQueued = false;

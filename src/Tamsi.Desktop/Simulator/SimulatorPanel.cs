@@ -3,11 +3,13 @@ using System.Numerics;
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;
 using Color = Raylib_cs.Color;
-using Rect = Tamsi.Platform.Rendering.Rect;
+using Rect = Tamsi.Platform.Engine.Rect;
 
 namespace Tamsi.Desktop.Simulator;
 

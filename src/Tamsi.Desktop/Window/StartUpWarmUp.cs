@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Color = Raylib_cs.Color;
 
 namespace Tamsi.Desktop.Window;

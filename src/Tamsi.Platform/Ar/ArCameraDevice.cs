@@ -1,3 +1,5 @@
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 

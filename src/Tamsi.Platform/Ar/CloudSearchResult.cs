@@ -1,3 +1,5 @@
+using Tamsi.Platform.Ar.DeskModel;
+
 namespace Tamsi.Platform.Ar;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
+
 namespace Tamsi.Platform.Ar;
 
 /// <summary>

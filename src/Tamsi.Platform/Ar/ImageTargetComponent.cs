@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.Platform.Ar;

@@ -1,5 +1,4 @@
 using Tamsi.Platform.Input;
-using Tamsi.Platform.Ui;
 
 namespace Tamsi.Platform.Rendering;
 
@@ -14,6 +13,7 @@ public sealed class RenderSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _ordered = new();
     private readonly List<MeshGraphic> _graphics = new();
+    private readonly List<ICanvasPass> _canvasPasses = new();
 
     private RenderSystem(Engine.Engine engine)
     {
@@ -56,7 +56,6 @@ public sealed class RenderSystem
     {
         var input = InputState.Of(_engine);
         DrawList.Begin(input.ScreenWidth, input.ScreenHeight);
-        var ui = _engine.Services.TryGet<UiSystem>();
 
         OrderCameras();
         for (var i = 0; i < _ordered.Count; i++)
@@ -64,11 +63,19 @@ public sealed class RenderSystem
             var camera = _ordered[i];
             var pass = DrawList.AddPass(camera, camera.PixelWidth, camera.PixelHeight);
             AddMeshes(camera, pass);
-            ui?.AppendWorldCanvases(camera, pass, camera == ScreenCamera);
+            for (var c = 0; c < _canvasPasses.Count; c++)
+                _canvasPasses[c].AddToCameraPass(camera, pass, camera == ScreenCamera);
         }
 
         var overlay = DrawList.AddPass(null, input.ScreenWidth, input.ScreenHeight);
-        ui?.AppendOverlayCanvases(overlay);
+        for (var c = 0; c < _canvasPasses.Count; c++)
+            _canvasPasses[c].AddToOverlayPass(overlay);
+    }
+
+    internal void AddCanvasPass(ICanvasPass pass)
+    {
+        if (!_canvasPasses.Contains(pass))
+            _canvasPasses.Add(pass);
     }
 
     internal void AddCamera(Camera camera)

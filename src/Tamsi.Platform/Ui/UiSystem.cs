@@ -25,7 +25,7 @@ namespace Tamsi.Platform.Ui;
 /// would only repeat them. A forced update lays out every canvas.
 /// </para>
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : ICanvasPass
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
@@ -64,7 +64,7 @@ public sealed class UiSystem
         engine.Services.Set(created);
         engine.AddEventSource(created.EventSystem);
         engine.AddLayoutPass(created.RunFrameLayoutPass);
-        RenderSystem.Of(engine);
+        RenderSystem.Of(engine).AddCanvasPass(created);
         return created;
     }
 
@@ -109,7 +109,7 @@ public sealed class UiSystem
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     /// <summary>Adds the quads of the world canvases seen through <paramref name="camera"/>.</summary>
-    internal void AppendWorldCanvases(Camera camera, RenderPass pass, bool isScreenCamera)
+    void ICanvasPass.AddToCameraPass(Camera camera, RenderPass pass, bool isScreenCamera)
     {
         OrderCanvases(CanvasRenderMode.WorldSpace);
         for (var i = 0; i < _ordered.Count; i++)
@@ -121,7 +121,7 @@ public sealed class UiSystem
         }
     }
 
-    internal void AppendOverlayCanvases(RenderPass pass)
+    void ICanvasPass.AddToOverlayPass(RenderPass pass)
     {
         OrderCanvases(CanvasRenderMode.ScreenOverlay);
         for (var i = 0; i < _ordered.Count; i++)

@@ -1,4 +1,5 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Storage;
 using Tamsi.Platform.Ui;

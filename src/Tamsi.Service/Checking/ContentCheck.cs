@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Json;
 using Tamsi.Platform.Storage;

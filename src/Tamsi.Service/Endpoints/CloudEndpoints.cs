@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 
 namespace Tamsi.Service.Endpoints;

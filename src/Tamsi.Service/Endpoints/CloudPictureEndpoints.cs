@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Operations;
 using Tamsi.Service.Recognition;
 using Tamsi.Vision;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Reports;
 
 namespace Tamsi.Service.Endpoints;

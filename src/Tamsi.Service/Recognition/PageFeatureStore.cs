@@ -1,3 +1,4 @@
+using Tamsi.Service.Configuration;
 using Tamsi.Vision;
 
 namespace Tamsi.Service.Recognition;

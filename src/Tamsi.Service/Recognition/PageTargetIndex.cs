@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.Vision;
 

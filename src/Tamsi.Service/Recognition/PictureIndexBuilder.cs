@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
 using Tamsi.Service.Content;
 using Tamsi.Vision;

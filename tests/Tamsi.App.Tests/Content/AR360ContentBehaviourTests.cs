@@ -301,5 +301,5 @@ public sealed class AR360ContentBehaviourTests : IClassFixture<ScriptedServiceSe
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("Could not locate AR360 Viewer in scene", StringComparison.Ordinal));
     }
 
-    private static void TrackerOff() => Tamsi.App.Recognition.TrackerUtils.DisableTracker();
+    private static void TrackerOff() => Tamsi.App.Shell.TrackerUtils.DisableTracker();
 }

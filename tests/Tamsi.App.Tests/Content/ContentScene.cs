@@ -1,6 +1,8 @@
 using Tamsi.App.Content;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Records;
 using Tamsi.TestSupport;

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.App.Tests.Publication;

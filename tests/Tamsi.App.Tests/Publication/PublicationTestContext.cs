@@ -1,5 +1,6 @@
 using Tamsi.App.Hosting;
 using Tamsi.App.Publication;
+using Tamsi.App.Shell;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;

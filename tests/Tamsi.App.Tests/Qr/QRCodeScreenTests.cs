@@ -1,5 +1,6 @@
 using Tamsi.App.Qr;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Xunit;
 

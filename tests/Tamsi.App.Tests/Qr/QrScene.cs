@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tamsi.App.Qr;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;

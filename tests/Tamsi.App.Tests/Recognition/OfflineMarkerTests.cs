@@ -1,6 +1,8 @@
 using Tamsi.App.Content;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;

@@ -3,6 +3,9 @@ using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.TestSupport;
 

@@ -4,10 +4,12 @@ using Tamsi.App.Publication;
 using Tamsi.App.Recognition;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 using Tamsi.Records;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 
 namespace Tamsi.App.Tests.Recognition;
 

@@ -3,6 +3,7 @@ using Tamsi.App.Recognition;
 using Tamsi.App.Shell;
 using Tamsi.App.Tests.Publication;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.App.Tests.Recognition;

@@ -1,5 +1,7 @@
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Ui;
 using Tamsi.TestSupport;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Recognition;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Records;
 using Tamsi.TestSupport;

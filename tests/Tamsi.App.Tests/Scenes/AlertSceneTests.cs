@@ -102,7 +102,7 @@ public sealed class AlertSceneTests : IClassFixture<LocalServiceFixture>, IDispo
     [InlineData(360, 640)]
     public void ACardWithAVeryLongTextStaysOnTheScreenCutShortAndClosesWithOk(int width, int height)
     {
-        _app.Input.QueueScreen(width, height, Platform.Input.ScreenOrientation.Portrait, new Platform.Rendering.Rect(0, 0, width, height - AppSceneHost.NotchHeight));
+        _app.Input.QueueScreen(width, height, Platform.Input.ScreenOrientation.Portrait, new Platform.Engine.Rect(0, 0, width, height - AppSceneHost.NotchHeight));
         _app.StartAppAndCloseInfo();
         var text = string.Join(" ", Enumerable.Repeat("The gateway could not reach the upstream service.", 60));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamsi.App.Tests.Publication;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.App.Content;
 using Tamsi.App.Tests.Publication;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;

@@ -129,7 +129,7 @@ public sealed class InfoScreenTests : IDisposable
             StreamingAssetsFolder = _scene.Device.StreamingAssetsFolder,
             AssumeFilesExist = assumeFilesExist,
         });
-        _info = _overlay.SceneObject.AddComponent(new InfoScreen { HeaderFadeGroup = _header, ScanAreaFadeGroup = _scanArea, VideoPlayer = _player });
+        _info = _overlay.SceneObject.AddComponent(new InfoScreen { HeaderFadeGroup = _header, ScanAreaFadeGroup = _scanArea, VideoPlayer = _player, DemoPageAddress = () => ServiceSettings.DemoPageURl });
 
         // Created hidden; the first-launch rule runs before the first frame.
         Assert.Equal((0f, false), (_overlay.Alpha, _overlay.BlocksInput));

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tamsi.Desktop.Tests.Hosting;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Service.Checking;
 

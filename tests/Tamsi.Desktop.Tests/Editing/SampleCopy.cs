@@ -1,6 +1,8 @@
 using Tamsi.Desktop.Editing;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.TestSupport;
 

@@ -1,3 +1,4 @@
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.TestSupport;
 

@@ -1,5 +1,6 @@
 using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Window;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.TestSupport;
 

@@ -1,3 +1,4 @@
+using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
 using Tamsi.Platform.Device;
 using Tamsi.Desktop.Hosting;

@@ -1,6 +1,8 @@
 using Tamsi.Desktop.Hosting;
 using Tamsi.App.Scenes;
+using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Device;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
@@ -147,7 +149,7 @@ public sealed class DesktopSessionTests : IDisposable
         await using var session = await DesktopSession.StartAsync(
             Options() with { ContentFolder = content.Path }, new TamsiAppScenes(), null, transport, time, configureServiceAddresses: false);
         var alerts = new List<(string Title, string Text)>();
-        Tamsi.App.Hosting.AppState.Of(session.Engine).AlertShown += (title, text) => alerts.Add((title, text));
+        Tamsi.App.Shell.AppState.Of(session.Engine).AlertShown += (title, text) => alerts.Add((title, text));
 
         // Frames wait for the service's answers, so a few seconds of game time reach the alert.
         for (var seconds = 0.0; alerts.Count == 0 && seconds < 20; seconds += 0.1)
@@ -172,7 +174,7 @@ public sealed class DesktopSessionTests : IDisposable
     public async Task AServiceElsewhereIsTrustedOnlyOnPurpose(string trust, bool trusted)
     {
         using var serviceData = new TempFolder();
-        await using var remote = await Tamsi.Service.PublicationServer.StartAsync(new Tamsi.Service.PublicationServerOptions { DataFolder = serviceData.Path });
+        await using var remote = await Tamsi.Service.PublicationServer.StartAsync(new Tamsi.Service.Configuration.PublicationServerOptions { DataFolder = serviceData.Path });
         using var transport = new WebTransport(new HttpSettings());
         var options = Options() with
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Desktop.Hosting;
+using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Rendering;

@@ -3,7 +3,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Hosting;

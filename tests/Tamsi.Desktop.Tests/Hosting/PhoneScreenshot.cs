@@ -1,4 +1,5 @@
 using Tamsi.Desktop.Window;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Tests.Hosting;

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Desktop.Tests.Hosting;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Tamsi.Desktop.Hosting;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.TestSupport;
 

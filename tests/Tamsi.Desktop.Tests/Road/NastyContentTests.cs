@@ -1,6 +1,7 @@
 using System.Text;
 using Tamsi.Desktop.Tests.Hosting;
 using Tamsi.Service;
+using Tamsi.Service.Configuration;
 using Tamsi.Stress.Road;
 using Tamsi.TestSupport;
 

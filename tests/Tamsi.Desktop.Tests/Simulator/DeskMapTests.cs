@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Tests.Simulator;

@@ -1,5 +1,6 @@
 using Tamsi.Desktop.Simulator;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Tests.Simulator;

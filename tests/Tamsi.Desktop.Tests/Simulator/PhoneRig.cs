@@ -2,6 +2,8 @@ using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Net;
 using Tamsi.Platform.Storage;
 using Tamsi.TestSupport;

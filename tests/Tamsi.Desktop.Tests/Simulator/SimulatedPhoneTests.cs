@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsi.Desktop.Hosting;
 using Tamsi.Desktop.Simulator;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Rendering;
 
@@ -231,7 +232,7 @@ public sealed class SimulatedPhoneTests
         static float Span(Vector2[] points, Func<Vector2, float> axis) => points.Max(axis) - points.Min(axis);
     }
 
-    private static Vector2[] Corners(PhoneRig rig, Platform.Ar.DeskPage page, int width, int height) =>
+    private static Vector2[] Corners(PhoneRig rig, Platform.Ar.DeskModel.DeskPage page, int width, int height) =>
         new[] { page.PointOnPage(0, 0), page.PointOnPage(1, 0), page.PointOnPage(1, 1), page.PointOnPage(0, 1) }.Select(corner =>
         {
             Assert.True(rig.Ar.Camera.TryProject(corner, width, height, out var pixel));

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tamsi.Desktop.Rendering;
 using Tamsi.Desktop.Simulator;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Tests.Simulator;

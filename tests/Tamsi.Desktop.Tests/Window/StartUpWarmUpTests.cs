@@ -4,6 +4,7 @@ using Tamsi.Desktop.Tests.Rendering;
 using Tamsi.Desktop.Tests.Simulator;
 using Tamsi.Desktop.Window;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Rendering;
 
 namespace Tamsi.Desktop.Tests.Window;

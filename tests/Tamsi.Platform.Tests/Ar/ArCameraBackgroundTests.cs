@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Rendering;
 using Xunit;
 

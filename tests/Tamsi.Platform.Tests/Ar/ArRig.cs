@@ -1,4 +1,7 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.TestSupport;
 

@@ -1,4 +1,5 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.Platform.Tests.Ar;

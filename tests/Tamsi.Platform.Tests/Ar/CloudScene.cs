@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.CloudService;
+using Tamsi.Platform.Ar.DeskModel;
 
 namespace Tamsi.Platform.Tests.Ar;
 

@@ -1,4 +1,6 @@
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 
 namespace Tamsi.Platform.Tests.Ar;
 

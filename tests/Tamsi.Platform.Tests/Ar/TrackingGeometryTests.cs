@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tamsi.Platform.Ar;
 
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 
 namespace Tamsi.Platform.Tests.Ar;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tamsi.Platform.Engine;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Tamsi.Platform.Rendering;
 using Tamsi.Platform.Ui;
 using Tamsi.Service.Checking;
+using Tamsi.Service.Configuration;
 using Tamsi.TestSupport;
 
 namespace Tamsi.Service.Tests.Checking;

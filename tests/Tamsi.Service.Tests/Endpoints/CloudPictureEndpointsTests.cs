@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using OpenCvSharp;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Endpoints;
 using Tamsi.Vision;
 

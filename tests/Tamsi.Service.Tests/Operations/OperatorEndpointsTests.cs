@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Tamsi.Service.Configuration;
 using Tamsi.Vision;
 
 namespace Tamsi.Service.Tests.Operations;

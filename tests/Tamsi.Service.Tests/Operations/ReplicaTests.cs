@@ -4,6 +4,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Endpoints;
 using Tamsi.Service.Tests.Reports;
 using Tamsi.TestSupport;

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Endpoints;
 using Tamsi.TestSupport;
 using Tamsi.Vision;

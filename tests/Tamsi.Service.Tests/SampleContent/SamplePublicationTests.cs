@@ -1,5 +1,6 @@
 using System.Text.Json;
 using StbImageSharp;
+using Tamsi.Service.Configuration;
 using Tamsi.Service.Content;
 using Tamsi.TestSupport;
 using ZXing;

@@ -5,6 +5,8 @@ using Tamsi.App.Hosting;
 using Tamsi.App.Scenes;
 using Tamsi.App.Shell;
 using Tamsi.Platform.Ar;
+using Tamsi.Platform.Ar.DeskModel;
+using Tamsi.Platform.Ar.Simulation;
 using Tamsi.Platform.Engine;
 using Tamsi.Platform.Input;
 using Tamsi.Platform.Net;

@@ -1,4 +1,0 @@
-namespace Tamsi.Platform.Ar;
-
-/// <summary>One cloud target matching a query: its unique id, its metadata text and, for a picture query, the name of the printed page seen.</summary>
-public readonly record struct CloudServiceMatch(string TargetId, string Metadata, string? Page = null);
