@@ -96,7 +96,7 @@ public sealed class PageFeatureFileTests
     }
 
     [Fact]
-    public void A_vocabulary_read_back_gives_every_descriptor_the_same_word()
+    public void AVocabularyReadBackGivesEveryDescriptorTheSameWord()
     {
         var page = s_page.Value;
         var vocabulary = VisualVocabulary.Train([page.Packed], branching: 8, depth: 3);

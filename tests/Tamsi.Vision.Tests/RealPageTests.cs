@@ -81,7 +81,7 @@ public sealed class RealPageTests : IClassFixture<RealPageTests.Database>
     [InlineData("mostly-plain", ViewKind.Tilted)]
     [InlineData("mostly-plain", ViewKind.DarkBright)]
     [InlineData("photo-big", ViewKind.Mixed)]
-    public void Pages_with_little_print_are_fitted_to_their_corners(string name, ViewKind kind)
+    public void PagesWithLittlePrintAreFittedToTheirCorners(string name, ViewKind kind)
     {
         var views = new RealViews(seed: 11);
         for (var i = 0; i < 4; i++)

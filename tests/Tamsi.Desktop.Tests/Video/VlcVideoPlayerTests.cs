@@ -376,7 +376,7 @@ public sealed class VlcVideoPlayerTests : IClassFixture<EncodedClips>, IDisposab
     /// after the stop used to hand the library a released (null) player and end the process.
     /// </summary>
     [SkippableFact]
-    public async Task Calls_after_a_stop_and_a_second_stop_never_reach_the_released_player()
+    public async Task CallsAfterAStopAndASecondStopNeverReachTheReleasedPlayer()
     {
         var player = NewPlayer();
         var playback = new VlcPlayback(player, Runtime().Library!, session: 1, VideoTestClip.Path, httpsClient: null,

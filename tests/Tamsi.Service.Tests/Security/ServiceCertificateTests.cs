@@ -79,7 +79,7 @@ public sealed class ServiceCertificateTests
     }
 
     [Fact]
-    public void A_certificate_near_its_end_is_renewed()
+    public void ACertificateNearItsEndIsRenewed()
     {
         var data = Directory.CreateTempSubdirectory("tamsi-cert-test-").FullName;
         try
