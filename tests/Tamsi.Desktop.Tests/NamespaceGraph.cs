@@ -352,9 +352,9 @@ public sealed class NamespaceGraph
                         member.DecodeFieldSignature(_signatureTypes, null);
                     break;
                 case HandleKind.MethodSpecification:
-                    var specification = _metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    UseMethod(specification.Method);
-                    specification.DecodeSignature(_signatureTypes, null);
+                    var instantiation = _metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    UseMethod(instantiation.Method);
+                    instantiation.DecodeSignature(_signatureTypes, null);
                     break;
             }
         }
