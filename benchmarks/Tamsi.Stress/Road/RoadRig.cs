@@ -250,6 +250,8 @@ public sealed class RoadRig : IAsyncDisposable
     {
         if (Engine.FindFirstInScene<InfoScreen>() is not { IsVisible: true } info)
             return;
+        // A case's last tap may have just opened it: a reader taps its close button once it has appeared.
+        Step(InfoScreen.FadeSeconds + 0.1);
         var close = info.SceneObject.FindComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "Close button");
         if (close?.FindComponent<UiRectangle>() is { } rectangle)
         {
