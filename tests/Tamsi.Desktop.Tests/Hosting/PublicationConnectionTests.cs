@@ -37,11 +37,11 @@ public sealed class PublicationConnectionTests
         picture.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
 
         // The sample's pages take seconds to build on a fresh data folder; the answer must not wait for them.
-        var ready = connection.Embedded!.PictureIndex.IsReady;
         using var answer = await transport.Client.PostAsync(connection.BaseUrl + "cloud/picture", picture);
 
-        if (ready)
-            Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        // On a fast machine the build may finish while the query is on its way: then it is answered.
+        if (answer.StatusCode == System.Net.HttpStatusCode.OK)
+            Assert.True(connection.Embedded!.PictureIndex.IsReady);
         else
         {
             Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, answer.StatusCode);
@@ -49,7 +49,7 @@ public sealed class PublicationConnectionTests
             Assert.Contains("Recognition is starting", await answer.Content.ReadAsStringAsync());
         }
 
-        await connection.Embedded.PictureIndex.FirstBuild;
+        await connection.Embedded!.PictureIndex.FirstBuild;
         using var again = new ByteArrayContent(Tamsi.Vision.QueryPicture.EncodeJpeg(new byte[640 * 480], 640, 480));
         again.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
         using var later = await transport.Client.PostAsync(connection.BaseUrl + "cloud/picture", again);

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Tamsi.Service.Configuration;
 
-namespace Tamsi.Service;
+namespace Tamsi.Service.Configuration;
 
 /// <summary>
 /// The service's and the demo host's listening sockets, bound before the service is built: a
